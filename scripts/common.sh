@@ -1,0 +1,78 @@
+# Shared set-up for run.sh and test.sh: installs what a fresh Debian machine lacks, builds the
+# native stand-in and the generated content. Sourced, never run on its own.
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+CONTENT_DIR="$ROOT/content"
+NATIVE_BUILD="$ROOT/build/native"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+log() { printf '==> %s\n' "$*"; }
+
+apt_updated=0
+apt_install() {
+    # Installs the Debian packages named, those missing only.
+    local missing=()
+    for pkg in "$@"; do
+        dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
+    done
+    [ ${#missing[@]} -eq 0 ] && return 0
+    local sudo=""
+    [ "$(id -u)" -ne 0 ] && sudo="sudo"
+    if [ $apt_updated -eq 0 ]; then
+        log "apt-get update"
+        $sudo apt-get update -qq
+        apt_updated=1
+    fi
+    log "installing ${missing[*]}"
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+}
+
+require_dotnet() {
+    if ! command -v dotnet >/dev/null 2>&1; then
+        echo "The .NET 10 SDK is required (dotnet on PATH); install it and run again." >&2
+        exit 1
+    fi
+}
+
+ensure_build_tools() {
+    command -v cmake >/dev/null 2>&1 || apt_install cmake
+    command -v cc >/dev/null 2>&1 || apt_install gcc libc6-dev make
+}
+
+# Starts a virtual X server when there is no display, so the OpenGL device can open a window.
+ensure_display() {
+    [ -n "${DISPLAY:-}" ] && return 0
+    apt_install xvfb xauth libgl1-mesa-dri libglx-mesa0 libgl1
+    local n=99
+    while [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; do n=$((n + 1)); done
+    Xvfb ":$n" -screen 0 1920x1080x24 +extension GLX -nolisten tcp >/dev/null 2>&1 &
+    XVFB_PID=$!
+    trap 'kill $XVFB_PID 2>/dev/null || true' EXIT
+    export DISPLAY=":$n"
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    export LIBGL_ALWAYS_SOFTWARE=1
+    log "virtual display $DISPLAY"
+}
+
+build_native() {
+    [ -f "$ROOT/native/orvy-avatar/CMakeLists.txt" ] || return 0
+    ensure_build_tools
+    log "building the native stand-in"
+    cmake -S "$ROOT/native/orvy-avatar" -B "$NATIVE_BUILD" -DCMAKE_BUILD_TYPE=Release >/dev/null
+    cmake --build "$NATIVE_BUILD" -j"$(nproc)" >/dev/null
+    export ORVY_AVATAR_NATIVE_DIR="$NATIVE_BUILD"
+    export LD_LIBRARY_PATH="$NATIVE_BUILD${LD_LIBRARY_PATH:+:$LD_LIBRARY_PATH}"
+}
+
+# Rebuilds the generated content when it is missing or older than the Authoring sources.
+build_content() {
+    local stamp="$CONTENT_DIR/.built"
+    if [ -f "$stamp" ] && [ -z "$(find "$ROOT/src/Authoring" "$ROOT/src/Engine" "$ROOT/src/Avatar" -newer "$stamp" -name '*.cs' -print -quit)" ]; then
+        return 0
+    fi
+    log "building content into content/"
+    dotnet run --project "$ROOT/src/Authoring" -c Release -- build --out "$CONTENT_DIR"
+    mkdir -p "$CONTENT_DIR" && touch "$stamp"
+}

@@ -1,0 +1,7 @@
+namespace Engine.Tests;
+
+public class Smoke
+{
+    [Fact]
+    public void Project_builds() => Assert.True(true);
+}
