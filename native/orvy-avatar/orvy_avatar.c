@@ -395,16 +395,14 @@ typedef char *R_s;
 #define P void *
 
 /*
- * Calls the entry in slot `slot` of record `record` (numbered 1 to 27 in hand-over order) with
- * the C signature `shape`: result letter, then the argument letters in parentheses, where
- * v = nothing, i = int32, l = int64, f = float, s = text, p = pointer; for example "i(is)".
- * Returns 0 when called, -1 for a shape this stand-in does not know, -2 when the slot is empty.
+ * Calls the entry at `entry` with the C signature `shape`: result letter, then the argument
+ * letters in parentheses, where v = nothing, i = int32, l = int64, f = float, s = text, p = pointer; for example "i(is)".
+ * Returns 0 when called, -1 for a shape this stand-in does not know, -2 for a null entry.
  * A text result is owned by the caller and released with stand_in_free.
  */
-EXPORT int stand_in_call(int record, int slot, const char *shape, const stand_in_value *args,
-                         stand_in_value *result)
+EXPORT int stand_in_call_address(void *entry, const char *shape, const stand_in_value *args,
+                                 stand_in_value *result)
 {
-    void *entry = stand_in_slot(record, slot);
     stand_in_value ignored;
     if (result == NULL)
         result = &ignored;
@@ -451,4 +449,11 @@ EXPORT int stand_in_call(int record, int slot, const char *shape, const stand_in
     SHAPE(v, "v(ilisiiipp)", (I, L, I, S, I, I, I, P, P),
           (A_i(0), A_l(1), A_i(2), A_s(3), A_i(4), A_i(5), A_i(6), A_p(7), A_p(8)))
     return -1;
+}
+
+/* As stand_in_call_address, with the entry stored in slot `slot` of record `record`. */
+EXPORT int stand_in_call(int record, int slot, const char *shape, const stand_in_value *args,
+                         stand_in_value *result)
+{
+    return stand_in_call_address(stand_in_slot(record, slot), shape, args, result);
 }
