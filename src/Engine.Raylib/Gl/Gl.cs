@@ -127,16 +127,12 @@ internal static unsafe class Gl
     public static delegate* unmanaged<byte, byte, byte, byte, void> ColorMask;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
 
-    /// <summary>Whether the entry points have been resolved.</summary>
-    public static bool IsLoaded { get; private set; }
-
-    /// <summary>Resolves every entry point; needs a current context made by Raylib.</summary>
+    /// <summary>
+    /// Resolves every entry point; needs a current context made by Raylib. Raylib reloads its table for
+    /// every window it opens, so this runs again for each new context rather than trusting old addresses.
+    /// </summary>
     public static void Load()
     {
-        if (IsLoaded)
-        {
-            return;
-        }
         var library = NativeLibrary.Load(Raylib_cs.Raylib.NativeLibName, typeof(Raylib_cs.Raylib).Assembly, null);
         GetError = (delegate* unmanaged<uint>)Resolve(library, "GetError");
         CreateShader = (delegate* unmanaged<uint, uint>)Resolve(library, "CreateShader");
@@ -201,7 +197,6 @@ internal static unsafe class Gl
         DepthFunc = (delegate* unmanaged<uint, void>)Resolve(library, "DepthFunc");
         ColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Resolve(library, "ColorMask");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)Resolve(library, "GetIntegerv");
-        IsLoaded = true;
     }
 
     /// <summary>Throws when the driver recorded an error since the last check.</summary>

@@ -30,6 +30,17 @@ public sealed class MeshTests(GlThread gl)
     });
 
     [Fact]
+    public void Unlit_colour_blends_over_what_is_there() => gl.Run(_ =>
+    {
+        using var target = new GlRenderTarget(2, 2, GlColorFormat.Rgba8, 0);
+        using var unlit = Pixels.Unlit();
+        using var quad = Pixels.Quad(-1f, -1f, 1f, 1f);
+        target.Clear(1f, 0f, 0f, 1f);
+        Pixels.DrawUnlit(unlit, quad, new Vector4(0f, 0f, 1f, 0.25f));
+        Pixels.All(target.ReadPixels(), 2, 2, (191, 0, 64, 207));
+    });
+
+    [Fact]
     public void Each_sub_mesh_draws_its_own_indices() => gl.Run(_ =>
     {
         using var target = new GlRenderTarget(4, 2, GlColorFormat.Rgba8, 0);
