@@ -199,8 +199,11 @@ internal static unsafe class Gl
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)Resolve(library, "GetIntegerv");
     }
 
-    /// <summary>Throws when the driver recorded an error since the last check.</summary>
-    public static void Check(string operation)
+    /// <summary>
+    /// Throws when the driver recorded an error since the last check. The subject (a program's name,
+    /// say) is only formatted into the message on failure, so checking stays free of allocations.
+    /// </summary>
+    public static void Check(string operation, string? subject = null)
     {
         var error = GetError();
         if (error == NoError)
@@ -211,7 +214,8 @@ internal static unsafe class Gl
         while (GetError() != NoError)
         {
         }
-        throw new InvalidOperationException($"OpenGL error 0x{error:X4} in {operation}.");
+        var what = subject == null ? operation : operation + " '" + subject + "'";
+        throw new InvalidOperationException($"OpenGL error 0x{error:X4} in {what}.");
     }
 
     private static nint Resolve(nint library, string name)

@@ -71,6 +71,6 @@ public sealed unsafe class GlBlitter : IDisposable
         Gl.BindVertexArray(0);
         Gl.UseProgram(0);
         GlState.RestoreDefaults();
-        Gl.Check($"blitting through '{program.Name}'");
+        Gl.Check("blitting through", program.Name);
     }
 }

@@ -87,6 +87,8 @@ public sealed class BlitTests(GlThread gl)
         using var target = new GlRenderTarget(8, 8, GlColorFormat.Rgba16F, 0);
         // Linear 0.5 encodes to 0.7354 (188), linear 0.214 to 0.5 (128), 0 and 1 stay put.
         target.Clear(0.5f, 0.214f, 1f, 1f);
+        Vector3[] topHalf = [new(-1f, 0f, 0f), new(1f, 0f, 0f), new(1f, 1f, 0f), new(-1f, 0f, 0f), new(1f, 1f, 0f), new(-1f, 1f, 0f)];
+        context.Immediate.Triangles(topHalf, new Vector4(0f, 0f, 0f, 1f), Matrix4x4.Identity);
         try
         {
             context.BeginFrame();
@@ -96,8 +98,10 @@ public sealed class BlitTests(GlThread gl)
 
             var image = Png.Load(path);
             Assert.Equal((context.Width, context.Height), (image.Width, image.Height));
-            Pixels.Near((188, 128, 255, 255), Pixels.At(image.Data, image.Width, 0, 0), tolerance: 2);
-            Pixels.Near((188, 128, 255, 255), Pixels.At(image.Data, image.Width, image.Width / 2, image.Height / 2), tolerance: 2);
+            // PNG rows run top first: the black half is on top.
+            Pixels.Near((0, 0, 0, 255), Pixels.At(image.Data, image.Width, 0, 0), tolerance: 2);
+            Pixels.Near((188, 128, 255, 255), Pixels.At(image.Data, image.Width, 0, image.Height - 1), tolerance: 2);
+            Pixels.Near((188, 128, 255, 255), Pixels.At(image.Data, image.Width, image.Width - 1, image.Height * 3 / 4), tolerance: 2);
         }
         finally
         {

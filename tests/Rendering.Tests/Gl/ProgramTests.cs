@@ -43,6 +43,7 @@ public sealed class ProgramTests(GlThread gl)
     {
         using var target = new GlRenderTarget(1, 1, GlColorFormat.Rgba8, 0);
         using var sampled = new GlRenderTarget(1, 1, GlColorFormat.Rgba8, 0);
+        using var black = new GlRenderTarget(1, 1, GlColorFormat.Rgba8, 0);
         using var program = new GlProgram("uniforms", GlShaderSources.FullScreenVertex, """
             #version 330
             uniform sampler2D _MainTex;
@@ -61,6 +62,8 @@ public sealed class ProgramTests(GlThread gl)
             }
             """);
         sampled.Clear(0f, 1f, 0f, 1f);
+        // The blit source differs from the extra sampler, so a sampler left on unit 0 shows.
+        black.Clear(0f, 0f, 0f, 0f);
         var matrix = Matrix4x4.Identity;
         matrix.M12 = 0.5f;
         program.SetFloat("_Float", 0.25f);
@@ -70,7 +73,7 @@ public sealed class ProgramTests(GlThread gl)
         program.SetTexture("_Other", sampled.NativeId, 3);
         program.SetFloat("_NotInThisShader", 1f);
 
-        context.Blitter.Blit(context.WhiteTexture, target, program);
+        context.Blitter.Blit(black.NativeId, target, program);
 
         Pixels.Near((64, 191, 128, 255), Pixels.At(target.ReadPixels(), 1, 0, 0));
         Assert.Equal(-1, program.UniformLocation("_NotInThisShader"));

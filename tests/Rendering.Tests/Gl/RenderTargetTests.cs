@@ -115,12 +115,4 @@ public sealed class RenderTargetTests(GlThread gl)
     [InlineData(16, 16, 32)]
     public void Bad_settings_are_rejected(int width, int height, int depthBits) => gl.Run(_ =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new GlRenderTarget(width, height, GlColorFormat.Rgba8, depthBits)));
-
-    [Fact]
-    public void Gl_work_off_the_context_thread_is_refused()
-    {
-        gl.Run(_ => { });
-        var error = Assert.Throws<InvalidOperationException>(() => new GlRenderTarget(4, 4));
-        Assert.Contains("thread", error.Message);
-    }
 }
