@@ -57,6 +57,8 @@ public sealed unsafe class GlContext : IDisposable
                 throw new InvalidOperationException("The window could not be created; is a display (DISPLAY) with OpenGL 3.3 available?");
             }
             RaylibApi.SetTargetFPS(0);
+            // Escape is a key like any other for the scene; only the window's close button asks to quit.
+            RaylibApi.SetExitKey(KeyboardKey.Null);
             Gl.Load();
             var context = new GlContext(width, height, hidden, Environment.CurrentManagedThreadId);
             current = context;
@@ -81,7 +83,7 @@ public sealed unsafe class GlContext : IDisposable
     /// <summary>Whether the context is still open.</summary>
     public bool IsOpen => ReferenceEquals(current, this);
 
-    /// <summary>Whether the user asked to close the window (close button or escape).</summary>
+    /// <summary>Whether the user asked to close the window with its close button.</summary>
     public bool CloseRequested
     {
         get

@@ -27,7 +27,7 @@ public static unsafe class GlDemo
             context.BeginFrame();
             target.Clear(0.02f, 0.02f, 0.05f, 1f);
             // Tilted first, then turned about the vertical: a torus spun about its own axis would look still.
-            var model = Matrix4x4.CreateRotationX(-0.9f) * Matrix4x4.CreateRotationY(frame * 0.03f);
+            var model = Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateRotationY(frame * 0.03f);
             DrawLit(program, mesh, model, view * projection, context.WhiteTexture);
             context.Present(target.NativeId);
             if (screenshotPath != null && frame == frames - 1)
