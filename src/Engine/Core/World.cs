@@ -45,9 +45,10 @@ public sealed partial class World
     internal RoutineScheduler Routines { get; }
 
     /// <summary>
-    /// Replaces the world with a fresh one, for tests: systems are detached, the old scene is
-    /// dropped without hooks, time, application state and console subscribers are reset. Instance
-    /// ids stay monotonic, so no id of the old world is ever handed out again.
+    /// Replaces the world with a fresh one, for tests: systems are detached, the old scene's objects
+    /// are marked destroyed without running hooks (so stale references read as gone), time,
+    /// application state and console subscribers are reset. Instance ids stay monotonic, so no id of
+    /// the old world is ever handed out again.
     /// </summary>
     public static void Reset()
     {
@@ -63,6 +64,17 @@ public sealed partial class World
                 catch (Exception e)
                 {
                     EngineConsole.LogException(e);
+                }
+            }
+            foreach (var root in old.Scene.Roots)
+            {
+                foreach (var node in CollectSubtree(root))
+                {
+                    foreach (var component in node.Components)
+                    {
+                        component.MarkDestroyed();
+                    }
+                    node.MarkDestroyed();
                 }
             }
         }
@@ -171,31 +183,41 @@ public sealed partial class World
         {
             throw new ArgumentOutOfRangeException(nameof(delta), "A frame lasts a finite, non-negative number of seconds.");
         }
-        Time.BeginFrame(delta, Math.Max(0f, realDelta));
+        if (CurrentStage is not null)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside another frame.");
+        }
+        try
+        {
+            Time.BeginFrame(delta, Math.Max(0f, realDelta));
 
-        RunStage(FrameStage.Input);
-        RunFixedSteps();
-        CurrentStage = FrameStage.Update;
-        RunPendingStarts();
-        CallHooks(Hook.Update);
-        RunHandlers(FrameStage.Update);
-        CurrentStage = FrameStage.NextFrameRoutines;
-        Routines.RunFrameWaits();
-        RunHandlers(FrameStage.NextFrameRoutines);
-        RunStage(FrameStage.Animation);
-        CurrentStage = FrameStage.LateUpdate;
-        CallHooks(Hook.LateUpdate);
-        RunHandlers(FrameStage.LateUpdate);
-        RunStage(FrameStage.Deform);
-        RunStage(FrameStage.Render);
-        CurrentStage = FrameStage.EndOfFrame;
-        Routines.RunEndOfFrame();
-        RunHandlers(FrameStage.EndOfFrame);
-        CurrentStage = FrameStage.DeferredDestroy;
-        RunDeferredDestroys();
-        RunHandlers(FrameStage.DeferredDestroy);
-        RunStage(FrameStage.Pacing);
-        CurrentStage = null;
+            RunStage(FrameStage.Input);
+            RunFixedSteps();
+            CurrentStage = FrameStage.Update;
+            RunPendingStarts();
+            CallHooks(Hook.Update);
+            RunHandlers(FrameStage.Update);
+            CurrentStage = FrameStage.NextFrameRoutines;
+            Routines.RunFrameWaits();
+            RunHandlers(FrameStage.NextFrameRoutines);
+            RunStage(FrameStage.Animation);
+            CurrentStage = FrameStage.LateUpdate;
+            CallHooks(Hook.LateUpdate);
+            RunHandlers(FrameStage.LateUpdate);
+            RunStage(FrameStage.Deform);
+            RunStage(FrameStage.Render);
+            CurrentStage = FrameStage.EndOfFrame;
+            Routines.RunEndOfFrame();
+            RunHandlers(FrameStage.EndOfFrame);
+            CurrentStage = FrameStage.DeferredDestroy;
+            RunDeferredDestroys();
+            RunHandlers(FrameStage.DeferredDestroy);
+            RunStage(FrameStage.Pacing);
+        }
+        finally
+        {
+            CurrentStage = null;
+        }
     }
 
     private void RunFixedSteps()
@@ -256,7 +278,7 @@ public sealed partial class World
             foreach (var b in batch)
             {
                 b.StartQueued = false;
-                if (b.IsDestroyed || b.Started || !b.EnableNotified)
+                if (b.IsDestroying || b.Started || !b.EnableNotified)
                 {
                     continue;
                 }

@@ -153,6 +153,34 @@ public sealed class FrameTests : WorldTest
         Assert.True(Application.IsQuitting);
     }
 
+    [Fact]
+    public void Reset_leaves_references_into_the_old_world_reading_as_destroyed_without_hooks()
+    {
+        var probe = new SceneObject("Old").AddComponent<Probe>();
+        Journal.Clear();
+
+        World.Reset();
+
+        Assert.False(probe.IsAlive());
+        Assert.False(probe.SceneObject.IsAlive());
+        Assert.Empty(Journal);
+        Assert.Equal(0, World.Current.Scene.RootCount);
+    }
+
+    [Fact]
+    public void Stepping_from_inside_a_frame_is_refused_and_the_frame_goes_on()
+    {
+        var probe = new SceneObject("P").AddComponent<Probe>();
+        probe.On["Update"] = _ => World.Step(Dt);
+
+        World.Step(Dt);
+
+        Assert.Contains(Exceptions, e => e.Text.Contains("inside another frame"));
+        Assert.Equal(1, Time.FrameCount);
+        Assert.Contains("P:LateUpdate", Journal);
+        Assert.Null(World.Current.CurrentStage);
+    }
+
     private sealed class CountingSystem : IEngineSystem
     {
         public int Frames { get; private set; }
