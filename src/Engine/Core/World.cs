@@ -21,6 +21,7 @@ public sealed partial class World
     private List<Behaviour> _pendingStartsSpare = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private double _fixedAccumulator;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
     private World()
     {
@@ -35,6 +36,9 @@ public sealed partial class World
 
     /// <summary>The current world; one world exists at a time, made on first use.</summary>
     public static World Current => _current ??= new World();
+
+    /// <summary>True on the thread that runs the world (the thread that made it); true before any world exists.</summary>
+    public static bool IsMainThread => _current is null || _current._mainThreadId == Environment.CurrentManagedThreadId;
 
     /// <summary>The loaded scene.</summary>
     public Scene Scene { get; private set; }
@@ -81,7 +85,7 @@ public sealed partial class World
         _current = new World();
         Time.Reset();
         Application.Reset();
-        EngineConsole.ClearSubscribers();
+        EngineConsole.Reset();
     }
 
     /// <summary>Runs exactly one frame of <paramref name="deltaSeconds"/>; real time advances by the same amount.</summary>
@@ -190,6 +194,7 @@ public sealed partial class World
         try
         {
             Time.BeginFrame(delta, Math.Max(0f, realDelta));
+            EngineConsole.DrainOtherThreads();
 
             RunStage(FrameStage.Input);
             RunFixedSteps();

@@ -181,6 +181,62 @@ public sealed class FrameTests : WorldTest
         Assert.Null(World.Current.CurrentStage);
     }
 
+    [Fact]
+    public void Messages_from_other_threads_are_raised_on_the_main_thread_in_the_next_frame()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var heardOn = new List<int>();
+        EngineConsole.MessageReceived += (_, _, _) => heardOn.Add(Environment.CurrentManagedThreadId);
+
+        var worker = new Thread(() => EngineConsole.LogError("from a worker"));
+        worker.Start();
+        worker.Join();
+        Assert.Empty(heardOn);
+
+        World.Step(Dt);
+        Assert.Equal(new[] { mainThread }, heardOn);
+        Assert.Contains(Messages, m => m.Kind == LogKind.Error && m.Text == "from a worker");
+    }
+
+    [Fact]
+    public void A_steady_frame_of_behaviours_and_routines_allocates_nothing()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var behaviour = new SceneObject("Node").AddComponent<Ticking>();
+            behaviour.StartRoutine(Ticking.EveryFrame());
+        }
+        World.Current.AddStageHandler(FrameStage.Render, static () => { });
+        World.Step(Dt, 5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.Step(Dt, 20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Ticking : Behaviour
+    {
+        private float _angle;
+
+        public static System.Collections.IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        protected internal override void Update()
+        {
+            _angle += Time.DeltaTime;
+            Transform.LocalRotation = MathUtil.Euler(0f, _angle, 0f);
+        }
+
+        protected internal override void LateUpdate() => _ = Transform.Position;
+    }
+
     private sealed class CountingSystem : IEngineSystem
     {
         public int Frames { get; private set; }
