@@ -92,6 +92,21 @@ public sealed class DestroyTests : WorldTest
     }
 
     [Fact]
+    public void A_dying_object_cannot_be_moved_out_of_its_tree_by_a_destroy_hook()
+    {
+        var root = new SceneObject("Root");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(root.Transform);
+        root.AddComponent<Probe>().On["OnDestroy"] = _ => child.Transform.SetParent(null);
+
+        EngineObject.DestroyImmediate(root);
+
+        Assert.Single(Exceptions);
+        Assert.True(child.IsDestroyed);
+        Assert.Equal(0, World.Current.Scene.RootCount);
+    }
+
+    [Fact]
     public void Destroying_a_component_removes_only_it_and_a_transform_cannot_be_destroyed_alone()
     {
         var obj = new SceneObject("A");
