@@ -1,16 +1,16 @@
-using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 
-using Engine.Serialization;
+using Engine;
 
 namespace OrvyPackage;
 
 /// <summary>
 /// A map from text to text that archives can keep: the entries are stored as two parallel lists,
 /// so the map keeps the order in which keys were first added. Keys are unique and matched exactly.
+/// It is deliberately not a collection type itself: archives keep collections only as lists.
 /// </summary>
 [Serializable]
-public sealed class SerializableStringMap : IReadOnlyDictionary<string, string?>
+public sealed class SerializableStringMap
 {
     [Serialized] private List<string> _keys = [];
     [Serialized] private List<string?> _values = [];
@@ -65,16 +65,18 @@ public sealed class SerializableStringMap : IReadOnlyDictionary<string, string?>
         return i >= 0;
     }
 
-    public IEnumerator<KeyValuePair<string, string?>> GetEnumerator()
+    /// <summary>The entries in map order.</summary>
+    public IEnumerable<KeyValuePair<string, string?>> Entries
     {
-        int count = Count;
-        for (int i = 0; i < count; i++)
+        get
         {
-            yield return new KeyValuePair<string, string?>(_keys[i], _values[i]);
+            int count = Count;
+            for (int i = 0; i < count; i++)
+            {
+                yield return new KeyValuePair<string, string?>(_keys[i], _values[i]);
+            }
         }
     }
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     private int IndexOf(string key)
     {
