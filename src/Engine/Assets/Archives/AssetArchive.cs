@@ -99,6 +99,11 @@ public sealed class AssetArchive
                 return Fit(obj, type);
             }
         }
+        var unbuildable = _catalogue.FirstOrDefault(e => e.Type is null && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (unbuildable is not null)
+        {
+            EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + unbuildable.Name + "\": the type \"" + unbuildable.TypeName + "\" is not one archives build.");
+        }
         return null;
     }
 
