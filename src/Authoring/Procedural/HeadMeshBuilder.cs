@@ -74,7 +74,7 @@ internal sealed class HeadMeshBuilder
             var lon = MathF.Asin(Math.Clamp(x / (_ax * MathF.Sin(lat)), -1f, 1f));
             var s = Surface(lat, lon);
             var n = Vector3.Normalize(new Vector3(s.X / (_ax * _ax), s.Y, s.Z / (_az * _az)));
-            _eyeCenter[side] = s - (n * (0.5f * _eyeR));
+            _eyeCenter[side] = s - (n * (0.6f * _eyeR));
         }
     }
 
@@ -310,13 +310,13 @@ internal sealed class HeadMeshBuilder
         var teeth = new Vector2(0.75f, 0.75f);
         AddEllipsoid(mb, Part.UpperTeeth, 0, new Vector3(0f, _mouthY + 0.03f, _mouthZ - 0.085f), new Vector3(w * 0.9f, 0.028f, 0.06f), SubMouth, teeth, head, false);
         AddEllipsoid(mb, Part.LowerTeeth, 0, new Vector3(0f, _mouthY - 0.03f, _mouthZ - 0.09f), new Vector3(w * 0.85f, 0.026f, 0.06f), SubMouth, teeth, jaw, false);
-        AddEllipsoid(mb, Part.Cavity, 0, CavityCenter, new Vector3(w * 1.15f, 0.2f, 0.22f), SubMouth, new Vector2(0.25f, 0.5f), head, true);
-        AddEllipsoid(mb, Part.Tongue, 0, TongueCenter, new Vector3(w * 0.78f, 0.05f, 0.19f), SubMouth, new Vector2(0.75f, 0.25f), jaw, false);
+        AddEllipsoid(mb, Part.Cavity, 0, CavityCenter, new Vector3(w * 1.3f, 0.13f, 0.24f), SubMouth, new Vector2(0.25f, 0.5f), head, true);
+        AddEllipsoid(mb, Part.Tongue, 0, TongueCenter, new Vector3(w * 0.75f, 0.035f, 0.17f), SubMouth, new Vector2(0.75f, 0.25f), jaw, false);
     }
 
-    private Vector3 CavityCenter => new(0f, _mouthY - 0.05f, _mouthZ - 0.26f);
+    private Vector3 CavityCenter => new(0f, _mouthY - 0.03f, _mouthZ - 0.3f);
 
-    private Vector3 TongueCenter => new(0f, _mouthY - 0.1f, _mouthZ - 0.23f);
+    private Vector3 TongueCenter => new(0f, _mouthY - 0.07f, _mouthZ - 0.28f);
 
     private void AddEllipsoid(MeshBuilder mb, Part part, int side, Vector3 center, Vector3 radii, int sub, Vector2 uv, BoneWeight4 weight, bool inward)
     {
@@ -432,8 +432,8 @@ internal sealed class HeadMeshBuilder
             case Part.Tongue:
             {
                 var p = Jaw(v.Rest, 1f, w, 0f);
-                var front = Math.Clamp((v.Rest.Z - (TongueCenter.Z - 0.19f)) / 0.38f, 0f, 1f);
-                return p + (new Vector3(0f, -0.07f, 0.36f) * (W(w, "tongueOut") * (0.35f + (0.65f * front))));
+                var front = Math.Clamp((v.Rest.Z - (TongueCenter.Z - 0.17f)) / 0.34f, 0f, 1f);
+                return p + (new Vector3(0f, -0.06f, 0.4f) * (W(w, "tongueOut") * (0.35f + (0.65f * front))));
             }
 
             case Part.Cavity:

@@ -20,6 +20,7 @@ public static class HumanoidPreview
         var pose = "a";
         string? shape = null;
         var sheet = false;
+        var face = false;
         var size = 640;
         for (var i = 0; i < args.Length; i++)
         {
@@ -32,6 +33,7 @@ public static class HumanoidPreview
                 case "--pose": pose = Next(); break;
                 case "--shape": shape = Next(); break;
                 case "--sheet": sheet = true; break;
+                case "--face": face = true; break;
                 case "--size": size = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"debug-humanoid: unknown option '{args[i]}'");
@@ -41,12 +43,12 @@ public static class HumanoidPreview
 
         if (output is null)
         {
-            Console.Error.WriteLine("usage: debug-humanoid --out PNG [--style realistic|cartoon|comic] [--type man|woman] [--pose t|a] [--shape NAME] [--sheet] [--size PX]");
+            Console.Error.WriteLine("usage: debug-humanoid --out PNG [--style realistic|cartoon|comic] [--type man|woman] [--pose t|a] [--shape NAME] [--sheet] [--face] [--size PX]");
             return 2;
         }
 
         var model = HumanoidBuilder.Build(parameters);
-        var image = sheet ? ContactSheet(model, size / 4) : Views(model, pose, shape is null ? [] : new Dictionary<string, float> { [shape] = 1f }, size);
+        var image = sheet ? ContactSheet(model, size / 4) : Views(model, pose, shape is null ? [] : new Dictionary<string, float> { [shape] = 1f }, size, face);
         using (var stream = File.Create(output))
         {
             new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, stream);
@@ -57,17 +59,18 @@ public static class HumanoidPreview
     }
 
     /// <summary>Front, three-quarter and side views of the whole character.</summary>
-    internal static DebugRasterizer Views(HumanoidModel model, string pose, IReadOnlyDictionary<string, float> shapes, int size)
+    internal static DebugRasterizer Views(HumanoidModel model, string pose, IReadOnlyDictionary<string, float> shapes, int size, bool face)
     {
         var r = new DebugRasterizer(size * 3, size, Background);
         var meshes = Posed(model, pose, shapes);
-        var top = model.Skeleton.RestPosition(model.Skeleton.IndexOf("head")).Y + (model.Skeleton.RestPosition(model.Skeleton.IndexOf("head")).Y * 0.0f) + 0.35f;
-        var height = MathF.Max(top, 0.5f) * 1.05f;
-        var scale = size / height;
+        var top = model.Head.Positions.Max(p => p.Y);
+        var bottom = face ? model.Head.Positions.Min(p => p.Y) : 0f;
+        var scale = size / ((top - bottom) * 1.08f);
+        var baseline = size * 0.96f - (face ? 0f : 0f) + (bottom * scale);
         for (var view = 0; view < 3; view++)
         {
             var yaw = view switch { 0 => 0f, 1 => 35f, _ => 90f } * MathF.PI / 180f;
-            Draw(r, model, meshes, yaw, scale, new Vector2((view * size) + (size * 0.5f), size * 0.98f), view * size, (view + 1) * size);
+            Draw(r, model, meshes, yaw, scale, new Vector2((view * size) + (size * 0.5f), baseline), view * size, (view + 1) * size);
         }
 
         return r;
@@ -157,42 +160,10 @@ public static class HumanoidPreview
         var result = new List<(MeshData, Vector3[])>();
         foreach (var mesh in new[] { model.Body, model.Head, model.Eyelash })
         {
-            result.Add((mesh, Deform(mesh, shapes, skin)));
+            result.Add((mesh, mesh.Deform(shapes, skin)));
         }
 
         return result;
-    }
-
-    internal static Vector3[] Deform(MeshData mesh, IReadOnlyDictionary<string, float> shapes, Matrix4x4[] skin)
-    {
-        var positions = (Vector3[])mesh.Positions.Clone();
-        foreach (var shape in mesh.BlendShapes)
-        {
-            if (shapes.TryGetValue(shape.Name, out var weight) && weight != 0f)
-            {
-                for (var k = 0; k < shape.Indices.Length; k++)
-                {
-                    positions[shape.Indices[k]] += shape.DeltaPositions[k] * weight;
-                }
-            }
-        }
-
-        for (var v = 0; v < positions.Length; v++)
-        {
-            var w = mesh.Weights[v];
-            var p = Vector3.Zero;
-            for (var k = 0; k < 4; k++)
-            {
-                if (w.Weight(k) > 0f)
-                {
-                    p += Vector3.Transform(positions[v], skin[w.Bone(k)]) * w.Weight(k);
-                }
-            }
-
-            positions[v] = p;
-        }
-
-        return positions;
     }
 
     private static Quaternion PoseRotation(string bone, string pose)
