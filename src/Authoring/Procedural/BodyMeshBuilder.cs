@@ -184,12 +184,12 @@ internal static class BodyMeshBuilder
         var hip = rig.At(side + "Thigh");
         var ankle = rig.At(side + "Foot");
         var kneeT = p.Thigh / (p.Thigh + p.Shin);
-        ReadOnlySpan<float> ts = [-0.25f, 0.05f, kneeT, kneeT + 0.18f, 0.97f];
-        ReadOnlySpan<float> rs = [p.ThighRadius * 1.2f, p.ThighRadius, p.ThighRadius * 0.62f, p.ThighRadius * 0.66f, p.AnkleRadius];
+        ReadOnlySpan<float> ts = [-0.14f, 0.05f, kneeT, kneeT + 0.18f, 0.97f];
+        ReadOnlySpan<float> rs = [p.ThighRadius * 0.85f, p.ThighRadius, p.ThighRadius * 0.62f, p.ThighRadius * 0.66f, p.AnkleRadius];
         var rings = new List<Ring>();
         for (var k = 0; k <= 64; k++)
         {
-            var t = -0.25f + (1.28f * k / 64f);
+            var t = -0.14f + (1.17f * k / 64f);
             var r = Shapes.Profile(ts, rs, t);
             var c = hip + ((ankle - hip) * t);
             var inward = side == "l" ? 1f : -1f;

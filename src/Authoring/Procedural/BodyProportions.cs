@@ -47,9 +47,9 @@ internal sealed record BodyProportions
             HumanoidStyle.Realistic => new BodyProportions
             {
                 HeadRadius = 0.112f, NeckLength = 0.1f, NeckRadius = 0.05f, TorsoLength = 0.5f,
-                HipRadiusX = 0.17f, WaistRadiusX = 0.135f, ChestRadiusX = 0.165f, TorsoDepth = 0.62f,
+                HipRadiusX = 0.175f, WaistRadiusX = 0.14f, ChestRadiusX = 0.165f, TorsoDepth = 0.62f,
                 ShoulderHalfWidth = 0.19f, HipHalfWidth = 0.09f, UpperArm = 0.29f, ForeArm = 0.26f,
-                UpperArmRadius = 0.045f, WristRadius = 0.027f, HandLength = 0.18f, Thigh = 0.43f, Shin = 0.42f,
+                UpperArmRadius = 0.05f, WristRadius = 0.03f, HandLength = 0.18f, Thigh = 0.43f, Shin = 0.42f,
                 AnkleHeight = 0.075f, ThighRadius = 0.075f, AnkleRadius = 0.035f, FootLength = 0.25f, Bust = 0.045f,
                 EyeRadius = 0.12f, EyeSpacing = 0.3f, EyeHeight = 0.02f, MouthHalfAngle = 0.3f, MouthHeight = -0.5f,
                 NoseSize = 1f, JawTaper = 0.32f, LashLength = 0.05f, LipFullness = 0.8f,
@@ -59,7 +59,7 @@ internal sealed record BodyProportions
                 HeadRadius = 0.125f, NeckLength = 0.08f, NeckRadius = 0.04f, TorsoLength = 0.42f,
                 HipRadiusX = 0.14f, WaistRadiusX = 0.11f, ChestRadiusX = 0.14f, TorsoDepth = 0.6f,
                 ShoulderHalfWidth = 0.16f, HipHalfWidth = 0.075f, UpperArm = 0.25f, ForeArm = 0.22f,
-                UpperArmRadius = 0.036f, WristRadius = 0.022f, HandLength = 0.15f, Thigh = 0.38f, Shin = 0.37f,
+                UpperArmRadius = 0.04f, WristRadius = 0.025f, HandLength = 0.15f, Thigh = 0.38f, Shin = 0.37f,
                 AnkleHeight = 0.07f, ThighRadius = 0.062f, AnkleRadius = 0.028f, FootLength = 0.21f, Bust = 0.04f,
                 EyeRadius = 0.16f, EyeSpacing = 0.34f, EyeHeight = -0.04f, MouthHalfAngle = 0.24f, MouthHeight = -0.52f,
                 NoseSize = 0.55f, JawTaper = 0.36f, LashLength = 0.08f, LipFullness = 0.6f,

@@ -372,11 +372,13 @@ internal sealed class HeadMeshBuilder
                 }
             }
 
+            // One-sided strips facing away from the eye; the eyelash material draws both faces.
+            var inside = ToWorld(_eyeCenter[side]);
             for (var c = 0; c < Cols; c++)
             {
                 var a = first + (2 * c);
-                mb.AddDoubleSided(0, a, a + 2, a + 3);
-                mb.AddDoubleSided(0, a, a + 3, a + 1);
+                mb.AddTriangle(0, a, a + 2, a + 3, inside);
+                mb.AddTriangle(0, a, a + 3, a + 1, inside);
             }
         }
     }
@@ -584,8 +586,8 @@ internal sealed class HeadMeshBuilder
             }
 
             // Mouth corners and halves.
-            var cx = (lon - (o * _p.MouthHalfAngle)) / (_p.MouthHalfAngle * 0.9f);
-            var cy = (lat - _latMouth) / 0.15f;
+            var cx = (lon - (o * _p.MouthHalfAngle)) / (_p.MouthHalfAngle * 1.2f);
+            var cy = (lat - _latMouth) / 0.2f;
             var corner = Shapes.Falloff(MathF.Sqrt((cx * cx) + (cy * cy)));
             var half = Shapes.Smoothstep(-o * _p.MouthHalfAngle * 0.5f, o * _p.MouthHalfAngle * 0.5f, lon);
             d += new Vector3(o * 0.03f, 0.055f, -0.015f) * (W(w, Sided("mouthSmile", side)) * corner);

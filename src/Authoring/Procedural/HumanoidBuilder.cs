@@ -59,7 +59,7 @@ public static class HumanoidBuilder
                 [("_MainTex", "ORVYQ_Head_Skin_Tex"), ("_MakeupTex", null), ("_MakeupTexture", null), ("_LipTex", "ORVYQ_LipMask")]),
             Material(HumanoidModel.EyeMaterialName, "Orvy/Eye", [("_Color", white)], [("_Smoothness", 0.9f)], [("_MainTex", "ORVYQ_Eye_Tex")]),
             Material(HumanoidModel.MouthMaterialName, "Orvy/Body", [("_Color", white), ("_BaseColor", white)], [("_Smoothness", 0.5f)], [("_MainTex", "ORVYQ_Mouth_Tex")]),
-            Material(HumanoidModel.EyelashMaterialName, "Orvy/Eyelash", [("_BaseColor", white)], [("_Cutoff", 0.5f)], [("_BaseMap", "ORVYQ_Eyelash_Tex")]),
+            Material(HumanoidModel.EyelashMaterialName, "Orvy/Eyelash", [("_BaseColor", white)], [("_Cutoff", 0.5f), ("_Cull", 0f)], [("_BaseMap", "ORVYQ_Eyelash_Tex")]),
         };
 
         return new HumanoidModel(parameters, skeleton, body, headMesh, lashMesh, materials, textures);

@@ -4,7 +4,7 @@ namespace Authoring.Procedural;
 
 /// <summary>
 /// Everything that decides a generated character. Equal parameters always give byte-identical models.
-/// Colours are linear RGB in 0..1.
+/// Colours are display (sRGB) values in 0..1, written as they are into the generated textures.
 /// </summary>
 public sealed record HumanoidParameters
 {

@@ -72,18 +72,6 @@ internal sealed class MeshBuilder
         }
     }
 
-    /// <summary>Adds a triangle both ways round, for thin sheets seen from either side.</summary>
-    public void AddDoubleSided(int subMesh, int a, int b, int c)
-    {
-        var list = _subMeshes[subMesh];
-        list.Add(a);
-        list.Add(b);
-        list.Add(c);
-        list.Add(a);
-        list.Add(c);
-        list.Add(b);
-    }
-
     public IReadOnlyList<int[]> SubMeshArrays() => _subMeshes.Select(s => s.ToArray()).ToArray();
 
     public MeshData Build(string name, IReadOnlyList<string> materials, IReadOnlyList<BlendShapeData> shapes)

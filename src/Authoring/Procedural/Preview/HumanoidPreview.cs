@@ -66,7 +66,7 @@ public static class HumanoidPreview
         var top = model.Head.Positions.Max(p => p.Y);
         var bottom = face ? model.Head.Positions.Min(p => p.Y) : 0f;
         var scale = size / ((top - bottom) * 1.08f);
-        var baseline = size * 0.96f - (face ? 0f : 0f) + (bottom * scale);
+        var baseline = (size * 0.96f) + (bottom * scale);
         for (var view = 0; view < 3; view++)
         {
             var yaw = view switch { 0 => 0f, 1 => 35f, _ => 90f } * MathF.PI / 180f;
