@@ -38,10 +38,10 @@ internal static class BodyMeshBuilder
         var chest = rig.At("Chest").Y;
         var neck = rig.At("neckLower").Y;
         var shoulder = rig.At("lShldr").Y;
-        var bottom = hips - (p.HipRadiusX * 0.55f);
+        var bottom = hips - (p.HipRadiusX * 0.3f);
         ReadOnlySpan<float> ys = [bottom, hips, spine1, chest, shoulder, neck];
-        ReadOnlySpan<float> rx = [p.HipRadiusX * 0.78f, p.HipRadiusX, p.WaistRadiusX, p.ChestRadiusX, p.ShoulderHalfWidth * 0.92f, p.NeckRadius * 1.5f];
-        ReadOnlySpan<float> rz = [p.HipRadiusX * 0.78f * p.TorsoDepth, p.HipRadiusX * p.TorsoDepth, p.WaistRadiusX * p.TorsoDepth * 0.95f, p.ChestRadiusX * p.TorsoDepth, p.ShoulderHalfWidth * 0.5f * p.TorsoDepth * 1.2f, p.NeckRadius * 1.3f];
+        ReadOnlySpan<float> rx = [p.HipRadiusX * 0.9f, p.HipRadiusX, p.WaistRadiusX, p.ChestRadiusX, p.ShoulderHalfWidth * 0.92f, p.NeckRadius * 1.5f];
+        ReadOnlySpan<float> rz = [p.HipRadiusX * 0.9f * p.TorsoDepth, p.HipRadiusX * p.TorsoDepth, p.WaistRadiusX * p.TorsoDepth * 0.95f, p.ChestRadiusX * p.TorsoDepth, p.ShoulderHalfWidth * 0.5f * p.TorsoDepth * 1.2f, p.NeckRadius * 1.3f];
         var rings = new List<Ring>();
         const int Steps = 40;
         for (var k = 0; k <= Steps; k++)
@@ -63,7 +63,7 @@ internal static class BodyMeshBuilder
 
         var candidates = rig.Bones("Hips", "Spine", "Spine1", "Chest", "neckLower", "lCollar", "rCollar", "lThigh", "rThigh");
         var start = mb.VertexCount;
-        AddTube(mb, rings, Segments, Region, rig, candidates, capStart: true, capEnd: true);
+        AddTube(mb, rings, Segments, Region, rig, candidates, capStart: true, capEnd: true, startCapScale: 0.55f);
 
         // A chest: two soft bumps on the front, pushed out along the surface.
         if (p.Bust > 0f)
@@ -160,7 +160,7 @@ internal static class BodyMeshBuilder
             var j2 = rig.At(side + finger + "2");
             var j3 = rig.At(side + finger + "3");
             var tip = j3 + ((j3 - j2) * 1.1f);
-            var baseR = (finger == "Thumb" ? 0.36f : 0.3f) * palmWidth * 0.5f;
+            var baseR = (finger == "Thumb" ? 0.34f : 0.28f) * p.FingerThickness * palmWidth * 0.5f;
             var dir = Vector3.Normalize(j2 - j1);
             var start = j1 - (dir * baseR);
             var chain = new[] { start, j1, j2, j3, tip };
@@ -184,8 +184,8 @@ internal static class BodyMeshBuilder
         var hip = rig.At(side + "Thigh");
         var ankle = rig.At(side + "Foot");
         var kneeT = p.Thigh / (p.Thigh + p.Shin);
-        ReadOnlySpan<float> ts = [-0.14f, 0.05f, kneeT, kneeT + 0.18f, 0.97f];
-        ReadOnlySpan<float> rs = [p.ThighRadius * 0.85f, p.ThighRadius, p.ThighRadius * 0.62f, p.ThighRadius * 0.66f, p.AnkleRadius];
+        ReadOnlySpan<float> ts = [-0.12f, 0.05f, kneeT, kneeT + 0.18f, 0.97f];
+        ReadOnlySpan<float> rs = [p.ThighRadius * 0.92f, p.ThighRadius, p.ThighRadius * 0.62f, p.ThighRadius * 0.66f, p.AnkleRadius];
         var rings = new List<Ring>();
         for (var k = 0; k <= 64; k++)
         {
@@ -224,18 +224,18 @@ internal static class BodyMeshBuilder
         AddTube(mb, rings, Segments, _ => (int)BodySubMesh.LowTopShoes, rig, rig.Bones(side + "Shin", side + "Foot", side + "Toe"), true, true);
     }
 
-    private static void AddTube(MeshBuilder mb, List<Ring> rings, int segments, Func<float, int> region, RigInfo rig, int[] candidates, bool capStart, bool capEnd)
+    private static void AddTube(MeshBuilder mb, List<Ring> rings, int segments, Func<float, int> region, RigInfo rig, int[] candidates, bool capStart, bool capEnd, float startCapScale = 1f)
     {
         var all = new List<Ring>();
         if (capStart)
         {
-            all.AddRange(Cap(rings[0], rings[1], 6).Reverse());
+            all.AddRange(Cap(rings[0], rings[1], 6, startCapScale).Reverse());
         }
 
         all.AddRange(rings);
         if (capEnd)
         {
-            all.AddRange(Cap(rings[^1], rings[^2], 6));
+            all.AddRange(Cap(rings[^1], rings[^2], 6, 1f));
         }
 
         var first = mb.VertexCount;
@@ -276,11 +276,11 @@ internal static class BodyMeshBuilder
     }
 
     /// <summary>Rings of a rounded end beyond <paramref name="end"/>, shrinking to a point.</summary>
-    private static IEnumerable<Ring> Cap(Ring end, Ring before, int steps)
+    private static IEnumerable<Ring> Cap(Ring end, Ring before, int steps, float lengthScale)
     {
         var dir = end.Center - before.Center;
         dir = dir.LengthSquared() > 0f ? Vector3.Normalize(dir) : Vector3.UnitY;
-        var length = (end.A.Length() + end.B.Length()) * 0.5f;
+        var length = (end.A.Length() + end.B.Length()) * 0.5f * lengthScale;
         for (var q = 1; q <= steps; q++)
         {
             var angle = MathF.PI * 0.5f * q / steps;

@@ -37,6 +37,8 @@ internal sealed record BodyProportions
     public float JawTaper { get; init; }
     public float LashLength { get; init; }
     public float LipFullness { get; init; }
+    public float FingerShare { get; init; } = 0.55f;
+    public float FingerThickness { get; init; } = 1f;
 
     public float HipY => AnkleHeight + Shin + Thigh + (0.06f * ThighRadius);
 
@@ -73,6 +75,7 @@ internal sealed record BodyProportions
                 AnkleHeight = 0.055f, ThighRadius = 0.058f, AnkleRadius = 0.035f, FootLength = 0.13f, Bust = 0.018f,
                 EyeRadius = 0.22f, EyeSpacing = 0.36f, EyeHeight = -0.12f, MouthHalfAngle = 0.2f, MouthHeight = -0.5f,
                 NoseSize = 0.35f, JawTaper = 0.22f, LashLength = 0.09f, LipFullness = 0.4f,
+                FingerShare = 0.42f, FingerThickness = 1.3f,
             },
         };
 

@@ -130,7 +130,7 @@ public static class HumanoidBuilder
                 {
                     start = wrist + new Vector3(s * 0.12f * p.HandLength, -0.1f * width, 0.32f * width);
                     dir = Vector3.Normalize(new Vector3(s * 0.62f, -0.12f, 0.78f));
-                    length = 0.5f * p.HandLength;
+                    length = 0.9f * p.FingerShare * p.HandLength;
                 }
                 else
                 {
@@ -138,7 +138,7 @@ public static class HumanoidBuilder
                     var z = (0.375f - (0.25f * k)) * width;
                     start = wrist + new Vector3(s * palm * (k == 1 ? 1f : k == 3 ? 0.9f : 0.96f), 0f, z);
                     dir = Vector3.Normalize(new Vector3(s, 0f, (0.12f - (0.08f * k)) * 0.5f));
-                    length = 0.55f * p.HandLength * (k switch { 0 => 0.9f, 1 => 1f, 2 => 0.93f, _ => 0.75f });
+                    length = p.FingerShare * p.HandLength * (k switch { 0 => 0.9f, 1 => 1f, 2 => 0.93f, _ => 0.75f });
                 }
 
                 var j2 = start + (dir * (0.45f * length));
