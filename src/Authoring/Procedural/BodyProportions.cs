@@ -37,6 +37,7 @@ internal sealed record BodyProportions
     public float JawTaper { get; init; }
     public float LashLength { get; init; }
     public float LipFullness { get; init; }
+    public float HeadWidth { get; init; } = 0.9f;
     public float FingerShare { get; init; } = 0.55f;
     public float FingerThickness { get; init; } = 1f;
 
@@ -53,8 +54,8 @@ internal sealed record BodyProportions
                 ShoulderHalfWidth = 0.19f, HipHalfWidth = 0.09f, UpperArm = 0.29f, ForeArm = 0.26f,
                 UpperArmRadius = 0.05f, WristRadius = 0.03f, HandLength = 0.18f, Thigh = 0.43f, Shin = 0.42f,
                 AnkleHeight = 0.075f, ThighRadius = 0.075f, AnkleRadius = 0.035f, FootLength = 0.25f, Bust = 0.045f,
-                EyeRadius = 0.12f, EyeSpacing = 0.3f, EyeHeight = 0.02f, MouthHalfAngle = 0.3f, MouthHeight = -0.5f,
-                NoseSize = 1f, JawTaper = 0.32f, LashLength = 0.05f, LipFullness = 0.8f,
+                EyeRadius = 0.13f, EyeSpacing = 0.3f, EyeHeight = 0.02f, MouthHalfAngle = 0.3f, MouthHeight = -0.5f,
+                NoseSize = 1f, JawTaper = 0.32f, LashLength = 0.05f, LipFullness = 0.8f, HeadWidth = 0.82f,
             },
             HumanoidStyle.Comic => new BodyProportions
             {
@@ -75,7 +76,7 @@ internal sealed record BodyProportions
                 AnkleHeight = 0.055f, ThighRadius = 0.058f, AnkleRadius = 0.035f, FootLength = 0.13f, Bust = 0.018f,
                 EyeRadius = 0.22f, EyeSpacing = 0.36f, EyeHeight = -0.12f, MouthHalfAngle = 0.2f, MouthHeight = -0.5f,
                 NoseSize = 0.35f, JawTaper = 0.22f, LashLength = 0.09f, LipFullness = 0.4f,
-                FingerShare = 0.42f, FingerThickness = 1.3f,
+                FingerShare = 0.42f, FingerThickness = 1.3f, HeadWidth = 0.97f,
             },
         };
 

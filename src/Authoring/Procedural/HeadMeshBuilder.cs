@@ -19,6 +19,9 @@ internal sealed class HeadMeshBuilder
     private const float LidSpan = 1.35f;
     private const float Deg = MathF.PI / 180f;
 
+    /// <summary>All channel weights at zero: the rest face.</summary>
+    private static readonly float[] Rest = new float[FaceChannels.Names.Count];
+
     private readonly BodyProportions _p;
     private readonly Vector3 _center;
     private readonly float _radius;
@@ -58,7 +61,7 @@ internal sealed class HeadMeshBuilder
         _p = p;
         _center = center;
         _radius = p.HeadRadius;
-        _ax = p.HeadRadius > 0.15f ? 0.97f : 0.9f;
+        _ax = p.HeadWidth;
         _az = 0.96f;
         _eyeR = p.EyeRadius;
         _latMouth = MathF.PI * MathF.Round(MathF.Acos(p.MouthHeight) / MathF.PI * LatRings) / LatRings;
@@ -156,8 +159,6 @@ internal sealed class HeadMeshBuilder
         _head.Add(v);
         return mb.AddVertex(ToWorld(Position(v, Rest)), uv, weight);
     }
-
-    private static readonly float[] Rest = new float[52];
 
     private void BuildSkin(MeshBuilder mb)
     {

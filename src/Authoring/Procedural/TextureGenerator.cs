@@ -58,7 +58,7 @@ internal static class TextureGenerator
 
     public static TextureData Eye(string name, int size, HumanoidParameters parameters)
     {
-        var iris = parameters.Style switch { HumanoidStyle.Realistic => 0.36f, HumanoidStyle.Comic => 0.5f, _ => 0.58f };
+        var iris = parameters.Style switch { HumanoidStyle.Realistic => 0.48f, HumanoidStyle.Comic => 0.5f, _ => 0.58f };
         var highlight = parameters.Style != HumanoidStyle.Realistic;
         return Paint(name, size, (u, v, _) =>
         {
