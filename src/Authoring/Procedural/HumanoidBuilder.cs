@@ -25,7 +25,7 @@ public static class HumanoidBuilder
         var headCenter = headBone + new Vector3(0f, 0.8f * p.HeadRadius, 0.02f * p.HeadRadius);
         var head = new HeadMeshBuilder(p, headCenter);
         var (skeleton, tails) = BuildSkeleton(p, head);
-        var rig = new RigInfo(skeleton, tails, headCenter, p.HeadRadius);
+        var rig = new RigInfo(skeleton, tails, headCenter);
 
         var headNode = parameters.Style == HumanoidStyle.Realistic ? HumanoidModel.RealisticHeadNodeName : HumanoidModel.CartoonHeadNodeName;
         var body = BodyMeshBuilder.Build(p, rig, HumanoidModel.BodyMaterialName);

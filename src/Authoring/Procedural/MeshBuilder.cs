@@ -26,17 +26,13 @@ internal sealed class MeshBuilder
 
     public List<BoneWeight4> Weights { get; } = [];
 
-    /// <summary>Free per-vertex tag a generator uses to find its vertices again (for blend shapes).</summary>
-    public List<int> Tags { get; } = [];
-
     public int VertexCount => Positions.Count;
 
-    public int AddVertex(Vector3 position, Vector2 uv, BoneWeight4 weight, int tag = 0)
+    public int AddVertex(Vector3 position, Vector2 uv, BoneWeight4 weight)
     {
         Positions.Add(position);
         Uvs.Add(uv);
         Weights.Add(weight);
-        Tags.Add(tag);
         return Positions.Count - 1;
     }
 

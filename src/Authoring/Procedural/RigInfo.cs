@@ -5,22 +5,19 @@ namespace Authoring.Procedural;
 /// <summary>The skeleton being dressed, with bone tips for automatic weights and the head frame.</summary>
 internal sealed class RigInfo
 {
-    public RigInfo(HumanoidSkeleton skeleton, Vector3[] tails, Vector3 headCenter, float headRadius)
+    public RigInfo(HumanoidSkeleton skeleton, Vector3[] tails, Vector3 headCenter)
     {
         Skeleton = skeleton;
         Skinning = new Skinning(skeleton.RestWorld.Select(m => m.Translation).ToArray(), tails);
         HeadCenter = headCenter;
-        HeadRadius = headRadius;
     }
 
     public HumanoidSkeleton Skeleton { get; }
 
     public Skinning Skinning { get; }
 
-    /// <summary>Centre of the head ellipsoid in role space; head units are scaled by <see cref="HeadRadius"/> around it.</summary>
+    /// <summary>Centre of the head ellipsoid in role space.</summary>
     public Vector3 HeadCenter { get; }
-
-    public float HeadRadius { get; }
 
     public int Bone(string name)
     {
