@@ -95,6 +95,20 @@ public sealed class PackageManagerTests : IDisposable
         Assert.IsType<TextureAsset>(asset);
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "android")]
+    [InlineData(RuntimePlatform.WindowsEditor, "windows")]
+    [InlineData(RuntimePlatform.OSXEditor, "ios")]
+    [InlineData(RuntimePlatform.IPhonePlayer, "ios")]
+    [InlineData(RuntimePlatform.WebGL, "webgl")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "")]
+    [InlineData(RuntimePlatform.OSXPlayer, "")]
+    [InlineData(RuntimePlatform.LinuxPlayer, "")]
+    public void Each_platform_reads_its_own_folder_of_a_package(RuntimePlatform platform, string folder)
+    {
+        Assert.Equal(folder, PackageManager.PlatformFolder(platform));
+    }
+
     [Fact]
     public void A_package_loaded_twice_is_served_from_the_cache_until_its_last_release()
     {
