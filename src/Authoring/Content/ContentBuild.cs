@@ -13,6 +13,14 @@ public static class ContentBuild
     {
         ArgumentNullException.ThrowIfNull(outputFolder);
         var context = new ContentContext(outputFolder);
+        try
+        {
+            Directory.CreateDirectory(context.PackagesFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentBuildException("cannot create " + context.PackagesFolder + ": " + e.Message, e);
+        }
         foreach (var builder in builders)
         {
             try
@@ -25,14 +33,6 @@ public static class ContentBuild
             }
         }
         int written = 0;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(outputFolder, Engine.Resources.PackagesFolderName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentBuildException("cannot create " + outputFolder + ": " + e.Message, e);
-        }
         foreach (var (relativePath, writer) in context.Archives())
         {
             string path = Path.Combine(outputFolder, relativePath);

@@ -19,6 +19,9 @@ public sealed class ContentContext
     /// <summary>The folder everything is written into.</summary>
     public string OutputFolder { get; }
 
+    /// <summary>The folder package archives are written below; builders may also put plain files there.</summary>
+    public string PackagesFolder => Path.Combine(OutputFolder, Engine.Resources.PackagesFolderName);
+
     /// <summary>The resources archive, written as <see cref="Resources.ArchiveFileName"/>.</summary>
     public AssetArchiveWriter Resources { get; } = new();
 
