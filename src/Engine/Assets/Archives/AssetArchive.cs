@@ -324,11 +324,11 @@ public sealed class AssetArchive
         }
         catch (Exception e)
         {
-            foreach (var (built, item, pending) in session)
+            foreach (var (built, obj, pending) in session)
             {
                 (pending as IDisposable)?.Dispose();
                 _loaded.Remove(built.Id);
-                EngineObject.DestroyImmediate(item);
+                EngineObject.DestroyImmediate(obj);
             }
             EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + entry.Name + "\": " + e.Message);
             return null;
