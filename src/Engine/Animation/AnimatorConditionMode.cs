@@ -1,0 +1,9 @@
+namespace Engine.Animation;
+
+public enum AnimatorConditionMode
+{
+    /// <summary>The bool or trigger is set.</summary>
+    If = 1,
+    /// <summary>The bool is clear.</summary>
+    IfNot = 2,
+}

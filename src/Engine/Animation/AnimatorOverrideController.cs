@@ -1,0 +1,76 @@
+namespace Engine.Animation;
+
+/// <summary>
+/// Plays a controller (or another override controller) with some clips replaced, keyed by the
+/// name of the clip they replace. Changing an entry is seen by every animator playing it at its
+/// next evaluation; a playing state whose clip is replaced goes on at its current time.
+/// </summary>
+public sealed class AnimatorOverrideController : AnimatorControllerBase
+{
+    [Serialized] private AnimatorControllerBase? _baseController;
+    [Serialized] private readonly Dictionary<string, AnimationClip> _overrides = new(StringComparer.Ordinal);
+    private int _version;
+
+    public AnimatorOverrideController(AnimatorControllerBase? baseController = null, string name = "AnimatorOverrideController") : base(name)
+    {
+        BaseController = baseController;
+    }
+
+    /// <summary>The controller this one overrides; it may be another override controller.</summary>
+    public AnimatorControllerBase? BaseController
+    {
+        get => _baseController;
+        set
+        {
+            for (var c = value; c is AnimatorOverrideController o; c = o._baseController)
+                if (ReferenceEquals(o, this)) throw new ArgumentException("An override controller cannot be based on itself.", nameof(value));
+            _baseController = value;
+            _version++;
+        }
+    }
+
+    public override AnimatorController? Source => _baseController?.Source;
+
+    /// <summary>The clip played in place of the clip named <paramref name="originalClipName"/>; null when not overridden here.</summary>
+    public AnimationClip? this[string originalClipName]
+    {
+        get => _overrides.GetValueOrDefault(originalClipName);
+        set
+        {
+            ArgumentNullException.ThrowIfNull(originalClipName);
+            if (value is null) _overrides.Remove(originalClipName);
+            else _overrides[originalClipName] = value;
+            _version++;
+        }
+    }
+
+    public AnimationClip? this[AnimationClip original]
+    {
+        get => this[original.Name];
+        set => this[original.Name] = value;
+    }
+
+    public int OverridesCount => _overrides.Count;
+
+    internal override int Version => _version + (_baseController?.Version ?? 0);
+
+    /// <summary>Fills <paramref name="into"/> with each original clip of the source and what this controller plays for it (null: not overridden here).</summary>
+    public void GetOverrides(List<KeyValuePair<AnimationClip, AnimationClip?>> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var source = Source;
+        if (source is null) return;
+        var seen = new HashSet<AnimationClip>();
+        foreach (var layer in source.Layers)
+            foreach (var state in layer.StateMachine.States)
+                if (state.Clip is { } clip && seen.Add(clip))
+                    into.Add(new(clip, this[clip.Name]));
+    }
+
+    internal override AnimationClip? ResolveClip(AnimationClip? original)
+    {
+        if (original is not null && _overrides.TryGetValue(original.Name, out var replacement)) return replacement;
+        return _baseController is null ? original : _baseController.ResolveClip(original);
+    }
+}

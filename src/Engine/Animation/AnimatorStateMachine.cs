@@ -1,0 +1,54 @@
+namespace Engine.Animation;
+
+/// <summary>The states of one layer, the state it starts in, and the transitions from any state.</summary>
+public sealed class AnimatorStateMachine
+{
+    [Serialized] private readonly List<AnimatorState> _states = [];
+    [Serialized] private readonly List<AnimatorStateTransition> _anyState = [];
+    [Serialized] private AnimatorState? _defaultState;
+    private readonly AnimatorController? _owner;
+
+    internal AnimatorStateMachine(AnimatorController? owner)
+    {
+        _owner = owner;
+    }
+
+    public IReadOnlyList<AnimatorState> States => _states;
+
+    public IReadOnlyList<AnimatorStateTransition> AnyStateTransitions => _anyState;
+
+    /// <summary>The state a layer starts in: the one set, else the first added.</summary>
+    public AnimatorState? DefaultState
+    {
+        get => _defaultState ?? (_states.Count > 0 ? _states[0] : null);
+        set
+        {
+            if (value is not null && !_states.Contains(value)) throw new ArgumentException("The default state must belong to this state machine.", nameof(value));
+            _defaultState = value;
+        }
+    }
+
+    /// <summary>Adds a state; names are unique within a layer.</summary>
+    public AnimatorState AddState(string name, AnimationClip? clip = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (FindState(name) is not null) throw new ArgumentException($"A state named \"{name}\" already exists in this layer.", nameof(name));
+        var s = new AnimatorState(name, clip, _owner);
+        _states.Add(s);
+        return s;
+    }
+
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in _states) if (s.Name == name) return s;
+        return null;
+    }
+
+    public AnimatorStateTransition AddAnyStateTransition(AnimatorState destination)
+    {
+        if (!_states.Contains(destination)) throw new ArgumentException("The destination must belong to this state machine.", nameof(destination));
+        var t = new AnimatorStateTransition(destination);
+        _anyState.Add(t);
+        return t;
+    }
+}

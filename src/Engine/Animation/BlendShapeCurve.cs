@@ -1,0 +1,16 @@
+namespace Engine.Animation;
+
+/// <summary>A blend-shape weight curve of a clip, addressed by renderer path and shape name.</summary>
+public sealed class BlendShapeCurve
+{
+    [Serialized] public string RendererPath;
+    [Serialized] public string ShapeName;
+    [Serialized] public AnimationCurve Curve;
+
+    public BlendShapeCurve(string rendererPath, string shapeName, AnimationCurve curve)
+    {
+        RendererPath = rendererPath;
+        ShapeName = shapeName;
+        Curve = curve;
+    }
+}

@@ -1,0 +1,4 @@
+namespace Engine;
+
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class SerializedAttribute : Attribute;
