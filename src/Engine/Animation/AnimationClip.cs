@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -7,23 +9,20 @@ namespace Engine.Animation;
 /// weight curves, a length, a frame rate, a wrap mode and a list of events. One clip may be played
 /// by many animators at once; changing it is seen by all of them at their next evaluation.
 /// </summary>
-public sealed class AnimationClip
+public sealed class AnimationClip : EngineObject
 {
-    [Serialized] private readonly List<TransformCurves> _transforms = [];
-    [Serialized] private readonly List<BlendShapeCurve> _blendShapes = [];
-    [Serialized] private readonly List<AnimationEvent> _events = [];
+    [Serialized] private List<TransformCurves> _transforms = [];
+    [Serialized] private List<BlendShapeCurve> _blendShapes = [];
+    [Serialized] private List<AnimationEvent> _events = [];
     [Serialized] private float _length = -1f;
     [Serialized] private float _frameRate = 30f;
     [Serialized] private WrapMode _wrapMode = WrapMode.Once;
     [Serialized] private bool _legacy;
     private int _version;
 
-    public AnimationClip(string name = "AnimationClip")
+    public AnimationClip(string name = "AnimationClip") : base(name)
     {
-        Name = name;
     }
-
-    public string Name { get; set; }
 
     /// <summary>
     /// Length in seconds: the value set, or else the time of the last key of any curve.

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -5,9 +7,15 @@ namespace Engine.Animation;
 /// the first value, after the last key the last value; clips decide how time wraps.
 /// Evaluation never allocates.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
     [Serialized] private Keyframe[] _keys;
+
+    private AnimationCurve()
+    {
+        _keys = [];
+    }
 
     public AnimationCurve(params Keyframe[] keys)
     {

@@ -1,9 +1,12 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// A named call placed on a clip: when playback passes <see cref="Time"/>, the method named
 /// <see cref="FunctionName"/> is called with <see cref="Text"/> on the behaviours of the animated object.
 /// </summary>
+[Serializable]
 public sealed class AnimationEvent
 {
     [Serialized] public float Time;

@@ -1,14 +1,17 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// The nodes and blend shapes a layer may animate. Nodes are paths below the animated root; a node
 /// can bring all of its descendants along.
 /// </summary>
+[Serializable]
 public sealed class AnimationMask
 {
-    [Serialized] private readonly List<string> _nodes = [];
-    [Serialized] private readonly List<string> _subtrees = [];
-    [Serialized] private readonly List<string> _blendShapes = [];
+    [Serialized] private List<string> _nodes = [];
+    [Serialized] private List<string> _subtrees = [];
+    [Serialized] private List<string> _blendShapes = [];
 
     public AnimationMask IncludeNode(string path, bool withDescendants = false)
     {

@@ -1,4 +1,17 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>One test on a bool or trigger parameter; a transition needs all of its conditions.</summary>
-public readonly record struct AnimatorCondition(AnimatorConditionMode Mode, string Parameter);
+[Serializable]
+public struct AnimatorCondition
+{
+    public AnimatorConditionMode Mode;
+    public string Parameter;
+
+    public AnimatorCondition(AnimatorConditionMode mode, string parameter)
+    {
+        Mode = mode;
+        Parameter = parameter;
+    }
+}

@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace Engine.Animation;
 /// </summary>
 public sealed class AnimatorController : AnimatorControllerBase
 {
-    [Serialized] private readonly List<AnimatorLayer> _layers = [];
-    [Serialized] private readonly List<AnimatorControllerParameter> _parameters = [];
+    [Serialized] private List<AnimatorLayer> _layers = [];
+    [Serialized] private List<AnimatorControllerParameter> _parameters = [];
     private int _version;
 
     public AnimatorController(string name = "AnimatorController") : base(name)
@@ -26,7 +28,7 @@ public sealed class AnimatorController : AnimatorControllerBase
     public AnimatorLayer AddLayer(string name, float defaultWeight = 0f)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var layer = new AnimatorLayer(name, this) { DefaultWeight = _layers.Count == 0 ? 1f : defaultWeight };
+        var layer = new AnimatorLayer(name) { DefaultWeight = _layers.Count == 0 ? 1f : defaultWeight };
         _layers.Add(layer);
         _version++;
         return layer;
@@ -41,8 +43,6 @@ public sealed class AnimatorController : AnimatorControllerBase
         _version++;
         return p;
     }
-
-    internal void Touch() => _version++;
 
     internal override AnimationClip? ResolveClip(AnimationClip? original) => original;
 }

@@ -4,14 +4,11 @@ namespace Engine.Animation;
 /// What an animator plays: an <see cref="AnimatorController"/> or an
 /// <see cref="AnimatorOverrideController"/> over one.
 /// </summary>
-public abstract class AnimatorControllerBase
+public abstract class AnimatorControllerBase : EngineObject
 {
-    protected AnimatorControllerBase(string name)
+    protected AnimatorControllerBase(string name) : base(name)
     {
-        Name = name;
     }
-
-    public string Name { get; set; }
 
     /// <summary>The controller whose layers, states and parameters are played; null when unset.</summary>
     public abstract AnimatorController? Source { get; }

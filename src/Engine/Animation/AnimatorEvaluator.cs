@@ -349,7 +349,7 @@ public sealed class AnimatorEvaluator
         var current = layer.States[layer.Current.State].State;
         foreach (var t in machine.AnyStateTransitions)
         {
-            if (!t.CanTransitionToSelf && ReferenceEquals(t.Destination, current)) continue;
+            if (!t.CanTransitionToSelf && t.DestinationName == current.Name) continue;
             if (TryTake(layer, t)) return;
         }
         foreach (var t in current.Transitions)
@@ -358,7 +358,7 @@ public sealed class AnimatorEvaluator
 
     private bool TryTake(LayerRuntime layer, AnimatorStateTransition t)
     {
-        if (!layer.StateIndex.TryGetValue(t.Destination.Name, out int dest) || !ReferenceEquals(layer.States[dest].State, t.Destination)) return false;
+        if (!layer.StateIndex.TryGetValue(t.DestinationName, out int dest)) return false;
         foreach (var c in t.Conditions)
         {
             if (!_paramIndex.TryGetValue(c.Parameter, out int p)) return false;
@@ -547,7 +547,8 @@ public sealed class AnimatorEvaluator
         foreach (var layer in _layers)
             foreach (var st in layer.States)
             {
-                st.Clip = _controller.ResolveClip(st.State.Clip);
+                st.Authored = st.State.Clip;
+                st.Clip = _controller.ResolveClip(st.Authored);
                 st.Binding = st.Clip is null ? null : Bind(st.Clip);
             }
     }
@@ -563,6 +564,13 @@ public sealed class AnimatorEvaluator
 
         void Check(StateRuntime st)
         {
+            if (!ReferenceEquals(st.Authored, st.State.Clip))
+            {
+                st.Authored = st.State.Clip;
+                st.Clip = _controller.ResolveClip(st.Authored);
+                st.Binding = st.Clip is null ? null : Bind(st.Clip);
+                return;
+            }
             if (st.Binding is { } b && b.Version != b.Clip.Version)
             {
                 _bindings.Remove(b.Clip);
@@ -729,6 +737,7 @@ public sealed class AnimatorEvaluator
     private sealed class StateRuntime(AnimatorState state)
     {
         public readonly AnimatorState State = state;
+        public AnimationClip? Authored;
         public AnimationClip? Clip;
         public ClipBinding? Binding;
     }

@@ -1,22 +1,28 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// A named layer of a controller: its own state machine, an optional mask, the weight it starts
 /// with and how it blends over the layers below. The first layer always counts with weight 1.
 /// </summary>
+[Serializable]
 public sealed class AnimatorLayer
 {
-    [Serialized] public string Name;
-    [Serialized] public AnimatorStateMachine StateMachine;
-    [Serialized] public AnimationMask? Mask;
-    [Serialized] public float DefaultWeight;
-    [Serialized] public AnimatorLayerBlending Blending = AnimatorLayerBlending.Override;
+    public string Name;
+    public AnimatorStateMachine StateMachine = new();
+    public AnimationMask? Mask;
+    public float DefaultWeight;
+    public AnimatorLayerBlending Blending = AnimatorLayerBlending.Override;
     /// <summary>Whether the inverse-kinematics pass runs for this layer.</summary>
-    [Serialized] public bool IKPass;
+    public bool IKPass;
 
-    internal AnimatorLayer(string name, AnimatorController? owner)
+    private AnimatorLayer() : this("")
+    {
+    }
+
+    internal AnimatorLayer(string name)
     {
         Name = name;
-        StateMachine = new AnimatorStateMachine(owner);
     }
 }

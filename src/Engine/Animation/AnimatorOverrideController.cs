@@ -1,3 +1,5 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -8,7 +10,7 @@ namespace Engine.Animation;
 public sealed class AnimatorOverrideController : AnimatorControllerBase
 {
     [Serialized] private AnimatorControllerBase? _baseController;
-    [Serialized] private readonly Dictionary<string, AnimationClip> _overrides = new(StringComparer.Ordinal);
+    [Serialized] private List<ClipOverride> _overrides = [];
     private int _version;
 
     public AnimatorOverrideController(AnimatorControllerBase? baseController = null, string name = "AnimatorOverrideController") : base(name)
@@ -34,12 +36,21 @@ public sealed class AnimatorOverrideController : AnimatorControllerBase
     /// <summary>The clip played in place of the clip named <paramref name="originalClipName"/>; null when not overridden here.</summary>
     public AnimationClip? this[string originalClipName]
     {
-        get => _overrides.GetValueOrDefault(originalClipName);
+        get
+        {
+            int i = IndexOf(originalClipName);
+            return i >= 0 ? _overrides[i].Clip : null;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(originalClipName);
-            if (value is null) _overrides.Remove(originalClipName);
-            else _overrides[originalClipName] = value;
+            int i = IndexOf(originalClipName);
+            if (value is null)
+            {
+                if (i >= 0) _overrides.RemoveAt(i);
+            }
+            else if (i >= 0) _overrides[i] = new ClipOverride(originalClipName, value);
+            else _overrides.Add(new ClipOverride(originalClipName, value));
             _version++;
         }
     }
@@ -70,7 +81,18 @@ public sealed class AnimatorOverrideController : AnimatorControllerBase
 
     internal override AnimationClip? ResolveClip(AnimationClip? original)
     {
-        if (original is not null && _overrides.TryGetValue(original.Name, out var replacement)) return replacement;
+        if (original is not null)
+        {
+            int i = IndexOf(original.Name);
+            if (i >= 0 && _overrides[i].Clip is { } replacement) return replacement;
+        }
         return _baseController is null ? original : _baseController.ResolveClip(original);
+    }
+
+    private int IndexOf(string originalName)
+    {
+        for (int i = 0; i < _overrides.Count; i++)
+            if (string.Equals(_overrides[i].OriginalName, originalName, StringComparison.Ordinal)) return i;
+        return -1;
     }
 }

@@ -1,41 +1,37 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// A named state of a layer's state machine: plays one clip at <see cref="Speed"/> times the float
 /// parameter <see cref="SpeedParameter"/> (when named).
 /// </summary>
+[Serializable]
 public sealed class AnimatorState
 {
-    [Serialized] private readonly List<AnimatorStateTransition> _transitions = [];
-    [Serialized] private AnimationClip? _clip;
-    [Serialized] public string Name;
-    [Serialized] public float Speed = 1f;
-    [Serialized] public string? SpeedParameter;
-    private readonly AnimatorController? _owner;
+    [Serialized] private List<AnimatorStateTransition> _transitions = [];
+    public string Name;
+    /// <summary>The clip as authored; an override controller may play another one in its place.</summary>
+    public AnimationClip? Clip;
+    public float Speed = 1f;
+    public string? SpeedParameter;
 
-    internal AnimatorState(string name, AnimationClip? clip, AnimatorController? owner)
+    private AnimatorState() : this("", null)
     {
-        Name = name;
-        _clip = clip;
-        _owner = owner;
     }
 
-    /// <summary>The clip as authored; an override controller may play another one in its place.</summary>
-    public AnimationClip? Clip
+    internal AnimatorState(string name, AnimationClip? clip)
     {
-        get => _clip;
-        set
-        {
-            _clip = value;
-            _owner?.Touch();
-        }
+        Name = name;
+        Clip = clip;
     }
 
     public IReadOnlyList<AnimatorStateTransition> Transitions => _transitions;
 
     public AnimatorStateTransition AddTransition(AnimatorState destination)
     {
-        var t = new AnimatorStateTransition(destination);
+        ArgumentNullException.ThrowIfNull(destination);
+        var t = new AnimatorStateTransition(destination.Name);
         _transitions.Add(t);
         return t;
     }

@@ -1,17 +1,14 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>The states of one layer, the state it starts in, and the transitions from any state.</summary>
+[Serializable]
 public sealed class AnimatorStateMachine
 {
-    [Serialized] private readonly List<AnimatorState> _states = [];
-    [Serialized] private readonly List<AnimatorStateTransition> _anyState = [];
-    [Serialized] private AnimatorState? _defaultState;
-    private readonly AnimatorController? _owner;
-
-    internal AnimatorStateMachine(AnimatorController? owner)
-    {
-        _owner = owner;
-    }
+    [Serialized] private List<AnimatorState> _states = [];
+    [Serialized] private List<AnimatorStateTransition> _anyState = [];
+    [Serialized] private string? _defaultState;
 
     public IReadOnlyList<AnimatorState> States => _states;
 
@@ -20,11 +17,11 @@ public sealed class AnimatorStateMachine
     /// <summary>The state a layer starts in: the one set, else the first added.</summary>
     public AnimatorState? DefaultState
     {
-        get => _defaultState ?? (_states.Count > 0 ? _states[0] : null);
+        get => (_defaultState is null ? null : FindState(_defaultState)) ?? (_states.Count > 0 ? _states[0] : null);
         set
         {
             if (value is not null && !_states.Contains(value)) throw new ArgumentException("The default state must belong to this state machine.", nameof(value));
-            _defaultState = value;
+            _defaultState = value?.Name;
         }
     }
 
@@ -33,7 +30,7 @@ public sealed class AnimatorStateMachine
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (FindState(name) is not null) throw new ArgumentException($"A state named \"{name}\" already exists in this layer.", nameof(name));
-        var s = new AnimatorState(name, clip, _owner);
+        var s = new AnimatorState(name, clip);
         _states.Add(s);
         return s;
     }
@@ -47,7 +44,7 @@ public sealed class AnimatorStateMachine
     public AnimatorStateTransition AddAnyStateTransition(AnimatorState destination)
     {
         if (!_states.Contains(destination)) throw new ArgumentException("The destination must belong to this state machine.", nameof(destination));
-        var t = new AnimatorStateTransition(destination);
+        var t = new AnimatorStateTransition(destination.Name);
         _anyState.Add(t);
         return t;
     }

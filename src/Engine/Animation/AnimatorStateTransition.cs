@@ -1,27 +1,35 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
-/// A cross-fade from a state (or from any state) to <see cref="Destination"/>, taken when every
+/// A cross-fade from a state (or from any state) to the state named <see cref="DestinationName"/>, taken when every
 /// condition holds and, with <see cref="HasExitTime"/>, once the source reaches <see cref="ExitTime"/>.
 /// </summary>
+[Serializable]
 public sealed class AnimatorStateTransition
 {
-    [Serialized] private readonly List<AnimatorCondition> _conditions = [];
-    [Serialized] public AnimatorState Destination;
+    [Serialized] private List<AnimatorCondition> _conditions = [];
+    /// <summary>The state of the same layer the transition leads to.</summary>
+    public string DestinationName;
     /// <summary>Fade length: seconds with <see cref="HasFixedDuration"/>, else a fraction of the source clip.</summary>
-    [Serialized] public float Duration = 0.25f;
-    [Serialized] public bool HasFixedDuration = true;
-    [Serialized] public bool HasExitTime;
+    public float Duration = 0.25f;
+    public bool HasFixedDuration = true;
+    public bool HasExitTime;
     /// <summary>Normalised time of the source; below 1 on a looping source it is met once per pass.</summary>
-    [Serialized] public float ExitTime = 1f;
+    public float ExitTime = 1f;
     /// <summary>Normalised start time of the destination.</summary>
-    [Serialized] public float Offset;
+    public float Offset;
     /// <summary>For any-state transitions: whether the destination may be the state already playing.</summary>
-    [Serialized] public bool CanTransitionToSelf;
+    public bool CanTransitionToSelf;
 
-    public AnimatorStateTransition(AnimatorState destination)
+    private AnimatorStateTransition() : this("")
     {
-        Destination = destination ?? throw new ArgumentNullException(nameof(destination));
+    }
+
+    public AnimatorStateTransition(string destinationName)
+    {
+        DestinationName = destinationName ?? throw new ArgumentNullException(nameof(destinationName));
     }
 
     public IReadOnlyList<AnimatorCondition> Conditions => _conditions;

@@ -4,6 +4,7 @@ namespace Engine.Animation;
 /// One key of a float curve: a value at a time with the slopes of the curve arriving at and
 /// leaving the key. An infinite out-slope holds the value until the next key (a step).
 /// </summary>
+[Serializable]
 public struct Keyframe : ITimedKey
 {
     public float Time;

@@ -1,14 +1,22 @@
 using System.Numerics;
 
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// A rotation curve: spherical interpolation along the shorter arc between keys, held at its ends.
 /// Key values are normalised when the curve is made. Evaluation never allocates.
 /// </summary>
+[Serializable]
 public sealed class QuaternionCurve
 {
     [Serialized] private QuaternionKeyframe[] _keys;
+
+    private QuaternionCurve()
+    {
+        _keys = [];
+    }
 
     public QuaternionCurve(params QuaternionKeyframe[] keys)
     {

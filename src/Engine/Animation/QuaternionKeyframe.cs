@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Animation;
 
 /// <summary>One key of a rotation curve.</summary>
+[Serializable]
 public struct QuaternionKeyframe : ITimedKey
 {
     public float Time;

@@ -1,15 +1,22 @@
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// The curves of one node of a clip, addressed by its path below the animated root ("" is the
 /// root itself). A missing curve leaves that channel to whatever else animates it.
 /// </summary>
+[Serializable]
 public sealed class TransformCurves
 {
     [Serialized] public string Path;
     [Serialized] public Vector3Curve? Position;
     [Serialized] public QuaternionCurve? Rotation;
     [Serialized] public Vector3Curve? Scale;
+
+    private TransformCurves() : this("")
+    {
+    }
 
     public TransformCurves(string path)
     {

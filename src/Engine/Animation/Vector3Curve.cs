@@ -1,14 +1,22 @@
 using System.Numerics;
 
+using Engine.Serialization;
+
 namespace Engine.Animation;
 
 /// <summary>
 /// A vector curve (position or scale) of hermite segments, held at its ends like
 /// <see cref="AnimationCurve"/>. Evaluation never allocates.
 /// </summary>
+[Serializable]
 public sealed class Vector3Curve
 {
     [Serialized] private Vector3Keyframe[] _keys;
+
+    private Vector3Curve()
+    {
+        _keys = [];
+    }
 
     public Vector3Curve(params Vector3Keyframe[] keys)
     {

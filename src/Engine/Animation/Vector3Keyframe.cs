@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Engine.Animation;
 
 /// <summary>One key of a vector curve: a value and per-axis slopes arriving and leaving.</summary>
+[Serializable]
 public struct Vector3Keyframe : ITimedKey
 {
     public float Time;

@@ -1,4 +1,0 @@
-namespace Engine;
-
-[AttributeUsage(AttributeTargets.Field)]
-internal sealed class SerializedAttribute : Attribute;
