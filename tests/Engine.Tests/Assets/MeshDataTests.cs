@@ -1,0 +1,55 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.Assets;
+
+public class MeshDataTests
+{
+    private static Mesh Triangle()
+    {
+        var mesh = new Mesh("tri") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetBoneWeights([1, 2, 1], [new(0, 1f), new(0, 0.5f), new(1, 0.5f), new(1, 1f)]);
+        mesh.AddBlendShapeFrame("smile", 100f, [Vector3.UnitZ, Vector3.Zero, Vector3.Zero]);
+        return mesh;
+    }
+
+    [Fact]
+    public void Blend_shape_frame_of_wrong_length_is_refused_and_changes_nothing()
+    {
+        var mesh = Triangle();
+        Assert.Throws<ArgumentException>(() => mesh.AddBlendShapeFrame("frown", 100f, [Vector3.UnitZ]));
+        Assert.Equal(1, mesh.BlendShapeCount);
+        Assert.Equal(-1, mesh.GetBlendShapeIndex("frown"));
+    }
+
+    [Fact]
+    public void Copy_shares_no_data_with_its_original()
+    {
+        var mesh = Triangle();
+        var copy = mesh.Copy();
+        copy.Vertices[0] = new Vector3(9, 9, 9);
+        copy.GetTriangles(0)[0] = 2;
+        copy.ClearBlendShapes();
+
+        Assert.Equal(Vector3.Zero, mesh.Vertices[0]);
+        Assert.Equal(0, mesh.GetTriangles(0)[0]);
+        Assert.Equal(1, mesh.BlendShapeCount);
+        Assert.Equal(2, copy.GetBoneWeights(1).Length);
+        Assert.Equal(new BoneInfluence(1, 0.5f), copy.GetBoneWeights(1)[1]);
+    }
+
+    [Fact]
+    public void Png_round_trip_keeps_pixels_and_row_order()
+    {
+        var tex = new Texture2D(2, 2);
+        tex.SetPixel(0, 0, new Color32(255, 0, 0, 255));   // bottom left
+        tex.SetPixel(1, 1, new Color32(0, 0, 255, 128));   // top right
+        var back = Texture2D.FromPng(tex.EncodeToPNG());
+
+        Assert.NotNull(back);
+        Assert.Equal(new Color32(255, 0, 0, 255), back!.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 128), back.GetPixel(1, 1));
+        Assert.Null(Texture2D.FromPng([1, 2, 3, 4]));
+    }
+}
