@@ -9,7 +9,7 @@ namespace Engine.Animation;
 /// weight curves, a length, a frame rate, a wrap mode and a list of events. One clip may be played
 /// by many animators at once; changing it is seen by all of them at their next evaluation.
 /// </summary>
-public sealed class AnimationClip : EngineObject
+public sealed class AnimationClip : Asset
 {
     [Serialized] private List<TransformCurves> _transforms = [];
     [Serialized] private List<BlendShapeCurve> _blendShapes = [];

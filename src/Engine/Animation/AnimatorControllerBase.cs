@@ -4,7 +4,7 @@ namespace Engine.Animation;
 /// What an animator plays: an <see cref="AnimatorController"/> or an
 /// <see cref="AnimatorOverrideController"/> over one.
 /// </summary>
-public abstract class AnimatorControllerBase : EngineObject
+public abstract class AnimatorControllerBase : Asset
 {
     protected AnimatorControllerBase(string name) : base(name)
     {

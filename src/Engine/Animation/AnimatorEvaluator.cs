@@ -18,7 +18,7 @@ public sealed class AnimatorEvaluator
 {
     private const int MaxPassesPerAdvance = 1000;
 
-    private readonly IPoseTarget _target;
+    private IPoseTarget _target;
     private readonly AnimatorControllerBase _controller;
     private readonly AnimatorController? _source;
     private int _boundVersion;
@@ -209,9 +209,13 @@ public sealed class AnimatorEvaluator
         Evaluate();
     }
 
-    /// <summary>Forgets every binding and binds the target again (its nodes changed). Fades from frozen poses end at once.</summary>
-    public void Rebind()
+    /// <summary>
+    /// Forgets every binding and binds the target (or a new one) again because its nodes changed.
+    /// States, times, weights and parameters stay; fades from frozen poses end at once.
+    /// </summary>
+    public void Rebind(IPoseTarget? target = null)
     {
+        if (target is not null) _target = target;
         _nodeSlotByPath.Clear();
         _slotNode.Clear();
         _slotPath.Clear();

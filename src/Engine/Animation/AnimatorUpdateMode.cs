@@ -1,0 +1,9 @@
+namespace Engine.Animation;
+
+public enum AnimatorUpdateMode
+{
+    /// <summary>Evaluated once per frame in the animation stage.</summary>
+    Normal = 0,
+    /// <summary>Evaluated in every fixed step, before the simulation.</summary>
+    Physics = 1,
+}
