@@ -20,7 +20,11 @@ public sealed class AnimationClip : Asset
     [Serialized] private bool _legacy;
     private int _version;
 
-    public AnimationClip(string name = "AnimationClip") : base(name)
+    public AnimationClip() : this("AnimationClip")
+    {
+    }
+
+    public AnimationClip(string name) : base(name)
     {
     }
 

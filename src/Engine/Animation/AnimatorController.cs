@@ -12,7 +12,11 @@ public sealed class AnimatorController : AnimatorControllerBase
     [Serialized] private List<AnimatorControllerParameter> _parameters = [];
     private int _version;
 
-    public AnimatorController(string name = "AnimatorController") : base(name)
+    public AnimatorController() : this("AnimatorController")
+    {
+    }
+
+    public AnimatorController(string name) : base(name)
     {
     }
 

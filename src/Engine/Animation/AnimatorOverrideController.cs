@@ -13,7 +13,11 @@ public sealed class AnimatorOverrideController : AnimatorControllerBase
     [Serialized] private List<ClipOverride> _overrides = [];
     private int _version;
 
-    public AnimatorOverrideController(AnimatorControllerBase? baseController = null, string name = "AnimatorOverrideController") : base(name)
+    public AnimatorOverrideController() : this(null)
+    {
+    }
+
+    public AnimatorOverrideController(AnimatorControllerBase? baseController, string name = "AnimatorOverrideController") : base(name)
     {
         BaseController = baseController;
     }

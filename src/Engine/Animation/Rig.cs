@@ -12,7 +12,11 @@ public sealed class Rig : Asset
     [Serialized] private RigDescription _description;
     [Serialized] private List<RigBone> _bones = [];
 
-    public Rig(string name = "Rig") : base(name)
+    public Rig() : this("Rig")
+    {
+    }
+
+    public Rig(string name) : base(name)
     {
         _description = new RigDescription([], []);
     }
