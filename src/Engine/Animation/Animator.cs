@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using Engine.Serialization;
 
 namespace Engine.Animation;
 

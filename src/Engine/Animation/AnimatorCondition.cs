@@ -1,5 +1,3 @@
-using Engine.Serialization;
-
 namespace Engine.Animation;
 
 /// <summary>One test on a bool or trigger parameter; a transition needs all of its conditions.</summary>

@@ -1,5 +1,3 @@
-using Engine.Serialization;
-
 namespace Engine.Animation;
 
 /// <summary>A named value that states and transitions of a controller read.</summary>

@@ -1,5 +1,3 @@
-using Engine.Serialization;
-
 namespace Engine.Animation;
 
 /// <summary>The states of one layer, the state it starts in, and the transitions from any state.</summary>

@@ -1,5 +1,3 @@
-using Engine.Serialization;
-
 namespace Engine.Animation;
 
 /// <summary>A blend-shape weight curve of a clip, addressed by renderer path and shape name.</summary>

@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Engine.Serialization;
-
 namespace Engine.Animation;
 
 /// <summary>

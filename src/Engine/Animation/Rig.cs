@@ -1,5 +1,3 @@
-using Engine.Serialization;
-
 namespace Engine.Animation;
 
 /// <summary>
