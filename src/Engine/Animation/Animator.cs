@@ -35,12 +35,6 @@ public sealed class Animator : Behaviour
     private Vector3 _lookAtPosition;
     private float _lookAtWeight, _lookAtBody, _lookAtHead = 1f, _lookAtEyes, _lookAtClamp = 0.5f;
 
-    private bool _hasLastRoot;
-    private Vector3 _lastRootPosition;
-    private Quaternion _lastRootRotation = Quaternion.Identity;
-    private string _lastRootState = "";
-    private float _lastRootPass;
-
     /// <summary>
     /// What the animator plays. Assigning the object already assigned keeps states, times, weights
     /// and parameters; another controller starts afresh from its default states.
@@ -53,7 +47,6 @@ public sealed class Animator : Behaviour
             if (ReferenceEquals(value, _controller)) return;
             _controller = value;
             _evaluator = null;
-            _hasLastRoot = false;
         }
     }
 
@@ -230,7 +223,6 @@ public sealed class Animator : Behaviour
         try
         {
             if (!_rigBound || (_rig is not null && _rig.IsDestroyed)) BindRig();
-            _target.RootWritten = false;
             evaluator.Update(deltaTime * _speed);
             UpdateRootMotion(evaluator);
             RunIKPasses(evaluator);
@@ -255,29 +247,10 @@ public sealed class Animator : Behaviour
     {
         DeltaPosition = Vector3.Zero;
         DeltaRotation = Quaternion.Identity;
-        var target = _target!;
-        if (!target.RootWritten)
-        {
-            _hasLastRoot = false;
-            return;
-        }
-        var info = evaluator.GetCurrentStateInfo(0);
-        float pass = MathF.Floor(info.NormalizedTime);
-        // A new state or a new pass jumps the root curve back; that frame moves nothing.
-        if (_hasLastRoot && info.Name == _lastRootState && pass == _lastRootPass && !evaluator.IsInTransition(0))
-        {
-            var rotation = (target.RootChannels & PoseChannels.Rotation) != 0 ? target.RootRotation : _lastRootRotation;
-            var move = (target.RootChannels & PoseChannels.Position) != 0 ? target.RootPosition - _lastRootPosition : Vector3.Zero;
-            var own = Vector3.Transform(move, Quaternion.Inverse(_lastRootRotation));
-            var parent = Transform.Parent?.Rotation ?? Quaternion.Identity;
-            DeltaPosition = Vector3.Transform(own, parent * Transform.LocalRotation);
-            DeltaRotation = Quaternion.Normalize(Quaternion.Inverse(_lastRootRotation) * rotation);
-        }
-        _hasLastRoot = true;
-        _lastRootPosition = target.RootPosition;
-        _lastRootRotation = (target.RootChannels & PoseChannels.Rotation) != 0 ? target.RootRotation : Quaternion.Identity;
-        _lastRootState = info.Name;
-        _lastRootPass = pass;
+        if (!evaluator.HasRootMotion) return;
+        var parent = Transform.Parent?.Rotation ?? Quaternion.Identity;
+        DeltaPosition = Vector3.Transform(evaluator.RootDeltaPosition, parent * Transform.LocalRotation);
+        DeltaRotation = evaluator.RootDeltaRotation;
     }
 
     private void RunIKPasses(AnimatorEvaluator evaluator)

@@ -44,6 +44,7 @@ public sealed class AnimatorEvaluator
     private readonly int[] _paramInt;
     private readonly bool[] _paramBool;
     private readonly List<AnimationEvent> _fired = [];
+    private int _rootSlot = -1;
 
     public AnimatorEvaluator(AnimatorControllerBase controller, IPoseTarget target)
     {
@@ -79,6 +80,18 @@ public sealed class AnimatorEvaluator
 
     /// <summary>Whether some layer fades from a frozen copy of its earlier output.</summary>
     internal bool HasSnapshotFade => _layers.Any(l => l.Fading && l.FromSnapshot);
+
+    /// <summary>Whether the first layer animates the root node ("") and so carries root motion.</summary>
+    public bool HasRootMotion { get; private set; }
+
+    /// <summary>
+    /// How far the first layer's root curves moved in the last update, in the root's own frame at
+    /// the start of the advance; passes of a looping clip are added up, not jumped over.
+    /// </summary>
+    public Vector3 RootDeltaPosition { get; private set; }
+
+    /// <summary>How far the first layer's root curves turned in the last update.</summary>
+    public Quaternion RootDeltaRotation { get; private set; } = Quaternion.Identity;
 
     /// <summary>Events fired by the last <see cref="Update"/>, in layer order, then time order.</summary>
     public ReadOnlySpan<AnimationEvent> FiredEvents => CollectionsMarshal.AsSpan(_fired);
@@ -202,7 +215,10 @@ public sealed class AnimatorEvaluator
                 Apply(layer, layer.Pending);
             }
             layer.PrevNormalized = Normalized(layer, layer.Current);
+            layer.Current.ClearDelta();
+            layer.Next.ClearDelta();
             if (deltaTime != 0f) Advance(layer, deltaTime);
+            if (i == 0) CombineRootMotion(layer);
             EvaluateTransitions(layer);
         }
 
@@ -223,6 +239,7 @@ public sealed class AnimatorEvaluator
         _shapeTarget.Clear();
         _shapeKey.Clear();
         _bindings.Clear();
+        _rootSlot = -1;
         foreach (var layer in _layers)
         {
             layer.NodeMask = [];
@@ -295,7 +312,8 @@ public sealed class AnimatorEvaluator
     {
         if (layer.Fading)
         {
-            layer.Current.Time += deltaTime * StateSpeed(layer, layer.Current.State);
+            // The state being left keeps its clock but fires nothing.
+            AdvancePlaying(layer, ref layer.Current, deltaTime, fireEvents: false);
             AdvancePlaying(layer, ref layer.Next, deltaTime);
             layer.FadeElapsed += Math.Abs(deltaTime);
             if (layer.FadeElapsed >= layer.FadeDuration) FinishFade(layer);
@@ -306,17 +324,76 @@ public sealed class AnimatorEvaluator
         }
     }
 
-    private void AdvancePlaying(LayerRuntime layer, ref Playing p, float deltaTime)
+    private void AdvancePlaying(LayerRuntime layer, ref Playing p, float deltaTime, bool fireEvents = true)
     {
         double step = deltaTime * (double)StateSpeed(layer, p.State);
         if (step == 0) return;
         double from = p.Time, to = from + step;
         p.Time = to;
-        if (step > 0)
+        if (layer == _layers[0] && layer.States[p.State].Binding is { RootCurve: >= 0 } binding)
+            RootDelta(binding, from, to, out p.DeltaPosition, out p.DeltaRotation, out p.HasRoot);
+        if (step > 0 && fireEvents)
         {
             CollectEvents(layer.States[p.State].Clip, from, to, p.Fresh);
             p.Fresh = false;
         }
+    }
+
+    private void CombineRootMotion(LayerRuntime layer)
+    {
+        var a = layer.Current;
+        var b = layer.Next;
+        if (layer.Fading && layer.FromSnapshot) a.ClearDelta();
+        if (!layer.Fading)
+        {
+            HasRootMotion = a.HasRoot || RootAnimatedBy(layer, a.State);
+            RootDeltaPosition = a.DeltaPosition;
+            RootDeltaRotation = a.DeltaRotation;
+            return;
+        }
+        float w = (float)Math.Clamp(layer.FadeElapsed / layer.FadeDuration, 0.0, 1.0);
+        HasRootMotion = a.HasRoot || b.HasRoot || RootAnimatedBy(layer, a.State) || RootAnimatedBy(layer, b.State);
+        RootDeltaPosition = Vector3.Lerp(a.DeltaPosition, b.DeltaPosition, w);
+        RootDeltaRotation = CurveMath.Slerp(a.DeltaRotation, b.DeltaRotation, w);
+    }
+
+    private static bool RootAnimatedBy(LayerRuntime layer, int state) => layer.States[state].Binding is { RootCurve: >= 0 };
+
+    /// <summary>Root movement from one clock time to another, pass by pass, in the frame of the start.</summary>
+    private static void RootDelta(ClipBinding binding, double from, double to, out Vector3 position, out Quaternion rotation, out bool hasRoot)
+    {
+        var clip = binding.Clip;
+        var curves = clip.TransformCurves[binding.RootCurve];
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        hasRoot = true;
+        double length = clip.Length;
+        if (!clip.IsLooping || length <= 0 || to < from)
+        {
+            Segment(curves, ClipTime(clip, from), ClipTime(clip, to), ref position, ref rotation);
+            return;
+        }
+        long firstPass = (long)Math.Floor(from / length), lastPass = (long)Math.Floor(to / length);
+        if (firstPass == lastPass)
+        {
+            Segment(curves, ClipTime(clip, from), ClipTime(clip, to), ref position, ref rotation);
+            return;
+        }
+        float end = (float)length;
+        Segment(curves, ClipTime(clip, from), end, ref position, ref rotation);
+        long full = Math.Min(lastPass - firstPass - 1, MaxPassesPerAdvance);
+        for (long i = 0; i < full; i++) Segment(curves, 0f, end, ref position, ref rotation);
+        Segment(curves, 0f, ClipTime(clip, to), ref position, ref rotation);
+    }
+
+    private static void Segment(TransformCurves curves, float t0, float t1, ref Vector3 position, ref Quaternion rotation)
+    {
+        var r0 = curves.Rotation?.Evaluate(t0) ?? Quaternion.Identity;
+        var r1 = curves.Rotation?.Evaluate(t1) ?? Quaternion.Identity;
+        var move = (curves.Position?.Evaluate(t1) ?? Vector3.Zero) - (curves.Position?.Evaluate(t0) ?? Vector3.Zero);
+        var inverse = Quaternion.Inverse(r0);
+        position += Vector3.Transform(Vector3.Transform(move, inverse), rotation);
+        rotation = Quaternion.Normalize(rotation * inverse * r1);
     }
 
     private void CollectEvents(AnimationClip? clip, double from, double to, bool includeStart)
@@ -595,7 +672,8 @@ public sealed class AnimatorEvaluator
         var shapes = clip.BlendShapeCurves;
         var shapeSlots = new int[shapes.Count];
         for (int i = 0; i < shapes.Count; i++) shapeSlots[i] = ShapeSlot(shapes[i].RendererPath, shapes[i].ShapeName);
-        var binding = new ClipBinding { Clip = clip, Version = clip.Version, NodeSlots = nodeSlots, ShapeSlots = shapeSlots };
+        int rootCurve = _rootSlot < 0 ? -1 : Array.IndexOf(nodeSlots, _rootSlot);
+        var binding = new ClipBinding { Clip = clip, Version = clip.Version, NodeSlots = nodeSlots, ShapeSlots = shapeSlots, RootCurve = rootCurve };
         _bindings[clip] = binding;
         return binding;
     }
@@ -613,6 +691,7 @@ public sealed class AnimatorEvaluator
         _slotNode.Add(node);
         _slotPath.Add(path);
         _nodeSlotByPath[path] = slot;
+        if (path.Length == 0) _rootSlot = slot;
         Grow();
         _target.GetNodeDefault(node, out _defaults.Position[slot], out _defaults.Rotation[slot], out _defaults.Scale[slot]);
         foreach (var layer in _layers)
@@ -736,6 +815,16 @@ public sealed class AnimatorEvaluator
         public double Time = time;
         /// <summary>Not yet advanced: events exactly at the start time still fire.</summary>
         public bool Fresh = true;
+        public Vector3 DeltaPosition;
+        public Quaternion DeltaRotation = Quaternion.Identity;
+        public bool HasRoot;
+
+        public void ClearDelta()
+        {
+            DeltaPosition = Vector3.Zero;
+            DeltaRotation = Quaternion.Identity;
+            HasRoot = false;
+        }
     }
 
     private sealed class StateRuntime(AnimatorState state)

@@ -7,4 +7,6 @@ internal sealed class ClipBinding
     public required int Version;
     public required int[] NodeSlots;
     public required int[] ShapeSlots;
+    /// <summary>Index of the clip's curves on the root node (""), or -1.</summary>
+    public required int RootCurve;
 }

@@ -6,7 +6,7 @@ namespace Engine.Animation;
 /// The pose target of an animator: nodes found by path below the animator's object, blend shapes
 /// on the <see cref="IBlendShapeTarget"/> at a renderer path. Bones of the rig's human map get rest
 /// rotation × clip rotation and rest position (the hips also the clip's translation) and never
-/// scale. The root's own channels are root motion and are only recorded.
+/// scale. The root's own channels are root motion, applied by the animator as movement.
 /// </summary>
 internal sealed class TransformPoseTarget : IPoseTarget
 {
@@ -24,11 +24,6 @@ internal sealed class TransformPoseTarget : IPoseTarget
 
     /// <summary>Index of the root's own node, when a clip animates it.</summary>
     public int RootNode { get; private set; } = -1;
-
-    public bool RootWritten { get; set; }
-    public Vector3 RootPosition { get; private set; }
-    public Quaternion RootRotation { get; private set; } = Quaternion.Identity;
-    public PoseChannels RootChannels { get; private set; }
 
     /// <summary>Takes the rest poses and human map of <paramref name="rig"/> (none: plain nodes).</summary>
     public void SetRig(Rig? rig)
@@ -86,14 +81,8 @@ internal sealed class TransformPoseTarget : IPoseTarget
 
     public void WriteNode(int node, PoseChannels channels, Vector3 position, Quaternion rotation, Vector3 scale)
     {
-        if (node == RootNode)
-        {
-            RootWritten = true;
-            RootChannels = channels;
-            RootPosition = position;
-            RootRotation = rotation;
-            return;
-        }
+        // The root's own channels are root motion: the animator moves the object by their change.
+        if (node == RootNode) return;
         var t = _nodes[node];
         if (t.IsDestroyed) return;
         var bone = _bones[node];

@@ -242,13 +242,13 @@ public class AnimatorTests : WorldTest
         Assert.Equal(Vector3.Zero, rig.Root.Transform.Position);
 
         animator.ApplyRootMotion = true;
-        World.Step(0.1f, 3);
-        Assert.Equal(0.6f, rig.Root.Transform.Position.Z, 3);
+        World.Step(0.1f, 7); // across the end of a pass: the loop's movement adds up
+        Assert.Equal(1.4f, rig.Root.Transform.Position.Z, 3);
         Assert.Equal(0.2f, animator.DeltaPosition.Z, 3);
 
         var mover = rig.Root.AddComponent<MoveTaker>();
         World.Step(0.1f);
-        Assert.Equal(0.6f, rig.Root.Transform.Position.Z, 3);
+        Assert.Equal(1.4f, rig.Root.Transform.Position.Z, 3);
         Assert.Equal(1, mover.Moves);
     }
 

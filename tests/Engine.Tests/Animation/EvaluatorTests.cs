@@ -321,4 +321,21 @@ public class EvaluatorTests
         new AnimatorEvaluator(masked, target2).Update(0f);
         Assert.Equal(0f, target2.ShapeOf("Face:smile"));
     }
+
+    [Theory]
+    [InlineData(0.25f, 0.5f)]
+    [InlineData(2.5f, 5f)] // two and a half passes in one advance
+    public void Root_motion_adds_up_over_loop_passes(float advance, float expected)
+    {
+        var walk = new AnimationClip("walk") { WrapMode = WrapMode.Loop };
+        walk.SetPositionCurve("", Vector3Curve.Linear((0, Vector3.Zero), (1, new Vector3(0, 0, 2))));
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").StateMachine.AddState("Walk", walk);
+        var evaluator = new AnimatorEvaluator(controller, new RecordingPoseTarget(["", "Hips"]));
+        evaluator.Update(0f);
+        Assert.True(evaluator.HasRootMotion);
+        Assert.Equal(Vector3.Zero, evaluator.RootDeltaPosition);
+        evaluator.Update(advance);
+        Assert.Equal(expected, evaluator.RootDeltaPosition.Z, 4);
+    }
 }
