@@ -29,6 +29,7 @@ public sealed class Animator : Behaviour
     private TransformPoseTarget? _target;
     private bool _rigBound;
     private bool _updating;
+    private readonly List<Behaviour> _hookTargets = [];
 
     private readonly IKGoalState[] _goals = new IKGoalState[4];
     private readonly HintState[] _hints = new HintState[4];
@@ -105,6 +106,8 @@ public sealed class Animator : Behaviour
     {
         get
         {
+            if (_evaluator is not null && !ReferenceEquals(_evaluator.Controller.Source, _evaluator.Source))
+                _evaluator = null; // an override controller was put over another controller
             if (_evaluator is null && _controller.IsAlive() && _controller!.Source is not null && IsAttached)
             {
                 _target = new TransformPoseTarget(Transform);
@@ -259,7 +262,8 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < layers.Count && i < evaluator.LayerCount; i++)
         {
             if (!layers[i].IKPass) continue;
-            foreach (var b in SceneObject.GetComponents<Behaviour>())
+            CollectHookTargets();
+            foreach (var b in _hookTargets)
             {
                 if (!b.IsActiveAndEnabled) continue;
                 try
@@ -326,7 +330,8 @@ public sealed class Animator : Behaviour
     private void RunMovePass()
     {
         bool handled = false;
-        foreach (var b in SceneObject.GetComponents<Behaviour>())
+        CollectHookTargets();
+        foreach (var b in _hookTargets)
         {
             if (!b.IsActiveAndEnabled || !OverridesMove.GetOrAdd(b.GetType(), DeclaresMove)) continue;
             handled = true;
@@ -340,6 +345,14 @@ public sealed class Animator : Behaviour
             }
         }
         if (!handled && _applyRootMotion) ApplyBuiltinRootMotion();
+    }
+
+    /// <summary>The behaviours of this object as they are now; hooks may add or remove components.</summary>
+    private void CollectHookTargets()
+    {
+        _hookTargets.Clear();
+        foreach (var c in SceneObject.Components)
+            if (c is Behaviour b && !ReferenceEquals(b, this)) _hookTargets.Add(b);
     }
 
     private void DeliverEvents(AnimatorEvaluator evaluator)

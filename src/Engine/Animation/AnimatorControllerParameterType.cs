@@ -1,5 +1,6 @@
 namespace Engine.Animation;
 
+/// <summary>The kind of value a controller parameter holds.</summary>
 public enum AnimatorControllerParameterType
 {
     Float = 1,

@@ -76,6 +76,9 @@ public sealed class AnimatorEvaluator
 
     public AnimatorControllerBase Controller => _controller;
 
+    /// <summary>The controller whose layers and states were read when this evaluator was made.</summary>
+    public AnimatorController? Source => _source;
+
     public int LayerCount => _layers.Length;
 
     /// <summary>Whether some layer fades from a frozen copy of its earlier output.</summary>

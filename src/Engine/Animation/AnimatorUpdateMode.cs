@@ -1,5 +1,6 @@
 namespace Engine.Animation;
 
+/// <summary>When the animation system advances an animator.</summary>
 public enum AnimatorUpdateMode
 {
     /// <summary>Evaluated once per frame in the animation stage.</summary>

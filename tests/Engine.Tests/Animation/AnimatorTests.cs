@@ -336,8 +336,31 @@ public class AnimatorTests : WorldTest
         World.Step(Step);
         Assert.True(Near(Bend, copy.Transform.Find(SmallRig.Spine)!.LocalRotation));
 
-        var clipCopy = EngineObject.Instantiate(Pose("c", SmallRig.Spine, Bend));
-        Assert.Single(clipCopy.TransformCurves);
+    }
+
+    [Fact]
+    public void Copied_controllers_overrides_and_rigs_play_like_their_originals()
+    {
+        var clip = Pose("Item", SmallRig.Spine, Bend);
+        clip.AddEvent(new AnimationEvent(0.5f, "MotionEventAction", "copied"));
+        var controller = OneState(clip);
+        controller.AddParameter("AutoIdle", AnimatorControllerParameterType.Bool);
+        var other = controller.Layers[0].StateMachine.AddState("Other", Pose("Other", SmallRig.Spine, Quaternion.Identity));
+        controller.Layers[0].StateMachine.States[0].AddTransition(other).AddCondition(AnimatorConditionMode.If, "AutoIdle").Duration = 0f;
+        var overrides = new AnimatorOverrideController(controller) { ["Other"] = Pose("Replaced", SmallRig.Spine, Bend * Bend) };
+        var rig = new SmallRig();
+        var log = rig.Root.AddComponent<EventLog>();
+        var animator = rig.Root.AddComponent<Animator>();
+        animator.Rig = EngineObject.Instantiate(Rig.Build(rig.Root, rig.Description));
+        animator.Controller = EngineObject.Instantiate(overrides);
+
+        World.Step(0.6f);
+        Assert.Equal(["copied"], log.Calls);
+        animator.SetBool("AutoIdle", true);
+        World.Step(Step);
+        Assert.Equal("Other", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.True(Near(Bend * Bend, rig.Node(SmallRig.Spine).LocalRotation));
+        Assert.Equal(rig.Node(SmallRig.Head), animator.GetBoneTransform(HumanBone.Head));
     }
 }
 
