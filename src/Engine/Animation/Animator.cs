@@ -17,6 +17,7 @@ namespace Engine.Animation;
 public sealed class Animator : Behaviour
 {
     private static readonly ConcurrentDictionary<Type, bool> OverridesMove = new();
+    private static readonly Func<Type, bool> DeclaresMoveOf = DeclaresMove;
 
     [Serialized] private AnimatorControllerBase? _controller;
     [Serialized] private Rig? _rig;
@@ -333,7 +334,7 @@ public sealed class Animator : Behaviour
         CollectHookTargets();
         foreach (var b in _hookTargets)
         {
-            if (!b.IsActiveAndEnabled || !OverridesMove.GetOrAdd(b.GetType(), DeclaresMove)) continue;
+            if (!b.IsActiveAndEnabled || !OverridesMove.GetOrAdd(b.GetType(), DeclaresMoveOf)) continue;
             handled = true;
             try
             {
