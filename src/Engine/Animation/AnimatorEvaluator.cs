@@ -154,8 +154,8 @@ public sealed class AnimatorEvaluator
     }
 
     /// <summary>
-    /// Cross-fades over a fraction of the current state's clip length, starting the new state at a
-    /// fraction of its own clip.
+    /// Cross-fades over a fraction of the current state's clip length (the new state's when the
+    /// current one has none), starting the new state at a fraction of its own clip.
     /// </summary>
     public void CrossFade(string stateName, float normalizedDuration, int layer = -1, float normalizedOffset = 0f)
     {
@@ -272,7 +272,7 @@ public sealed class AnimatorEvaluator
             return;
         }
         double offset = r.Kind == RequestKind.FadeFixed ? r.Time : r.Time * destLength;
-        double duration = r.Kind == RequestKind.FadeFixed ? r.Duration : r.Duration * ClipLength(layer, layer.Current.State);
+        double duration = r.Kind == RequestKind.FadeFixed ? r.Duration : r.Duration * FadeBasis(layer, r.State);
         StartFade(layer, r.State, offset, duration);
     }
 
@@ -453,7 +453,7 @@ public sealed class AnimatorEvaluator
         foreach (var c in t.Conditions)
             if (_paramIndex.TryGetValue(c.Parameter, out int p) && _paramType[p] == AnimatorControllerParameterType.Trigger) _paramBool[p] = false;
 
-        double duration = t.HasFixedDuration ? t.Duration : t.Duration * ClipLength(layer, layer.Current.State);
+        double duration = t.HasFixedDuration ? t.Duration : t.Duration * FadeBasis(layer, dest);
         StartFade(layer, dest, t.Offset * ClipLength(layer, dest), duration);
         return true;
     }
@@ -774,6 +774,13 @@ public sealed class AnimatorEvaluator
     }
 
     private static float ClipLength(LayerRuntime layer, int state) => layer.States[state].Clip?.Length ?? 0f;
+
+    /// <summary>What a normalised fade length counts in: the clip being left, or the one entered when that has no length.</summary>
+    private static float FadeBasis(LayerRuntime layer, int destination)
+    {
+        float length = ClipLength(layer, layer.Current.State);
+        return length > 0f ? length : ClipLength(layer, destination);
+    }
 
     private static float ClipTime(AnimationClip clip, double time)
     {

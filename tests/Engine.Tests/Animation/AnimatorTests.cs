@@ -100,6 +100,36 @@ public class AnimatorTests : WorldTest
     }
 
     [Fact]
+    public void A_clip_being_faded_out_fires_no_end_event_while_the_new_one_does()
+    {
+        var rig = new SmallRig();
+        var log = rig.Root.AddComponent<EventLog>();
+        var controller = OneState(Pose("BaseIdle", SmallRig.Spine, Quaternion.Identity));
+        var body = controller.AddLayer("Body Layer", 1f).StateMachine;
+        body.AddState("Body_CoherentItem_1", Pose("Body_CoherentItem_1", SmallRig.Spine, Quaternion.Identity));
+        body.AddState("Body_CoherentItem_2", Pose("Body_CoherentItem_2", SmallRig.Spine, Quaternion.Identity));
+        var overrides = new AnimatorOverrideController(controller);
+        var animator = rig.Animate(overrides);
+        AnimationClip Single(string text)
+        {
+            var clip = Pose(text, SmallRig.Spine, Bend, loop: false);
+            clip.AddEvent(new AnimationEvent(0.9f, "MotionEventAction", text));
+            return clip;
+        }
+
+        overrides["Body_CoherentItem_1"] = Single("first");
+        animator.Update(0f);
+        animator.CrossFadeInFixedTime("Body_CoherentItem_1", 0.1f, 1);
+        World.Step(Step, 51); // 0.85 s
+        overrides["Body_CoherentItem_2"] = Single("second");
+        animator.Update(0f);
+        animator.CrossFadeInFixedTime("Body_CoherentItem_2", 0.25f, 1);
+        World.Step(Step, 90);
+
+        Assert.Equal(["second"], log.Calls);
+    }
+
+    [Fact]
     public void First_layer_weight_zero_changes_nothing()
     {
         var rig = new SmallRig();
