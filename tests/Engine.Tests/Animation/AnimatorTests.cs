@@ -160,7 +160,7 @@ public class AnimatorTests : WorldTest
         Assert.Equal(before, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
         Assert.True(animator.GetBool("AutoIdle"));
         Assert.Equal(0.7f, animator.GetLayerWeight(1));
-        Assert.Equal(before * 2f * 3f / 2f, rig.Node(SmallRig.Hips).LocalPosition.X - 0f, 3); // the new clip, same seconds
+        Assert.Equal(before * 2f * 1.5f, rig.Node(SmallRig.Hips).LocalPosition.X, 3); // the new clip (3 units over 2 s) at the same seconds
     }
 
     [Fact]
