@@ -29,6 +29,7 @@ public sealed class Animator : Behaviour
     private AnimatorEvaluator? _evaluator;
     private TransformPoseTarget? _target;
     private bool _rigBound;
+    private bool _boundRigAlive;
     private bool _updating;
     private readonly List<Behaviour> _hookTargets = [];
 
@@ -226,7 +227,7 @@ public sealed class Animator : Behaviour
         _updating = true;
         try
         {
-            if (!_rigBound || (_rig is not null && _rig.IsDestroyed)) BindRig();
+            if (!_rigBound || _boundRigAlive != _rig.IsAlive()) BindRig();
             evaluator.Update(deltaTime * _speed);
             UpdateRootMotion(evaluator);
             RunIKPasses(evaluator);
@@ -242,7 +243,8 @@ public sealed class Animator : Behaviour
     private void BindRig()
     {
         if (_target is null) return;
-        _target.SetRig(_rig.IsAlive() ? _rig : null);
+        _boundRigAlive = _rig.IsAlive();
+        _target.SetRig(_boundRigAlive ? _rig : null);
         _evaluator?.RefreshDefaults();
         _rigBound = true;
     }
