@@ -183,6 +183,9 @@ public class AnimatorTests : WorldTest
         Assert.True(Near(Bend, rig.Node(SmallRig.Spine).LocalRotation));
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).NormalizedTime > time);
         Assert.Equal(0.1f, old.Description.Skeleton[spine].Position.Y, 5); // the old description was not touched
+        Assert.False(old.IsValid);
+        Assert.Contains(description.Skeleton, b => b.Name == "Tail");
+        Assert.DoesNotContain(animator.Rig.Bones, b => b.Name == "Tail"); // no such node: left out
     }
 
     [Fact]
