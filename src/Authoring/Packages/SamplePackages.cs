@@ -1,6 +1,7 @@
 using System.Numerics;
 
 using Engine;
+using Engine.Animation;
 
 using OrvyPackage;
 
@@ -14,6 +15,7 @@ namespace Authoring.Packages;
 /// </summary>
 public static class SamplePackages
 {
+    public const string Animation = "ORVYQ_Anim_Wave_0001";
     public const string CustomScene = "ORVYQ_Scene_Beach_0001";
     public const string Texture = "ORVYQ_Texture_Pattern_0001";
     public const string GeneralMakeup = "ORVYQ_Girl_Coat_0001";
@@ -54,7 +56,7 @@ public static class SamplePackages
 
     /// <summary>The packages written by <see cref="Build"/>, good and broken.</summary>
     public static IReadOnlyList<string> All { get; } =
-        [CustomScene, Texture, GeneralMakeup, NoArchive, OnlyIos, WithoutNamedAsset, UpperCaseName, CorruptArchive];
+        [Animation, CustomScene, Texture, GeneralMakeup, NoArchive, OnlyIos, WithoutNamedAsset, UpperCaseName, CorruptArchive];
 
     /// <summary>
     /// Adds the samples: the SDK profile to the resources archive, every package archive and the
@@ -68,6 +70,7 @@ public static class SamplePackages
         ArgumentNullException.ThrowIfNull(archiveAt);
         resources.Add(NewProfile(), ProfileName);
 
+        AddPackage(archiveAt, Animation, "Anim_Wave", NewAnimation());
         AddPackage(archiveAt, CustomScene, "Scene_Beach", NewCustomScene());
         AddPackage(archiveAt, Texture, "Texture_Pattern", NewTexture());
         AddPackage(archiveAt, GeneralMakeup, "Girl_Coat", NewGeneralMakeup());
@@ -114,6 +117,22 @@ public static class SamplePackages
             new TypeItem { type = nameof(MakeupAssetType.Animation), minVersion = "1.1" },
         ],
     };
+
+    private static AnimationAsset NewAnimation()
+    {
+        var clip = new AnimationClip("wave") { Length = 1f, WrapMode = WrapMode.Loop };
+        clip.AddEvent(new AnimationEvent(0.5f, "OnWaveTop"));
+        return new AnimationAsset
+        {
+            type = MakeupAssetType.Animation,
+            baseAssetType = OrvyBaseAssetType.AnimationAsset,
+            version = "1.1",
+            minSdkVersion = "1.0",
+            layer = AnimationLayer.UpperBody,
+            clip = clip,
+            loop = true,
+        };
+    }
 
     private static CustomSceneAsset NewCustomScene() => new()
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 
 namespace OrvyPackage;
 
@@ -27,6 +28,7 @@ public class PackageAsset : OrvyBaseAsset
     /// <summary>Authoring: raised by <see cref="BuildPackage"/>.</summary>
     public Action<bool>? OnValidateCallBack;
 
+    public AnimationClip? animation;
     public int quoteCount;
 
     /// <summary>Whether putting this asset on applies exclusivity; callers overwrite it per request.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 
 using OrvyPackage;
 
@@ -15,6 +16,7 @@ public sealed class AuthoringOperationTests
         ["CustomSceneAsset"] = (() => new CustomSceneAsset { asset = new Template("beach") }, "", "2.0"),
         ["TemplateAsset"] = (() => new TemplateAsset { asset = new Template("hat") }, "hat", "2.0"),
         ["GeneralMakeupAsset"] = (() => new GeneralMakeupAsset { asset = new Template("coat") }, "coat", "2.0"),
+        ["AnimationAsset"] = (() => new AnimationAsset { clip = new AnimationClip("wave") }, "wave", "1.0"),
         ["BeardAsset"] = (() => new BeardAsset { beardTex = new Texture2D(1, 1, name: "beard") }, "beard", "1.0"),
         ["LipShapeAsset"] = (() => new LipShapeAsset { asset = new Template("lips") }, "lips", "1.0"),
         ["EyelashAsset"] = (() => new EyelashAsset { baseMap = new Texture2D(1, 1, name: "lash") }, "lash", "1.0"),

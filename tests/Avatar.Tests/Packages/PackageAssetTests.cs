@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 
 using Engine;
+using Engine.Animation;
 
 using OrvyPackage;
 
@@ -20,6 +21,13 @@ public sealed class PackageAssetTests
         ["ShapeAsset"] = new(() => (new ShapeAsset(), [], []), false),
         ["TemplateAsset"] = new(() => { var t = new Template("Hat"); return (new TemplateAsset { asset = t }, [], [t]); }, false),
         ["CustomSceneAsset"] = new(() => { var t = new Template("Beach"); return (new CustomSceneAsset { asset = t }, [], [t]); }, false),
+        ["AnimationAsset"] = new(() => { var c = ClipWithEvent(); return (new AnimationAsset { clip = c }, [], [c]); }, true),
+        ["AnimationAsset without a live clip"] = new(() =>
+        {
+            var c = ClipWithEvent();
+            EngineObject.DestroyImmediate(c);
+            return (new AnimationAsset { clip = c }, [], []);
+        }, false),
         ["BeardAsset"] = new(() => { var a = Tex(); var b = Tex(); return (new BeardAsset { beardTex = a, beardNorm = b }, [a, b], []); }, true),
         ["BlendShapeAsset"] = new(() => { var t = new Template("Shapes"); return (new BlendShapeAsset { asset = t }, [t], []); }, true),
         ["LipShapeAsset"] = new(() =>
@@ -57,6 +65,10 @@ public sealed class PackageAssetTests
         Assert.Equal(OrvyPackage.Platform.Android, asset.platform);
         Assert.Equal(MakeupAssetType.None, asset.type);
 
+        var animation = new AnimationAsset();
+        Assert.True(animation.autoCrossBase);
+        Assert.Empty(animation.overrideLayers);
+
         var garment = new GeneralMakeupAsset();
         Assert.Empty(garment.makeupAffectParts);
         Assert.Empty(garment.exclusiveTypes);
@@ -79,6 +91,18 @@ public sealed class PackageAssetTests
         Assert.All(kept, o => Assert.True(o.IsAlive(), o + " should be kept"));
         // Nothing freed may still be reachable through the asset.
         Assert.All(freed, o => Assert.DoesNotContain(o, ReferencedObjects(asset)));
+    }
+
+    [Fact]
+    public void Releasing_an_animation_strips_its_clip_events_but_keeps_the_clip()
+    {
+        var clip = ClipWithEvent();
+        var asset = new AnimationAsset { clip = clip };
+
+        asset.Release();
+
+        Assert.True(clip.IsAlive());
+        Assert.Empty(clip.Events);
     }
 
     [Fact]
@@ -149,6 +173,13 @@ public sealed class PackageAssetTests
     public void IsSelectEnumType_tests_for_a_shared_flag(ExclusiveTypeEnum type, ExclusiveTypeEnum enumType, bool expected)
     {
         Assert.Equal(expected, GeneralMakeupAsset.IsSelectEnumType(type, enumType));
+    }
+
+    private static AnimationClip ClipWithEvent()
+    {
+        var clip = new AnimationClip("Wave");
+        clip.AddEvent(new AnimationEvent(0.5f, "OnStep"));
+        return clip;
     }
 
     private static Texture2D Tex() => new(1, 1);

@@ -1,6 +1,7 @@
 using Authoring.Packages;
 
 using Engine;
+using Engine.Animation;
 
 using OrvyPackage;
 
@@ -70,6 +71,7 @@ public sealed class PackageManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(SamplePackages.Animation, typeof(AnimationAsset), "")]
     [InlineData(SamplePackages.CustomScene, typeof(CustomSceneAsset), "")]
     [InlineData(SamplePackages.Texture, typeof(TextureAsset), "/")]
     [InlineData(SamplePackages.GeneralMakeup, typeof(GeneralMakeupAsset), "//")]
@@ -219,19 +221,23 @@ public sealed class PackageManagerTests : IDisposable
     [Fact]
     public void Each_sample_releases_what_its_class_holds()
     {
+        var animation = (AnimationAsset)Assert.Single(Load(_fixture.Package(SamplePackages.Animation))).Asset!;
         var scene = (CustomSceneAsset)Assert.Single(Load(_fixture.Package(SamplePackages.CustomScene))).Asset!;
         var texture = (TextureAsset)Assert.Single(Load(_fixture.Package(SamplePackages.Texture))).Asset!;
         var garment = (GeneralMakeupAsset)Assert.Single(Load(_fixture.Package(SamplePackages.GeneralMakeup))).Asset!;
+        var clip = animation.clip!;
         var sceneTemplate = scene.asset!;
         var pixels = texture.asset!;
         var coat = garment.asset!;
+        Assert.NotEmpty(clip.Events);
 
-        foreach (string id in new[] { SamplePackages.CustomScene, SamplePackages.Texture, SamplePackages.GeneralMakeup })
+        foreach (string id in new[] { SamplePackages.Animation, SamplePackages.CustomScene, SamplePackages.Texture, SamplePackages.GeneralMakeup })
         {
             PackageManager.Release(id);
         }
 
-        Assert.All(new EngineObject[] { scene, texture, garment }, a => Assert.False(a.IsAlive()));
+        Assert.All(new EngineObject[] { animation, scene, texture, garment }, a => Assert.False(a.IsAlive()));
+        Assert.Empty(clip.Events);
         Assert.True(sceneTemplate.IsAlive());
         Assert.False(pixels.IsAlive());
         Assert.Null(texture.asset);
@@ -244,14 +250,18 @@ public sealed class PackageManagerTests : IDisposable
         var archive = AssetArchive.LoadFromFile(_fixture.ResourcesFile)!;
         var profile = archive.LoadAsset<AvatarSDKCommonProfile>(SamplePackages.ProfileName)!;
         archive.Unload(false);
+        var animation = (AnimationAsset)Assert.Single(Load(_fixture.Package(SamplePackages.Animation))).Asset!;
         var garment = (GeneralMakeupAsset)Assert.Single(Load(_fixture.Package(SamplePackages.GeneralMakeup))).Asset!;
 
         Assert.Equal("1.2.0", profile.CurrentSDKVersion);
         Assert.Equal("1.1", profile.TypeVersions!["Animation"]);
+        Assert.Equal(AnimationLayer.UpperBody, animation.layer);
+        Assert.True(animation.loop);
+        Assert.Equal(WrapMode.Loop, animation.clip!.WrapMode);
         Assert.Equal(["long"], garment.selfTags);
         Assert.Equal(AffectMakeupSubMesh.SubMesh_0002, Assert.Single(garment.makeupAffectParts).hiddenSubMesh);
         Assert.Equal(MakeupAssetType.Suit, Assert.Single(garment.exclusiveTypes).type);
-        Assert.Equal(0, VersionCheckUtil.ExamineVersionMatch(garment, profile));
+        Assert.Equal(0, VersionCheckUtil.ExamineVersionMatch(animation, profile));
     }
 
     private static List<(PackageError Error, OrvyBaseAsset? Asset)> Load(string path)
