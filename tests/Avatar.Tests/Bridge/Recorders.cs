@@ -40,6 +40,8 @@ public sealed class RecordingRoom : OrvyAvatarRoom
 
     public int Characters { get; set; }
 
+    public override void Pause() => throw new InvalidOperationException("the room cannot pause now");
+
     public override void CreateAvatar(string? userID, string? templatePath, int renderWidth, int renderHeight) =>
         Calls.Add([nameof(CreateAvatar), userID, templatePath, renderWidth, renderHeight]);
 
