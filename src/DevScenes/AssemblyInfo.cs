@@ -1,1 +1,3 @@
+[assembly: Engine.EngineAssembly]
+
 namespace DevScenes;

@@ -20,26 +20,38 @@ public static class Application
 
     /// <summary>
     /// A writable folder that survives restarts. Defaults to a folder named after the running
-    /// program under the user's local data folder; created on first read.
+    /// program under the user's local data folder; created when first read or set.
     /// </summary>
     public static string PersistentDataPath
     {
         get
         {
-            _persistentDataPath ??= Path.Combine(
-                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-                AppDomain.CurrentDomain.FriendlyName);
-            Directory.CreateDirectory(_persistentDataPath);
+            if (_persistentDataPath is null)
+            {
+                _persistentDataPath = Path.Combine(
+                    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+                    AppDomain.CurrentDomain.FriendlyName);
+                Directory.CreateDirectory(_persistentDataPath);
+            }
             return _persistentDataPath;
         }
-        set => _persistentDataPath = Path.GetFullPath(value);
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _persistentDataPath = Path.GetFullPath(value);
+            Directory.CreateDirectory(_persistentDataPath);
+        }
     }
 
     /// <summary>The read-only folder packaged with the program. Defaults to "StreamingAssets" beside it.</summary>
     public static string StreamingAssetsPath
     {
         get => _streamingAssetsPath ??= Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        set => _streamingAssetsPath = Path.GetFullPath(value);
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _streamingAssetsPath = Path.GetFullPath(value);
+        }
     }
 
     /// <summary>Whether the application is paused (in the background).</summary>

@@ -8,7 +8,7 @@ namespace Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    [Serialization.Serialized]
+    [Serialized]
     private bool _enabled = true;
 
     protected Behaviour()

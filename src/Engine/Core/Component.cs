@@ -60,8 +60,8 @@ public abstract class Component : EngineObject
 
     internal override EngineObject CreateCopy(Transform? parent, bool keepWorld)
     {
-        var rootCopy = Serialization.SerializedCopier.CopyTree(SceneObject, parent, keepWorld, out var map);
-        _ = rootCopy;
+        // The whole scene object is copied; the caller gets the copy of this component.
+        Serialization.SerializedCopier.CopyTree(SceneObject, parent, keepWorld, out var map);
         return map[this];
     }
 

@@ -5,13 +5,17 @@ namespace Engine;
 /// <summary>
 /// The engine's console. Every message is raised on <see cref="MessageReceived"/>, subscribers
 /// called in subscription order; a subscriber that throws does not keep the others from hearing it.
-/// Errors and exceptions carry stack text; plain logs and warnings carry an empty one.
+/// Errors and exceptions carry stack text; plain logs and warnings carry an empty one. Messages
+/// logged from other threads are queued and raised on the main thread at the start of the next frame.
 /// </summary>
 public static class EngineConsole
 {
     private const int MaxNesting = 8;
 
     private static readonly List<LogMessageHandler> Subscribers = new();
+    private static readonly Queue<(string Condition, string Stack, LogKind Kind)> FromOtherThreads = new();
+
+    [ThreadStatic]
     private static int _nesting;
 
     /// <summary>Raised for every message, on the thread that logged it (the main thread in practice).</summary>
@@ -54,9 +58,19 @@ public static class EngineConsole
     /// <summary>Raises a message of any kind with the given stack text.</summary>
     public static void Raise(string condition, string stackTrace, LogKind kind)
     {
+        condition ??= string.Empty;
+        stackTrace ??= string.Empty;
         if (EchoToStandardError)
         {
             Console.Error.WriteLine("[" + kind.ToString() + "] " + condition);
+        }
+        if (!World.IsMainThread)
+        {
+            lock (FromOtherThreads)
+            {
+                FromOtherThreads.Enqueue((condition, stackTrace, kind));
+            }
+            return;
         }
         // A subscriber that logs from inside its handler must not recurse without end.
         if (_nesting >= MaxNesting)
@@ -85,7 +99,31 @@ public static class EngineConsole
         }
     }
 
-    internal static void ClearSubscribers() => Subscribers.Clear();
+    /// <summary>Raises the messages other threads logged since the last call; called by the frame loop.</summary>
+    internal static void DrainOtherThreads()
+    {
+        while (true)
+        {
+            (string Condition, string Stack, LogKind Kind) message;
+            lock (FromOtherThreads)
+            {
+                if (!FromOtherThreads.TryDequeue(out message))
+                {
+                    return;
+                }
+            }
+            Raise(message.Condition, message.Stack, message.Kind);
+        }
+    }
+
+    internal static void Reset()
+    {
+        Subscribers.Clear();
+        lock (FromOtherThreads)
+        {
+            FromOtherThreads.Clear();
+        }
+    }
 
     private static string CallerStack() => new StackTrace(2, true).ToString();
 }

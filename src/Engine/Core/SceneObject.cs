@@ -118,6 +118,8 @@ public sealed class SceneObject : EngineObject
     /// Creates the root of a tree kept outside the scene, as templates hold theirs: not a scene
     /// root, never found or updated, its behaviours inert (no creation hook) until a copy is made
     /// with <see cref="EngineObject.Instantiate{T}"/> or the tree is parented into the scene.
+    /// Build the tree's children with this too (or parent them under it before adding components),
+    /// and search it with includeInactive, since nothing in it counts as active in the hierarchy.
     /// </summary>
     public static SceneObject CreateDetached(string name = "SceneObject") => new(name, detached: true);
 

@@ -154,9 +154,10 @@ public sealed class Transform : Component
     /// </summary>
     public void SetParent(Transform? parent, bool keepWorld = true)
     {
-        if (IsDestroyed)
+        if (IsDestroying)
         {
-            throw new InvalidOperationException("The transform of \"" + Name + "\" has been destroyed.");
+            // Moving a dying object out of its tree would leave a destroyed node in a live one.
+            throw new InvalidOperationException("The transform of \"" + Name + "\" is destroyed or being destroyed.");
         }
         if (parent is not null)
         {

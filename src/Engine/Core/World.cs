@@ -21,6 +21,7 @@ public sealed partial class World
     private List<Behaviour> _pendingStartsSpare = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private double _fixedAccumulator;
+    private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
     private World()
     {
@@ -36,6 +37,9 @@ public sealed partial class World
     /// <summary>The current world; one world exists at a time, made on first use.</summary>
     public static World Current => _current ??= new World();
 
+    /// <summary>True on the thread that runs the world (the thread that made it); true before any world exists.</summary>
+    public static bool IsMainThread => _current is null || _current._mainThreadId == Environment.CurrentManagedThreadId;
+
     /// <summary>The loaded scene.</summary>
     public Scene Scene { get; private set; }
 
@@ -45,9 +49,10 @@ public sealed partial class World
     internal RoutineScheduler Routines { get; }
 
     /// <summary>
-    /// Replaces the world with a fresh one, for tests: systems are detached, the old scene is
-    /// dropped without hooks, time, application state and console subscribers are reset. Instance
-    /// ids stay monotonic, so no id of the old world is ever handed out again.
+    /// Replaces the world with a fresh one, for tests: systems are detached, the old scene's objects
+    /// are marked destroyed without running hooks (so stale references read as gone), time,
+    /// application state and console subscribers are reset. Instance ids stay monotonic, so no id of
+    /// the old world is ever handed out again.
     /// </summary>
     public static void Reset()
     {
@@ -65,11 +70,22 @@ public sealed partial class World
                     EngineConsole.LogException(e);
                 }
             }
+            foreach (var root in old.Scene.Roots)
+            {
+                foreach (var node in CollectSubtree(root))
+                {
+                    foreach (var component in node.Components)
+                    {
+                        component.MarkDestroyed();
+                    }
+                    node.MarkDestroyed();
+                }
+            }
         }
         _current = new World();
         Time.Reset();
         Application.Reset();
-        EngineConsole.ClearSubscribers();
+        EngineConsole.Reset();
     }
 
     /// <summary>Runs exactly one frame of <paramref name="deltaSeconds"/>; real time advances by the same amount.</summary>
@@ -171,31 +187,42 @@ public sealed partial class World
         {
             throw new ArgumentOutOfRangeException(nameof(delta), "A frame lasts a finite, non-negative number of seconds.");
         }
-        Time.BeginFrame(delta, Math.Max(0f, realDelta));
+        if (CurrentStage is not null)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside another frame.");
+        }
+        try
+        {
+            Time.BeginFrame(delta, Math.Max(0f, realDelta));
+            EngineConsole.DrainOtherThreads();
 
-        RunStage(FrameStage.Input);
-        RunFixedSteps();
-        CurrentStage = FrameStage.Update;
-        RunPendingStarts();
-        CallHooks(Hook.Update);
-        RunHandlers(FrameStage.Update);
-        CurrentStage = FrameStage.NextFrameRoutines;
-        Routines.RunFrameWaits();
-        RunHandlers(FrameStage.NextFrameRoutines);
-        RunStage(FrameStage.Animation);
-        CurrentStage = FrameStage.LateUpdate;
-        CallHooks(Hook.LateUpdate);
-        RunHandlers(FrameStage.LateUpdate);
-        RunStage(FrameStage.Deform);
-        RunStage(FrameStage.Render);
-        CurrentStage = FrameStage.EndOfFrame;
-        Routines.RunEndOfFrame();
-        RunHandlers(FrameStage.EndOfFrame);
-        CurrentStage = FrameStage.DeferredDestroy;
-        RunDeferredDestroys();
-        RunHandlers(FrameStage.DeferredDestroy);
-        RunStage(FrameStage.Pacing);
-        CurrentStage = null;
+            RunStage(FrameStage.Input);
+            RunFixedSteps();
+            CurrentStage = FrameStage.Update;
+            RunPendingStarts();
+            CallHooks(Hook.Update);
+            RunHandlers(FrameStage.Update);
+            CurrentStage = FrameStage.NextFrameRoutines;
+            Routines.RunFrameWaits();
+            RunHandlers(FrameStage.NextFrameRoutines);
+            RunStage(FrameStage.Animation);
+            CurrentStage = FrameStage.LateUpdate;
+            CallHooks(Hook.LateUpdate);
+            RunHandlers(FrameStage.LateUpdate);
+            RunStage(FrameStage.Deform);
+            RunStage(FrameStage.Render);
+            CurrentStage = FrameStage.EndOfFrame;
+            Routines.RunEndOfFrame();
+            RunHandlers(FrameStage.EndOfFrame);
+            CurrentStage = FrameStage.DeferredDestroy;
+            RunDeferredDestroys();
+            RunHandlers(FrameStage.DeferredDestroy);
+            RunStage(FrameStage.Pacing);
+        }
+        finally
+        {
+            CurrentStage = null;
+        }
     }
 
     private void RunFixedSteps()
@@ -256,7 +283,7 @@ public sealed partial class World
             foreach (var b in batch)
             {
                 b.StartQueued = false;
-                if (b.IsDestroyed || b.Started || !b.EnableNotified)
+                if (b.IsDestroying || b.Started || !b.EnableNotified)
                 {
                     continue;
                 }

@@ -160,7 +160,11 @@ public static class SceneLoader
                         obj.Tag = ReadString(value, at) ?? SceneObject.DefaultTag;
                         break;
                     case "survivesSceneLoad":
-                        obj.SurvivesFlag = ReadBool(value, at);
+                        // The flag belongs to the whole tree; any object asking for it keeps the tree.
+                        if (ReadBool(value, at))
+                        {
+                            obj.SurvivesSceneLoad = true;
+                        }
                         break;
                     case "position":
                         position = (Vector3)ReadValue(value, typeof(Vector3), at)!;

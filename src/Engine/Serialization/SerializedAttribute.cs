@@ -1,4 +1,4 @@
-namespace Engine.Serialization;
+namespace Engine;
 
 /// <summary>
 /// Marks a field, public or not, that templates, data assets and scene files keep. Public fields

@@ -15,7 +15,8 @@ namespace Engine.Serialization;
 /// must be a kept type: bool, the integer types, float, double, string, enums,
 /// Vector2/3/4, Quaternion, Matrix4x4, <see cref="Color"/>, <see cref="Color32"/>, <see cref="Rect"/>
 /// (values); any <see cref="EngineObject"/> (a reference); a [Serializable] plain class or struct
-/// (nested); or an array or List&lt;T&gt; of one of those (no collections of collections). A public
+/// outside the System and Microsoft namespaces and not a collection, with a constructor without
+/// parameters (nested); or an array or List&lt;T&gt; of one of those (no collections of collections). A public
 /// field of another type is simply run-time; a field marked [Serialized] of another type, or
 /// readonly, is a programmer error reported when the type is first described.
 /// </para>
@@ -66,9 +67,14 @@ public sealed class SerializedType
     /// <summary>True for a plain class or struct whose fields are kept nested.</summary>
     public static bool IsNestedType(Type type) =>
         !typeof(EngineObject).IsAssignableFrom(type) && !ValueTypes.Contains(type) && !type.IsEnum && !type.IsArray
-        && !type.IsPrimitive && !type.IsAbstract && !type.IsGenericTypeDefinition
+        && !type.IsPrimitive && !type.IsAbstract && !type.IsGenericTypeDefinition && !IsFrameworkType(type)
+        && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
         && type.IsDefined(typeof(SerializableAttribute), inherit: false)
         && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
+
+    // Framework types such as dictionaries carry [Serializable] for other serialisers; they are not data of ours.
+    private static bool IsFrameworkType(Type type) =>
+        type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns == "Microsoft" || ns.StartsWith("Microsoft.", StringComparison.Ordinal));
 
     /// <summary>True for a type kept by value.</summary>
     public static bool IsValueType(Type type) => ValueTypes.Contains(type) || type.IsEnum;

@@ -1,7 +1,0 @@
-namespace Engine.Tests;
-
-public class Smoke
-{
-    [Fact]
-    public void Project_builds() => Assert.True(true);
-}
