@@ -17,6 +17,10 @@ internal static class Program
             {
                 frames = n;
             }
+            else if (args[i] == "--content" && i + 1 < args.Length)
+            {
+                Resources.ContentRoot = Path.GetFullPath(args[++i]);
+            }
         }
 
         EngineConsole.EchoToStandardError = true;

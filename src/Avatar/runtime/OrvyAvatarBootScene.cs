@@ -10,16 +10,16 @@ namespace OpvCore;
 public static class OrvyAvatarBootScene
 {
     /// <summary>
-    /// Registers the built-in "RoomManager" template (an object "RoomManager" with its
-    /// <see cref="RoomManager"/>) unless one is registered already.
+    /// Registers a built-in "RoomManager" template (an object "RoomManager" with its
+    /// <see cref="RoomManager"/>) unless the resources already hold one that carries a room manager.
     /// </summary>
     public static void RegisterDefaultTemplates()
     {
-        if (EngineTemplates.Load("RoomManager") is null)
+        if (Resources.Load<Template>("RoomManager")?.Root.GetComponent<RoomManager>() is null)
         {
-            var template = SceneObject.CreateDetached("RoomManager");
-            template.AddComponent<RoomManager>();
-            EngineTemplates.Register("RoomManager", template);
+            var root = SceneObject.CreateDetached("RoomManager");
+            root.AddComponent<RoomManager>();
+            Resources.RegisterBuiltin(new Template(root));
         }
     }
 

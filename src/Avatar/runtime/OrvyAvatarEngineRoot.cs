@@ -22,7 +22,7 @@ public class OrvyAvatarEngineRoot : PvComponent
     public static OrvyAvatarQualityLevel currentQualityLevel = OrvyAvatarQualityLevel.Origin;
 
     private static OrvyAvatarEngineRoot? sInstance;
-    private static SceneObject? emulatorObj;
+    private static Template? emulatorObj;
 
     /// <summary>The frame-rate overlay setting applied to every room <see cref="CreateAvatarRoom"/> returns.</summary>
     [Serialized]
@@ -113,9 +113,9 @@ public class OrvyAvatarEngineRoot : PvComponent
         EngineMainThread.Bind();
 
         // The room manager's creation installs the older facade's hook, so it reports first.
-        if (EngineTemplates.Load("RoomManager") is { } template)
+        if (Resources.Load<Template>("RoomManager") is { } template)
         {
-            _roomManager = Instantiate(template).GetComponent<RoomManager>();
+            _roomManager = template.Instantiate().GetComponent<RoomManager>();
         }
 
         if (_roomManager is null)
@@ -128,11 +128,8 @@ public class OrvyAvatarEngineRoot : PvComponent
         if (emulatorObj is null)
         {
             PvLog.e(TAG, "init emulatorObj...");
-            emulatorObj = EngineTemplates.Load("EmulatorObj");
-            if (emulatorObj is not null)
-            {
-                Instantiate(emulatorObj);
-            }
+            emulatorObj = Resources.Load<Template>("EmulatorObj");
+            emulatorObj?.Instantiate();
         }
 
         OrvyAvatarApplicationState.OnApplicationStart();

@@ -27,10 +27,10 @@ internal static partial class BridgeHost
         World.Reset();
         OrvyAvatarEngineRoot.ResetProcessState();
         EngineMainThread.Bind();
-        EngineTemplates.Unregister("RoomManager");
+        Resources.Reset();
         if (roomManagerTemplate is not null)
         {
-            EngineTemplates.Register("RoomManager", roomManagerTemplate);
+            Resources.RegisterBuiltin(new Template(roomManagerTemplate));
         }
 
         StandIn.Clear();
