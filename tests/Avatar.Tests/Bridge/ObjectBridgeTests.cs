@@ -191,4 +191,21 @@ public sealed class ObjectBridgeTests
 
         Assert.True(before < vector && vector < wrapper && wrapper < after);
     }
+
+    [Fact]
+    public void Host_made_objects_outlive_garbage_collection_while_destroyed_engine_objects_read_as_missing()
+    {
+        BridgeHost.Boot();
+        var vector = (int)StandIn.Call(BridgeHost.VectorRecord, 0, "i(fff)", 4f, 0f, 0f).I;
+        var wrapper = (int)StandIn.Call(BridgeHost.IntActionRecord, 0, "i()").I;
+        var type = (int)StandIn.Call(BridgeHost.TypeRecord, 0, "i(s)", "OrvyAvatar.OrvyAvatarRoom").I;
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(4f, StandIn.Call(BridgeHost.VectorRecord, 1, "f(i)", vector).F);
+        Assert.NotNull(PvIntActionBridge.GetObject(wrapper));
+        Assert.NotNull(TypeBridge.objectsMap.GetObject(type));
+    }
 }
