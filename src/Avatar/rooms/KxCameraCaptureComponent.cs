@@ -218,6 +218,13 @@ public class KxCameraCaptureComponent : PvComponent
     /// <summary>The per-frame work after each camera rendering; other cameras are ignored.</summary>
     public void OnFrameEnd(Camera cam, RenderTexture? target)
     {
+        if (IsDestroyed)
+        {
+            // A world dropped without destroy hooks leaves the handler behind; it leaves now.
+            UnregisterFrameHandler();
+            return;
+        }
+
         if (cam != mCamera || !mStarted)
         {
             return;
