@@ -4,11 +4,13 @@ using Engine.Raylib;
 using Engine.Raylib.Gl;
 using Engine.Rendering;
 using Engine.Serialization;
+using OpvCore;
 
 namespace Player;
 
 /// <summary>
-/// The desktop program: boots a scene (a scene description file, or the built-in default scene),
+/// The desktop program: boots the engine root and a scene (a scene description file, or the
+/// built-in default scene),
 /// opens the 1280×720 window (or runs headless) and runs the frame loop until the window closes or
 /// the frame count is reached. Then it raises the quit notice and tears the scene down, so every
 /// destroy hook runs before the window goes.
@@ -30,8 +32,7 @@ internal static class Program
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 2;
         }
-        EngineConsole.MessageReceived += (text, stack, kind) =>
-            (kind is LogKind.Error or LogKind.Exception ? Console.Error : Console.Out).WriteLine($"[{kind}] {text}");
+        EngineConsole.EchoToStandardError = true;
         if (options.ContentDirectory is { } content)
         {
             Resources.ContentRoot = Path.GetFullPath(content);
@@ -52,9 +53,20 @@ internal static class Program
         var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
         GraphicsDevice.Current = device;
         Boot(options);
-        for (int frame = 0; !Application.IsQuitting && (options.Frames is not { } n || frame < n); frame++)
+        if (options.Frames is { } frames)
         {
-            World.Step(HeadlessDelta);
+            for (int frame = 0; frame < frames && !Application.IsQuitting; frame++)
+            {
+                World.Step(HeadlessDelta);
+            }
+        }
+        else
+        {
+            if (Time.TargetFrameRate <= 0)
+            {
+                Time.TargetFrameRate = 60;
+            }
+            World.Run(static () => true);
         }
         if (options.ScreenshotPath is { } path)
         {
@@ -107,6 +119,10 @@ internal static class Program
         }
     }
 
+    /// <summary>
+    /// The scene file or the default scene, then the engine root (room manager, then the bridge);
+    /// in that order because loading a scene file replaces whatever the scene held.
+    /// </summary>
     private static void Boot(PlayerOptions options)
     {
         if (options.ScenePath is { } scene)
@@ -117,6 +133,7 @@ internal static class Program
         {
             DefaultScene.Build();
         }
+        OrvyAvatarBootScene.Build();
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>
