@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Gl;
@@ -75,7 +76,7 @@ internal static class Program
             GlImageFile.WritePng(path, pixels, device.ScreenWidth, device.ScreenHeight, bottomRowFirst: true);
         }
         Shutdown();
-        Console.WriteLine($"Player: {Time.FrameCount} frames headless.");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {Time.FrameCount} frames headless."));
         return 0;
     }
 
@@ -109,7 +110,7 @@ internal static class Program
                 Pace(clock, now);
             }
             Shutdown();
-            Console.WriteLine($"Player: {Time.FrameCount} frames.");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {Time.FrameCount} frames."));
             return 0;
         }
         finally
