@@ -39,6 +39,20 @@ internal sealed class FrameSample
     /// <summary>Byte length of the buffer the sample stands for.</summary>
     public int Length { get; }
 
+    /// <summary>The buffer the sample stands for, filled.</summary>
+    public byte[] ToArray()
+    {
+        var buffer = new byte[Length];
+        for (var pos = 0; pos < Length; pos += 3)
+        {
+            Fetch(pos, out var c0, out var c1, out var c2);
+            buffer[pos] = (byte)c0;
+            buffer[pos + 1] = (byte)c1;
+            buffer[pos + 2] = (byte)c2;
+        }
+        return buffer;
+    }
+
     /// <summary>The three bytes at <paramref name="pos"/>, a multiple of 3 below <see cref="Length"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Fetch(int pos, out int c0, out int c1, out int c2)

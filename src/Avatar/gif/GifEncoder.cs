@@ -51,7 +51,8 @@ public sealed class GifEncoder
 
     private readonly Queue<FrameJob> m_Pending = new();
     private readonly Stack<FrameJob> m_FreeJobs = new();
-    private readonly int m_MaxInFlight = Math.Max(1, Environment.ProcessorCount);
+    private readonly GifTuning m_Tuning;
+    private readonly int m_MaxInFlight;
 
     /// <summary>
     /// Makes an encoder that writes the loop count <paramref name="repeat"/> (0 loops forever; below
@@ -59,10 +60,17 @@ public sealed class GifEncoder
     /// <paramref name="quality"/>, clamped to 1..100 (1 is the finest and slowest).
     /// </summary>
     public GifEncoder(int repeat, int quality)
+        : this(repeat, quality, GifTuning.Fast)
+    {
+    }
+
+    internal GifEncoder(int repeat, int quality, GifTuning tuning)
     {
         if (repeat >= 0)
             m_Repeat = repeat;
         m_SampleInterval = Math.Clamp(quality, 1, 100);
+        m_Tuning = tuning;
+        m_MaxInFlight = Math.Max(1, tuning.Threads);
     }
 
     /// <summary>
@@ -141,9 +149,18 @@ public sealed class GifEncoder
         if (frames.Count == 0)
             throw new ArgumentException("No frames to learn the palette from.", nameof(frames));
         CheckFrame(frames[0], frames[0]?.Width ?? 0, frames[0]?.Height ?? 0, nameof(frames));
-        nq = new NeuQuant(new FrameSample(frames, m_FramesPerColorSample), m_SampleInterval);
+        if (m_Tuning.InPlaceSample)
+        {
+            nq = new NeuQuant(new FrameSample(frames, m_FramesPerColorSample), m_SampleInterval);
+        }
+        else
+        {
+            var sample = new FrameSample(frames, m_FramesPerColorSample).ToArray();
+            nq = new NeuQuant(sample, sample.Length, m_SampleInterval);
+        }
+        nq.VectorSearch = m_Tuning.VectorSearch;
         m_ColorTab = nq.Process();
-        m_IndexMemo = new byte[1 << 24];
+        m_IndexMemo = m_Tuning.IndexMemo ? new byte[1 << 24] : null;
     }
 
     /// <summary>
@@ -156,7 +173,7 @@ public sealed class GifEncoder
             throw new ArgumentException("Can't add a null frame to the gif.");
         if (!m_HasStarted)
             throw new InvalidOperationException("Call Start() before adding frames to the gif.");
-        if (nq is null || m_ColorTab is null || m_IndexMemo is null)
+        if (nq is null || m_ColorTab is null)
             throw new InvalidOperationException("Call BuildPalette() before adding frames to the gif.");
 
         if (!m_IsSizeSet)
@@ -241,6 +258,15 @@ public sealed class GifEncoder
         }
     }
 
+    /// <summary>Maps one frame to palette indices as <see cref="AddFrame"/> does, without writing it; for measurements.</summary>
+    internal void MapFrame(GifFrame frame, byte[] indices)
+    {
+        if (nq is null)
+            throw new InvalidOperationException("Call BuildPalette() before adding frames to the gif.");
+        CheckFrame(frame, frame.Width, frame.Height, nameof(frame));
+        AnalyzePixels(frame.Data, indices, frame.Width * frame.Height);
+    }
+
     /// <summary>Checks that <paramref name="frame"/> holds <paramref name="width"/> x <paramref name="height"/> RGBA pixels.</summary>
     internal static void CheckFrame(GifFrame? frame, int width, int height, string paramName)
     {
@@ -286,10 +312,15 @@ public sealed class GifEncoder
     /// </summary>
     private void MapRange(byte[] pixels, byte[] indexed, int start, int end)
     {
-        var memo = m_IndexMemo!;
+        var memo = m_IndexMemo;
         var quant = nq!;
         var src = pixels.AsSpan(start * 4, (end - start) * 4);
         var dst = indexed.AsSpan(start, end - start);
+        if (memo is null)
+        {
+            MapRangePlain(quant, src, dst);
+            return;
+        }
         for (var p = 0; p < dst.Length; p++)
         {
             var rgba = BinaryPrimitives.ReadUInt32LittleEndian(src.Slice(p * 4, 4));
@@ -309,6 +340,19 @@ public sealed class GifEncoder
                 memo[key] = index;
             }
             dst[p] = index;
+        }
+    }
+
+    private static void MapRangePlain(NeuQuant quant, ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        for (var p = 0; p < dst.Length; p++)
+        {
+            var index = quant.Map(src[p * 4], src[p * 4 + 1], src[p * 4 + 2]);
+            if (src[p * 4 + 3] == 0)
+                index = _transparentColorIndex;
+            else if (index == _transparentColorIndex)
+                index = index > 0 ? index - 1 : index + 1;
+            dst[p] = (byte)index;
         }
     }
 

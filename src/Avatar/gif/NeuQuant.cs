@@ -102,6 +102,9 @@ public sealed class NeuQuant
         }
     }
 
+    /// <summary>Whether the learning's winner search runs on vector lanes when the machine has them; the result is the same.</summary>
+    internal bool VectorSearch { get; set; } = true;
+
     /// <summary>Learns the network and returns the 768-byte palette (R, G, B per entry, gamma-encoded).</summary>
     public byte[] Process()
     {
@@ -329,7 +332,7 @@ public sealed class NeuQuant
     /// </summary>
     private int Contest(int b, int g, int r)
     {
-        if (Vector256.IsHardwareAccelerated)
+        if (VectorSearch && Vector256.IsHardwareAccelerated)
             return ContestVector(b, g, r);
 
         var bestd = int.MaxValue;
