@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace OrvyAvatar.Gif;
 
@@ -15,6 +17,10 @@ internal sealed class FrameSample
     private readonly int m_Height;
     private readonly int m_SlotPixels;
 
+    // Reciprocals for exact division of non-negative 32-bit numbers by a multiply (ceil(2^64 / d)).
+    private readonly ulong m_SlotPixelsReciprocal;
+    private readonly ulong m_WidthReciprocal;
+
     /// <summary>Describes the sample of <paramref name="frames"/> taking one frame in <paramref name="interval"/>.</summary>
     public FrameSample(IReadOnlyList<GifFrame> frames, int interval)
     {
@@ -22,6 +28,8 @@ internal sealed class FrameSample
         m_Width = first.Width;
         m_Height = first.Height;
         m_SlotPixels = m_Width * m_Height;
+        m_SlotPixelsReciprocal = ulong.MaxValue / (ulong)m_SlotPixels + 1;
+        m_WidthReciprocal = ulong.MaxValue / (ulong)m_Width + 1;
         var slots = frames.Count / interval + 1;
         var length = (long)m_SlotPixels * slots * 3;
         if (length > Array.MaxLength)
@@ -57,20 +65,37 @@ internal sealed class FrameSample
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Fetch(int pos, out int c0, out int c1, out int c2)
     {
-        var pixel = pos / 3;
-        var slot = pixel / m_SlotPixels;
-        var data = m_Slots[slot];
+        var data = Locate(pos, out var offset);
         if (data is null)
         {
             c0 = c1 = c2 = 0;
             return;
         }
-        var within = pixel - slot * m_SlotPixels;
-        var rowFromBottom = within / m_Width;
-        var x = within - rowFromBottom * m_Width;
-        var offset = ((m_Height - 1 - rowFromBottom) * m_Width + x) * 4;
         c0 = data[offset];
         c1 = data[offset + 1];
         c2 = data[offset + 2];
+    }
+
+    /// <summary>Asks the processor to start loading the pixel at <paramref name="pos"/>; a hint with no effect on results.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(int pos)
+    {
+        if (!Sse.IsSupported)
+            return;
+        var data = Locate(pos, out var offset);
+        if (data is not null)
+            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), offset)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private byte[]? Locate(int pos, out int offset)
+    {
+        var pixel = (uint)pos / 3;
+        var slot = (int)Math.BigMul(m_SlotPixelsReciprocal, pixel, out _);
+        var within = (uint)(pixel - slot * m_SlotPixels);
+        var rowFromBottom = (int)Math.BigMul(m_WidthReciprocal, within, out _);
+        var x = (int)within - rowFromBottom * m_Width;
+        offset = ((m_Height - 1 - rowFromBottom) * m_Width + x) * 4;
+        return m_Slots[slot];
     }
 }

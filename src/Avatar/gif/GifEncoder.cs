@@ -390,6 +390,7 @@ public sealed class GifEncoder
     private FrameJob RentJob(int pixelCount)
     {
         var job = m_FreeJobs.Count > 0 ? m_FreeJobs.Pop() : new FrameJob();
+        job.Lzw.ClassicTable = !m_Tuning.DirectDictionary;
         if (job.Indices.Length < pixelCount)
             job.Indices = new byte[pixelCount];
         job.Count = pixelCount;

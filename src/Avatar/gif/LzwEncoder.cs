@@ -11,6 +11,9 @@ public sealed class LzwEncoder
     private const int BITS = 12;
     private const int HSIZE = 5003;
 
+    /// <summary>log2 of the direct dictionary's size: at most 3838 strings in 8192 slots.</summary>
+    private const int DictBits = 13;
+
     private static readonly int[] masks =
     [
         0x0000, 0x0001, 0x0003, 0x0007, 0x000F, 0x001F, 0x003F, 0x007F, 0x00FF,
@@ -37,6 +40,11 @@ public sealed class LzwEncoder
     private int cur_accum;
     private int cur_bits;
     private int a_count;
+
+    // The dictionary of the direct coder: string (prefix code, index) to code, as (key << 12) | code.
+    // No live entry is 0, since every code given out is at least 258; it is small enough to stay in
+    // the first-level cache and to clear at every clear code.
+    private uint[]? m_Dict;
 
     /// <summary>
     /// Prepares the coding of <paramref name="pixels"/> (one palette index per byte) with
@@ -68,6 +76,12 @@ public sealed class LzwEncoder
         initCodeSize = Math.Max(2, color_depth);
     }
 
+    /// <summary>
+    /// Codes with the 5003-entry hash table instead of the direct dictionary. The hash table always
+    /// finds a string that is in the dictionary and is never full, so both give the same codes.
+    /// </summary>
+    internal bool ClassicTable { get; set; }
+
     /// <summary>Writes the minimum code size, the coded indices in sub-blocks and the block terminator.</summary>
     public void Encode(Stream os)
     {
@@ -81,7 +95,10 @@ public sealed class LzwEncoder
     {
         os.WriteByte(initCodeSize);
         curPixel = 0;
-        Compress(initCodeSize + 1, os);
+        if (ClassicTable)
+            Compress(initCodeSize + 1, os);
+        else
+            CompressDirect(initCodeSize + 1, os);
         os.WriteByte(0);
     }
 
@@ -165,6 +182,130 @@ public sealed class LzwEncoder
         }
         Output(ent, outs);
         Output(EOFCode, outs);
+    }
+
+    /// <summary>
+    /// The same coding as <see cref="Compress"/> with the dictionary in a table that is probed
+    /// linearly, and the codes packed straight into the output.
+    /// </summary>
+    private void CompressDirect(int init_bits, GifBuffer outs)
+    {
+        var dict = m_Dict ??= new uint[1 << DictBits];
+        Array.Clear(dict);
+
+        var clearCode = 1 << (init_bits - 1);
+        var eofCode = clearCode + 1;
+        var nBits = init_bits;
+        var maxCode = MaxCode(nBits);
+        var freeEnt = clearCode + 2;
+        var pixels = pixAry;
+        var count = pixCount;
+
+        // Every pixel gives at most one code, plus the first clear code, one clear per 3838 codes,
+        // the last prefix and the end code, each at most 12 bits; one length byte per 254.
+        var codes = count + 4L + count / 3838;
+        var bound = (codes * BITS + 7) / 8;
+        bound += bound / 254 + 2;
+        var writer = new BitWriter(outs.GetSpan((int)bound));
+
+        writer.Put(clearCode, nBits);
+        if (count > 0)
+        {
+            int ent = pixels[0];
+            for (var p = 1; p < count; p++)
+            {
+                int c = pixels[p];
+                var fcode = (uint)((c << BITS) + ent);
+                var h = (fcode * 0x9E3779B1u) >> (32 - DictBits);
+                while (true)
+                {
+                    var e = dict[h];
+                    if (e == 0)
+                        break;
+                    if (e >> BITS == fcode)
+                    {
+                        ent = (int)(e & 0xFFF);
+                        goto next;
+                    }
+                    h = (h + 1) & ((1 << DictBits) - 1);
+                }
+
+                writer.Put(ent, nBits);
+                if (freeEnt > maxCode)
+                {
+                    ++nBits;
+                    maxCode = nBits == maxbits ? maxmaxcode : MaxCode(nBits);
+                }
+                ent = c;
+                if (freeEnt < maxmaxcode)
+                {
+                    dict[h] = (fcode << BITS) | (uint)freeEnt;
+                    freeEnt++;
+                }
+                else
+                {
+                    Array.Clear(dict);
+                    freeEnt = clearCode + 2;
+                    writer.Put(clearCode, nBits);
+                    nBits = init_bits;
+                    maxCode = MaxCode(nBits);
+                }
+            next:;
+            }
+            writer.Put(ent, nBits);
+            if (freeEnt > maxCode)
+            {
+                ++nBits;
+                maxCode = nBits == maxbits ? maxmaxcode : MaxCode(nBits);
+            }
+        }
+        writer.Put(eofCode, nBits);
+        outs.Advance(writer.Finish());
+    }
+
+    /// <summary>Packs codes least significant bit first into sub-blocks of 254 bytes, each after its length byte.</summary>
+    private ref struct BitWriter(Span<byte> span)
+    {
+        private readonly Span<byte> m_Span = span;
+        private int m_Pos = 1;
+        private int m_LengthPos;
+        private int m_BlockLength;
+        private ulong m_Acc;
+        private int m_Bits;
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void Put(int code, int width)
+        {
+            m_Acc |= (ulong)(uint)code << m_Bits;
+            m_Bits += width;
+            while (m_Bits >= 8)
+                PutByte();
+        }
+
+        /// <summary>Writes the last bits and closes the last block; returns the bytes used.</summary>
+        public int Finish()
+        {
+            while (m_Bits > 0)
+                PutByte();
+            if (m_BlockLength > 0)
+                m_Span[m_LengthPos] = (byte)m_BlockLength;
+            else
+                m_Pos = m_LengthPos;
+            return m_Pos;
+        }
+
+        private void PutByte()
+        {
+            m_Span[m_Pos++] = (byte)m_Acc;
+            m_Acc >>= 8;
+            m_Bits -= 8;
+            if (++m_BlockLength == 254)
+            {
+                m_Span[m_LengthPos] = 254;
+                m_LengthPos = m_Pos++;
+                m_BlockLength = 0;
+            }
+        }
     }
 
     private void ClearBlock(GifBuffer outs)

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace OrvyAvatar.Gif;
 
@@ -59,9 +60,17 @@ public sealed class NeuQuant
 
     // While learning, the three components live in separate planes so that the winner search runs
     // over eight neurons at a time.
-    private readonly int[] plane0 = new int[netsize];
-    private readonly int[] plane1 = new int[netsize];
-    private readonly int[] plane2 = new int[netsize];
+    // The planes run 8 entries past the last neuron so that a neighbourhood update can work in
+    // whole vectors; what lands there is never read.
+    private readonly int[] plane0 = new int[netsize + 8];
+    private readonly int[] plane1 = new int[netsize + 8];
+    private readonly int[] plane2 = new int[netsize + 8];
+
+    /// <summary>
+    /// radpower laid out around the winner: radsym[rad + d] = radpower[|d|] for 0 &lt; |d| &lt; rad,
+    /// zero at d = 0 and beyond, so the whole neighbourhood is one run of neurons.
+    /// </summary>
+    private readonly int[] radsym = new int[2 * initrad + 16];
 
     /// <summary>
     /// Prepares a network for the first <paramref name="len"/> bytes of <paramref name="thepic"/>
@@ -228,6 +237,11 @@ public sealed class NeuQuant
         var i = 0;
         while (i < samplepixels)
         {
+            // The sample walks the buffer with a stride far apart, so ask for the next pixel early.
+            var ahead = pix + step;
+            if (ahead >= lengthcount)
+                ahead -= lengthcount;
+            sample.Prefetch((int)ahead);
             sample.Fetch((int)pix, out var c0, out var c1, out var c2);
             var b = c0 << netbiasshift;
             var g = c1 << netbiasshift;
@@ -235,7 +249,12 @@ public sealed class NeuQuant
             var j = Contest(b, g, r);
             AlterSingle(alpha, j, b, g, r);
             if (rad != 0)
-                AlterNeigh(rad, j, b, g, r);
+            {
+                if (VectorSearch && Vector256.IsHardwareAccelerated)
+                    AlterNeighVector(rad, j, b, g, r);
+                else
+                    AlterNeigh(rad, j, b, g, r);
+            }
 
             pix += step;
             if (pix >= lengthcount)
@@ -257,6 +276,11 @@ public sealed class NeuQuant
     {
         for (var i = 0; i < rad; i++)
             radpower[i] = alpha * ((rad * rad - i * i) * radbias / (rad * rad));
+        if (!VectorSearch)
+            return;
+        Array.Clear(radsym);
+        for (var d = 1; d < rad; d++)
+            radsym[rad + d] = radsym[rad - d] = radpower[d];
     }
 
     private void UnbiasNet()
@@ -332,6 +356,8 @@ public sealed class NeuQuant
     /// </summary>
     private int Contest(int b, int g, int r)
     {
+        if (VectorSearch && Vector512.IsHardwareAccelerated)
+            return ContestVector512(b, g, r);
         if (VectorSearch && Vector256.IsHardwareAccelerated)
             return ContestVector(b, g, r);
 
@@ -402,6 +428,43 @@ public sealed class NeuQuant
         return bestbiaspos;
     }
 
+    /// <summary><see cref="ContestVector"/> sixteen neurons at a time.</summary>
+    private int ContestVector512(int b, int g, int r)
+    {
+        ref var p0 = ref plane0[0];
+        ref var p1 = ref plane1[0];
+        ref var p2 = ref plane2[0];
+        ref var pb = ref bias[0];
+        ref var pf = ref freq[0];
+        var vb = Vector512.Create(b);
+        var vg = Vector512.Create(g);
+        var vr = Vector512.Create(r);
+        var lane = Vector512.Create(0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15);
+        var sixteen = Vector512.Create(16);
+        var bestKey = Vector512.Create(int.MaxValue);
+        var bestBiasKey = Vector512.Create(int.MaxValue);
+        for (var i = 0; i < netsize; i += 16)
+        {
+            var dist = Vector512.Abs(Vector512.LoadUnsafe(ref p0, (nuint)i) - vb)
+                + Vector512.Abs(Vector512.LoadUnsafe(ref p1, (nuint)i) - vg)
+                + Vector512.Abs(Vector512.LoadUnsafe(ref p2, (nuint)i) - vr);
+            var vbias = Vector512.LoadUnsafe(ref pb, (nuint)i);
+            var biasdist = dist - Vector512.ShiftRightArithmetic(vbias, intbiasshift - netbiasshift);
+            bestKey = Vector512.Min(bestKey, Vector512.ShiftLeft(dist, 8) | lane);
+            bestBiasKey = Vector512.Min(bestBiasKey, Vector512.ShiftLeft(biasdist, 8) | lane);
+            var vfreq = Vector512.LoadUnsafe(ref pf, (nuint)i);
+            var betafreq = Vector512.ShiftRightArithmetic(vfreq, betashift);
+            (vfreq - betafreq).StoreUnsafe(ref pf, (nuint)i);
+            (vbias + Vector512.ShiftLeft(betafreq, gammashift)).StoreUnsafe(ref pb, (nuint)i);
+            lane += sixteen;
+        }
+        var bestpos = HorizontalMin(Vector256.Min(bestKey.GetLower(), bestKey.GetUpper())) & 0xFF;
+        var bestbiaspos = HorizontalMin(Vector256.Min(bestBiasKey.GetLower(), bestBiasKey.GetUpper())) & 0xFF;
+        freq[bestpos] += beta;
+        bias[bestpos] -= betagamma;
+        return bestbiaspos;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int HorizontalMin(Vector256<int> v)
     {
@@ -447,10 +510,47 @@ public sealed class NeuQuant
         }
     }
 
+    /// <summary>
+    /// <see cref="AlterNeigh"/> over the run of neurons lo+1 .. hi-1 in vectors: each neuron is
+    /// moved once, by its own radpower, so the order of the moves does not matter; the winner
+    /// itself gets factor 0 and lanes past hi get 0 or land in the planes' spare entries.
+    /// </summary>
+    private void AlterNeighVector(int rad, int i, int b, int g, int r)
+    {
+        var lo = Math.Max(i - rad, -1);
+        var hi = Math.Min(i + rad, netsize);
+        var vb = Vector256.Create(b);
+        var vg = Vector256.Create(g);
+        var vr = Vector256.Create(r);
+        ref var p0 = ref plane0[0];
+        ref var p1 = ref plane1[0];
+        ref var p2 = ref plane2[0];
+        ref var a0 = ref radsym[0];
+        for (var n = lo + 1; n < hi; n += 8)
+        {
+            var a = Vector256.LoadUnsafe(ref a0, (nuint)(n - i + rad));
+            Pull(ref p0, (nuint)n, a, vb);
+            Pull(ref p1, (nuint)n, a, vg);
+            Pull(ref p2, (nuint)n, a, vr);
+        }
+    }
+
+    /// <summary>p -= a * (p - target) / alpharadbias, with the division truncating toward zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Pull(ref int plane, nuint at, Vector256<int> a, Vector256<int> target)
+    {
+        var p = Vector256.LoadUnsafe(ref plane, at);
+        var x = a * (p - target);
+        var q = Vector256.ShiftRightArithmetic(x + (Vector256.ShiftRightArithmetic(x, 31) & Vector256.Create(alpharadbias - 1)), alpharadbshift);
+        (p - q).StoreUnsafe(ref plane, at);
+    }
+
     /// <summary>Where the learning reads the three bytes of the sample pixel at a byte position.</summary>
     private interface ISampleSource
     {
         void Fetch(int pos, out int c0, out int c1, out int c2);
+
+        void Prefetch(int pos);
     }
 
     private readonly struct ArraySample(byte[] bytes) : ISampleSource
@@ -462,12 +562,22 @@ public sealed class NeuQuant
             c1 = bytes[pos + 1];
             c2 = bytes[pos + 2];
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe void Prefetch(int pos)
+        {
+            if (Sse.IsSupported && (uint)pos < (uint)bytes.Length)
+                Sse.Prefetch0(Unsafe.AsPointer(ref bytes[pos]));
+        }
     }
 
     private readonly struct FrameSampleSource(FrameSample sample) : ISampleSource
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Fetch(int pos, out int c0, out int c1, out int c2) => sample.Fetch(pos, out c0, out c1, out c2);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Prefetch(int pos) => sample.Prefetch(pos);
     }
 
     private void Learn(FrameSample sample) => Learn(new FrameSampleSource(sample));

@@ -24,6 +24,30 @@ public class GifEquivalenceTests
     }
 
     [Theory]
+    [InlineData(false, false, false, false, 1)]
+    [InlineData(true, false, false, false, 1)]
+    [InlineData(false, true, false, false, 1)]
+    [InlineData(false, false, true, false, 1)]
+    [InlineData(false, false, false, true, 1)]
+    [InlineData(false, false, false, false, 3)]
+    [InlineData(true, true, true, true, 16)]
+    public void Every_way_of_organising_the_work_writes_the_same_bytes(bool memo, bool vector, bool inPlace, bool direct, int threads)
+    {
+        // Transparent pixels, repeated colours across frames and more frames than threads.
+        var frames = TestFrames.Make(TestFrames.Kind.Scene, 150, 110, 20, seed: 9)
+            .Concat(TestFrames.Make(TestFrames.Kind.Noise, 150, 110, 3, seed: 2)).ToArray();
+        var encoder = new GifEncoder(0, 20, new GifTuning(memo, vector, inPlace, direct, threads));
+        encoder.SetFrameRate(38f);
+        using var stream = new MemoryStream();
+        encoder.Start(stream);
+        encoder.BuildPalette(frames);
+        foreach (var frame in frames)
+            encoder.AddFrame(frame);
+        encoder.Finish();
+        Assert.Equal(ReferenceGif.Encode(frames, 0, 20, 38f), stream.ToArray());
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(6)]

@@ -21,8 +21,11 @@ public class LzwEncoderTests
         using var stream = new MemoryStream();
         new LzwEncoder(count, 1, indices, 8).Encode(stream);
         var coded = stream.ToArray();
+        using var classic = new MemoryStream();
+        new LzwEncoder(count, 1, indices, 8) { ClassicTable = true }.Encode(classic);
 
         Assert.Equal(ReferenceGif.Lzw(indices), coded);
+        Assert.Equal(coded, classic.ToArray());
         var r = new GifDecoder.Reader(coded);
         Assert.Equal(8, r.U8());
         var data = GifDecoder.ReadSubBlocks(r, out _);
@@ -30,6 +33,21 @@ public class LzwEncoderTests
         Assert.Equal(indices, GifDecoder.DecodeLzw(data, 8, count, out var clears));
         if (pattern == "noise")
             Assert.True(clears >= 4, $"only {clears} clear codes");
+    }
+
+    [Fact]
+    public void A_reused_coder_starts_each_frame_with_an_empty_dictionary()
+    {
+        var first = Make("noise", 50_000);
+        var second = Make("four values", 30_000);
+        var coder = new LzwEncoder();
+        var output = new GifBuffer(1024);
+        coder.Reset(first, first.Length, 8);
+        coder.Encode(output);
+        output.Clear();
+        coder.Reset(second, second.Length, 8);
+        coder.Encode(output);
+        Assert.Equal(ReferenceGif.Lzw(second), output.Written.ToArray());
     }
 
     [Fact]
