@@ -57,7 +57,7 @@ public class GifBenchmarks
     {
         var threads = Plain ? 1 : Environment.ProcessorCount;
         Parallel.For(0, m_Indices.Length, new ParallelOptions { MaxDegreeOfParallelism = threads },
-            i => new LzwEncoder(0, 0, m_Indices[i], 8).Encode(Stream.Null));
+            i => new LzwEncoder(0, 0, m_Indices[i], 8) { ClassicTable = Plain }.Encode(Stream.Null));
     }
 
     [Benchmark]

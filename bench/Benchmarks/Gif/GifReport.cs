@@ -41,14 +41,15 @@ internal static class GifReport
         var frames = GifSource.Make(size, count);
         var megapixels = (double)size * size * count / 1e6;
 
-        // Phases, fast against plain. Plain mapping costs seconds per run, so it runs once in quick mode.
+        // Phases, fast against plain (LZW: against the 5003-entry hash table on one thread). Plain mapping costs seconds per run, so it runs once in quick mode.
         var palette = Best(reps, () => Palette(frames, GifTuning.Fast));
         var palettePlain = Best(reps, () => Palette(frames, GifTuning.Plain));
         var map = Best(reps, () => Map(frames, GifTuning.Fast, out _));
         var mapPlain = Best(quick ? 1 : reps, () => Map(frames, GifTuning.Plain, out _));
         Map(frames, GifTuning.Fast, out var indices);
-        var lzw = Best(reps, () => Lzw(indices, 1));
-        var lzwThreads = Best(reps, () => Lzw(indices, Environment.ProcessorCount));
+        var lzwClassic = Best(reps, () => Lzw(indices, 1, classic: true));
+        var lzw = Best(reps, () => Lzw(indices, 1, classic: false));
+        var lzwThreads = Best(reps, () => Lzw(indices, Environment.ProcessorCount, classic: false));
 
         var ours = Path.Combine(work, $"ours-{size}.gif");
         var whole = Best(reps, () => EncodeFile(frames, GifTuning.Fast, ours));
@@ -59,7 +60,8 @@ internal static class GifReport
         Console.WriteLine($"{"phase",-28}{"ms/frame",10}{"MP/s",10}{"plain ms/frame",16}{"speed-up",10}");
         Row("palette (1 frame in 6)", palette, palettePlain);
         Row("map to palette", map, mapPlain);
-        Row("LZW, 1 thread / N threads", lzwThreads, lzw);
+        Row("LZW, 1 thread", lzw, lzwClassic);
+        Row("LZW, all threads", lzwThreads, lzwClassic);
         Row("whole file", whole, wholePlain);
 
         void Row(string name, double fast, double plain) =>
@@ -125,14 +127,11 @@ internal static class GifReport
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    private static double Lzw(byte[][] indices, int threads)
+    private static double Lzw(byte[][] indices, int threads, bool classic)
     {
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, indices.Length, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
-        {
-            using var sink = Stream.Null;
-            new LzwEncoder(0, 0, indices[i], 8).Encode(sink);
-        });
+        Parallel.For(0, indices.Length, new ParallelOptions { MaxDegreeOfParallelism = threads },
+            i => new LzwEncoder(0, 0, indices[i], 8) { ClassicTable = classic }.Encode(Stream.Null));
         return clock.Elapsed.TotalMilliseconds;
     }
 

@@ -22,7 +22,7 @@ public sealed class GifEncoder
     private const int PaletteBytes = 768;
 
     /// <summary>Pixels per band when a frame's mapping is shared out between threads.</summary>
-    private const int MapBandPixels = 32 * 1024;
+    private const int MapBandPixels = 16 * 1024;
 
     private static readonly byte[] s_Header = Encoding.ASCII.GetBytes("GIF89a");
     private static readonly byte[] s_LoopId = Encoding.ASCII.GetBytes("NETSCAPE2.0");
@@ -78,9 +78,6 @@ public sealed class GifEncoder
     /// points it at its error console.
     /// </summary>
     public Action<string>? ErrorLog { get; set; }
-
-    /// <summary>Delay of every frame in hundredths of a second.</summary>
-    public int FrameDelay => m_FrameDelay;
 
     /// <summary>Sets the delay of every frame to 100 / <paramref name="fps"/> hundredths, to the nearest (halves to even); a rate of 0 or less is ignored.</summary>
     public void SetFrameRate(float fps)
@@ -373,7 +370,7 @@ public sealed class GifEncoder
             head.Write(s_LoopId);
             head.WriteByte(3);
             head.WriteByte(1);
-            head.WriteShort(m_Repeat);
+            head.WriteShort(Math.Min(m_Repeat, 0xFFFF));
             head.WriteByte(0);
         }
         WriteToStream(head.Written);

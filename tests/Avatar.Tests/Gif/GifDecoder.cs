@@ -230,7 +230,7 @@ internal static class GifDecoder
         }
     }
 
-    /// <summary>Splits a file into its sub-block lengths for one image's data, for framing checks.</summary>
+    /// <summary>Reads the file front to back and fails on a short file.</summary>
     internal sealed class Reader(byte[] bytes)
     {
         public int Position { get; private set; }
