@@ -241,6 +241,7 @@ public sealed class GifEncoder
         }
         finally
         {
+            DropPending();
             var stream = m_FileStream;
             var close = m_ShouldCloseStream;
             m_FileStream = null;
@@ -418,6 +419,26 @@ public sealed class GifEncoder
             m_Pending.Dequeue();
             job.Task = null;
             WriteToStream(job.Output.Written);
+            job.ColorTab = null;
+            m_FreeJobs.Push(job);
+        }
+    }
+
+    /// <summary>Forgets frames left unwritten by a failed write, once their coding has stopped, so a later file starts clean.</summary>
+    private void DropPending()
+    {
+        while (m_Pending.Count > 0)
+        {
+            var job = m_Pending.Dequeue();
+            try
+            {
+                job.Task?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // The write already failed; this frame is lost with the file.
+            }
+            job.Task = null;
             job.ColorTab = null;
             m_FreeJobs.Push(job);
         }

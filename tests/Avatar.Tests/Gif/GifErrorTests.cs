@@ -51,7 +51,17 @@ public class GifErrorTests
         second.Start(broken);
         second.BuildPalette(frames);
         Assert.ThrowsAny<IOException>(() => second.AddFrame(frames[0]));
-        Assert.Equal(["No space left on device"], logged);
+        Assert.ThrowsAny<IOException>(second.Finish);
+
+        // The failed file leaves nothing behind for the next one.
+        using var good = new MemoryStream();
+        second.Start(good);
+        second.BuildPalette(frames);
+        foreach (var frame in frames)
+            second.AddFrame(frame);
+        second.Finish();
+        Assert.Equal(ReferenceGif.Encode(frames, 0, 20, 0f), good.ToArray());
+        Assert.Equal(["No space left on device", "No space left on device"], logged);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public class GifLayoutTests
     [InlineData(3, 0, 0, 3)]
     [InlineData(3, -1, null, 3)]
     [InlineData(2, 5, 5, 2)]
+    [InlineData(1, 70000, 65535, 1)]
     public void Decoded_file_has_size_frames_delays_loop_and_one_palette_per_frame(int count, int repeat, int? loop, int tables)
     {
         var frames = TestFrames.Make(TestFrames.Kind.Scene, 40, 30, count);
