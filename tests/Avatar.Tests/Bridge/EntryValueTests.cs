@@ -58,7 +58,7 @@ public sealed unsafe class EntryValueTests
     [Fact]
     public void Returned_texts_are_host_owned_copies_with_null_and_empty_kept_apart()
     {
-        var (avatar, recorder, handle) = BootWithAvatar();
+        var (_, recorder, handle) = BootWithAvatar();
 
         recorder.MakeupConfig = "{\"hair\":\"h1\"}";
         Assert.Equal("{\"hair\":\"h1\"}", StandIn.CallText(Avatar, 16, "s(i)", handle));
@@ -74,7 +74,6 @@ public sealed unsafe class EntryValueTests
         Assert.Equal(0, StandIn.Call(Avatar, 16, "s(i)", handle + 100_000).P);
         EngineObject.DestroyImmediate(recorder);
         Assert.Equal("", StandIn.CallText(Avatar, 16, "s(i)", handle));
-        _ = avatar;
     }
 
     [Fact]
