@@ -215,6 +215,20 @@ public sealed unsafe class EntryValueTests
         Assert.Equal([["SetPackage", "/p/a", true, wrapper], ["SetPackage", "/p/b", false, null]], recorder.Calls);
     }
 
+    [Fact]
+    public void RemovePackage_reads_asset_types_by_exact_name_or_number()
+    {
+        var (_, recorder, avatar) = BootWithAvatar();
+
+        StandIn.Call(Avatar, 15, "v(is)", avatar, "Hair");
+        StandIn.Call(Avatar, 15, "v(is)", avatar, "3");
+        StandIn.Call(Avatar, 15, "v(is)", avatar, "hair");
+        StandIn.Call(Avatar, 25, "v(is)", avatar, "hair_01");
+
+        Assert.Equal([["RemovePackage", OrvyPackage.MakeupAssetType.Hair], ["RemovePackage", OrvyPackage.MakeupAssetType.Suit], ["RemovePackage", "hair_01"]], recorder.Calls);
+        Assert.Single(BridgeHost.Errors(), e => e.StartsWith("RemovePackageImpl failed: ", StringComparison.Ordinal));
+    }
+
     private static (PvAvatarComponent Avatar, RecordingAvatar Recorder, int Handle) BootWithAvatar()
     {
         BridgeHost.Boot();
