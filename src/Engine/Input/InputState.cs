@@ -19,6 +19,9 @@ public sealed class InputState
     private readonly bool[] _buttons = new bool[ButtonCount];
     private readonly List<Touch> _touches = new();
 
+    /// <summary>Whether the device has a mouse; pointer events come from the mouse only when it has.</summary>
+    public bool MousePresent { get; set; }
+
     /// <summary>The mouse pointer, in pixels from the bottom-left corner.</summary>
     public Vector2 MousePosition { get; set; }
 
@@ -59,6 +62,7 @@ public sealed class InputState
     {
         Array.Copy(_keys, other._keys, _keys.Length);
         Array.Copy(_buttons, other._buttons, _buttons.Length);
+        other.MousePresent = MousePresent;
         other.MousePosition = MousePosition;
         other.ScrollDelta = ScrollDelta;
         other._touches.Clear();
@@ -76,6 +80,7 @@ public sealed class InputState
     {
         Array.Clear(_keys);
         Array.Clear(_buttons);
+        MousePresent = false;
         MousePosition = Vector2.Zero;
         ClearFrameValues();
     }

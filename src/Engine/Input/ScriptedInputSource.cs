@@ -6,7 +6,8 @@ namespace Engine.Input;
 /// An input source driven by code, for tests and host emulations: what is set between two frames
 /// is what the next frame samples. Keys, buttons and the pointer stay as set; a wheel movement
 /// counts for one frame; fingers go through began, moved or stationary, and ended or canceled
-/// with deltas worked out from their positions.
+/// with deltas worked out from their positions. The mouse counts as present once it was moved or a
+/// button pressed, so a script of touches alone has no mouse pointer.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -15,6 +16,7 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<Finger> _fingers = new();
     private Vector2 _mousePosition;
     private Vector2 _pendingScroll;
+    private bool _mousePresent;
 
     /// <summary>Holds a key down from the next frame on.</summary>
     public void PressKey(KeyCode key) => _heldKeys.Add(key);
@@ -23,12 +25,20 @@ public sealed class ScriptedInputSource : IInputSource
     public void ReleaseKey(KeyCode key) => _heldKeys.Remove(key);
 
     /// <summary>Holds mouse button 0, 1 or 2 down from the next frame on.</summary>
-    public void PressButton(int button) => _buttons[CheckButton(button)] = true;
+    public void PressButton(int button)
+    {
+        _buttons[CheckButton(button)] = true;
+        _mousePresent = true;
+    }
 
     public void ReleaseButton(int button) => _buttons[CheckButton(button)] = false;
 
     /// <summary>Puts the mouse pointer at a position, in pixels from the bottom-left corner.</summary>
-    public void MoveMouse(Vector2 position) => _mousePosition = position;
+    public void MoveMouse(Vector2 position)
+    {
+        _mousePosition = position;
+        _mousePresent = true;
+    }
 
     /// <summary>Turns the wheel by a number of notches (positive forward) during the next frame only.</summary>
     public void Scroll(float notches) => _pendingScroll.Y += notches;
@@ -64,6 +74,7 @@ public sealed class ScriptedInputSource : IInputSource
         {
             state.SetButton(b, _buttons[b]);
         }
+        state.MousePresent = _mousePresent;
         state.MousePosition = _mousePosition;
         state.ScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
