@@ -44,6 +44,9 @@ public sealed class Material : Asset
 
     public int RenderQueue { get => _renderQueue ?? Shader.RenderQueue; set { _renderQueue = value; Version++; } }
 
+    /// <summary>The queue set on this material, or null when it follows its shader's.</summary>
+    public int? RenderQueueOverride { get => _renderQueue; set { _renderQueue = value; Version++; } }
+
     public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
 
     public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }

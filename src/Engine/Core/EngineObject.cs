@@ -115,6 +115,16 @@ public abstract class EngineObject
         return (T)original.CreateCopy(parent, keepWorld);
     }
 
+    /// <summary>
+    /// Copies a template's tree into the scene and answers the copy's root; the same as
+    /// <see cref="Template.Instantiate"/>.
+    /// </summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null, bool keepWorld = false)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent, keepWorld);
+    }
+
     public override string ToString() => Name + " (" + GetType().Name + ")";
 
     /// <summary>Makes the copy for <see cref="Instantiate{T}"/>.</summary>

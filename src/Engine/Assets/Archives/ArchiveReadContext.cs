@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine.Archives;
+
+/// <summary>
+/// What a codec needs while reading one object: the objects its references name. Every failure
+/// is an <see cref="InvalidDataException"/> saying where in the entry it happened.
+/// </summary>
+public sealed class ArchiveReadContext
+{
+    private readonly Func<int, EngineObject?> _load;
+
+    internal ArchiveReadContext(string source, Func<int, EngineObject?> load)
+    {
+        Source = source;
+        _load = load;
+    }
+
+    /// <summary>Names the entry being read, for error texts.</summary>
+    public string Source { get; internal set; }
+
+    /// <summary>Objects of the template tree being read, by index; null outside templates.</summary>
+    public IReadOnlyList<EngineObject>? LocalObjects { get; set; }
+
+    /// <summary>
+    /// The object a written reference names, made fit for a field of <paramref name="fieldType"/>:
+    /// a scene object gives its transform or its first component of that type, a template gives its
+    /// root (or the root's transform) for scene-object fields. Null for <c>null</c>.
+    /// </summary>
+    public EngineObject? ResolveReference(JsonElement value, Type fieldType, string at)
+    {
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            throw Error(at, "a reference is null or an object");
+        }
+        EngineObject? target;
+        string what;
+        if (value.TryGetProperty("local", out var local))
+        {
+            int index = ReadIndex(local, at + ".local");
+            if (LocalObjects is null || index >= LocalObjects.Count)
+            {
+                throw Error(at, "no object of this tree has the index " + index.ToString(CultureInfo.InvariantCulture));
+            }
+            target = LocalObjects[index];
+            what = "local " + index.ToString(CultureInfo.InvariantCulture);
+        }
+        else if (value.TryGetProperty("ref", out var reference))
+        {
+            int id = ReadIndex(reference, at + ".ref");
+            target = _load(id) ?? throw Error(at, "the archive holds no loadable object " + id.ToString(CultureInfo.InvariantCulture));
+            what = "object " + id.ToString(CultureInfo.InvariantCulture);
+        }
+        else if (value.TryGetProperty("builtin", out var builtin))
+        {
+            string name = builtin.ValueKind == JsonValueKind.String ? builtin.GetString()! : throw Error(at + ".builtin", "expected a name");
+            target = Resources.FindBuiltin(name, fieldType) ?? throw Error(at, "no built-in " + fieldType.Name + " \"" + name + "\" is registered");
+            what = "built-in \"" + name + "\"";
+        }
+        else
+        {
+            throw Error(at, "a reference is { \"ref\": id }, { \"local\": index } or { \"builtin\": name }");
+        }
+        return Fit(target, fieldType) ?? throw Error(at, what + " is not and has no " + fieldType.Name);
+    }
+
+    /// <summary>An error at a place in the entry being read.</summary>
+    public InvalidDataException Error(string at, string message) => new(Source + ": " + at + ": " + message + ".");
+
+    private static EngineObject? Fit(EngineObject target, Type type)
+    {
+        if (type.IsInstanceOfType(target))
+        {
+            return target;
+        }
+        if (target is Template template)
+        {
+            target = template.Root;
+            if (type.IsInstanceOfType(target))
+            {
+                return target;
+            }
+        }
+        return target switch
+        {
+            SceneObject so when type == typeof(Transform) => so.Transform,
+            SceneObject so when typeof(Component).IsAssignableFrom(type) => so.GetComponent(type),
+            Component c when type == typeof(SceneObject) => c.SceneObject,
+            _ => null,
+        };
+    }
+
+    private int ReadIndex(JsonElement value, string at)
+    {
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int index) || index < 0)
+        {
+            throw Error(at, "expected a whole number, 0 or more");
+        }
+        return index;
+    }
+}

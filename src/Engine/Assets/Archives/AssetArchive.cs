@@ -1,0 +1,372 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text.Json;
+using Engine.Archives;
+
+namespace Engine;
+
+/// <summary>
+/// An opened archive file: a zip holding a catalogue ("catalog.json": id, name and type of every
+/// object) and one entry per object ("objects/ID.EXT": JSON, a mesh binary or a PNG). Archive
+/// contents are outside input: objects are built only through <see cref="ArchiveCodecs"/>, every
+/// size and count is bounded (<see cref="ArchiveLimits"/>), entry names are derived from ids and
+/// never from the file, and a broken archive answers none instead of throwing. Objects load on
+/// demand, with the objects they refer to; loading the same object again answers the same instance
+/// while it lives. The archive holds what it loaded weakly, so unreferenced objects can be swept.
+/// Main thread only.
+/// </summary>
+public sealed class AssetArchive
+{
+    /// <summary>The name of the catalogue entry.</summary>
+    public const string CatalogueEntryName = "catalog.json";
+
+    /// <summary>The format tag of the catalogue.</summary>
+    public const string FormatName = "orvy.asset-archive";
+
+    /// <summary>The catalogue version this engine writes and reads.</summary>
+    public const int FormatVersion = 1;
+
+    private static readonly List<AssetArchive> OpenArchives = new();
+
+    private readonly ZipArchive _zip;
+    private readonly List<CatalogueEntry> _catalogue;
+    private readonly Dictionary<int, CatalogueEntry> _byId;
+    private readonly Dictionary<int, WeakReference<EngineObject>> _loaded = new();
+    private readonly bool _listed;
+
+    private AssetArchive(string path, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
+    {
+        Path = path;
+        Name = System.IO.Path.GetFileNameWithoutExtension(path);
+        _zip = zip;
+        _catalogue = catalogue;
+        _byId = catalogue.ToDictionary(e => e.Id);
+        _listed = listed;
+    }
+
+    /// <summary>The file the archive was opened from.</summary>
+    public string Path { get; }
+
+    /// <summary>The file name without extension.</summary>
+    public string Name { get; }
+
+    /// <summary>True until <see cref="Unload"/>.</summary>
+    public bool IsLoaded { get; private set; } = true;
+
+    /// <summary>
+    /// Opens the archive file at <paramref name="path"/>; null (with a warning on the console) when
+    /// the file is missing, unreadable, not a zip, or its catalogue is malformed. Never throws.
+    /// </summary>
+    public static AssetArchive? LoadFromFile(string? path) => Open(path, listed: true);
+
+    /// <summary>Every archive opened with <see cref="LoadFromFile"/> and not unloaded yet, in opening order.</summary>
+    public static AssetArchive[] GetAllLoadedArchives() => OpenArchives.ToArray();
+
+    /// <summary>Unloads every open archive, destroying what was loaded from them when asked.</summary>
+    public static void UnloadAllArchives(bool unloadAllObjects)
+    {
+        foreach (var archive in OpenArchives.ToArray())
+        {
+            archive.Unload(unloadAllObjects);
+        }
+    }
+
+    /// <summary>The names of the catalogue's objects, in catalogue order.</summary>
+    public string[] GetAllAssetNames() => _catalogue.Select(e => e.Name).ToArray();
+
+    /// <summary>True when the catalogue lists an object of this name.</summary>
+    public bool Contains(string name) => FindEntries(name, typeof(EngineObject)).Any();
+
+    /// <summary>
+    /// The object of that name whose type fits <paramref name="type"/> (a template also fits a
+    /// scene-object request, answering its root), loaded with everything it refers to; null when
+    /// there is none, the archive is unloaded, or the object's data is broken (a warning says why).
+    /// Names match exactly first, then ignoring case.
+    /// </summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded("load \"" + name + "\""))
+        {
+            return null;
+        }
+        foreach (var entry in FindEntries(name, type))
+        {
+            var obj = Load(entry);
+            if (obj is not null)
+            {
+                return Fit(obj, type);
+            }
+        }
+        var unbuildable = _catalogue.FirstOrDefault(e => e.Type is null && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (unbuildable is not null)
+        {
+            EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + unbuildable.Name + "\": the type \"" + unbuildable.TypeName + "\" is not one archives build.");
+        }
+        return null;
+    }
+
+    /// <summary>The object of that name assignable to <typeparamref name="T"/>, or null.</summary>
+    public T? LoadAsset<T>(string name) where T : EngineObject => (T?)LoadAsset(name, typeof(T));
+
+    /// <summary>Every object of the catalogue that loads, in catalogue order; broken ones are skipped with a warning.</summary>
+    public EngineObject[] LoadAllAssets() => LoadAllAssets(typeof(EngineObject));
+
+    /// <summary>Every object whose type fits <paramref name="type"/> that loads, in catalogue order.</summary>
+    public EngineObject[] LoadAllAssets(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!CheckLoaded("load all objects"))
+        {
+            return [];
+        }
+        var result = new List<EngineObject>();
+        foreach (var entry in _catalogue)
+        {
+            if (entry.Type is not null && Fits(entry.Type, type) && Load(entry) is { } obj)
+            {
+                result.Add(Fit(obj, type));
+            }
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Every object assignable to <typeparamref name="T"/> that loads.</summary>
+    public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>
+    /// Closes the archive. With <paramref name="unloadAllLoadedObjects"/> every object loaded from it
+    /// that is still alive is destroyed at once; without, they stay alive and usable. Later loads
+    /// answer none. A second call does nothing.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsLoaded)
+        {
+            return;
+        }
+        IsLoaded = false;
+        OpenArchives.Remove(this);
+        _zip.Dispose();
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var id in _loaded.Keys.Order().ToArray())
+            {
+                if (_loaded[id].TryGetTarget(out var obj))
+                {
+                    EngineObject.DestroyImmediate(obj);
+                }
+            }
+        }
+        _loaded.Clear();
+    }
+
+    public override string ToString() => "AssetArchive " + Name + (IsLoaded ? "" : " (unloaded)");
+
+    /// <summary>Opens an archive; unlisted ones (the resources archive) stay out of <see cref="GetAllLoadedArchives"/>.</summary>
+    internal static AssetArchive? Open(string? path, bool listed)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            EngineConsole.LogWarning("AssetArchive: no file given.");
+            return null;
+        }
+        FileStream? stream = null;
+        ZipArchive? zip = null;
+        try
+        {
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            if (zip.Entries.Count > ArchiveLimits.MaxEntries)
+            {
+                throw new InvalidDataException("the zip lists more than " + ArchiveLimits.MaxEntries.ToString(CultureInfo.InvariantCulture) + " entries");
+            }
+            var catalogueEntry = zip.GetEntry(CatalogueEntryName) ?? throw new InvalidDataException("there is no catalogue");
+            var catalogue = ReadCatalogue(ReadEntry(catalogueEntry, ArchiveLimits.MaxCatalogueBytes));
+            foreach (var entry in catalogue)
+            {
+                if (entry.Codec is not null && zip.GetEntry(entry.EntryName) is null)
+                {
+                    throw new InvalidDataException("the catalogue lists " + entry.EntryName + ", which is missing");
+                }
+            }
+            var archive = new AssetArchive(path, zip, catalogue, listed);
+            if (listed)
+            {
+                OpenArchives.Add(archive);
+            }
+            return archive;
+        }
+        catch (Exception e)
+        {
+            if (zip is not null) zip.Dispose();
+            else stream?.Dispose();
+            EngineConsole.LogWarning("AssetArchive: cannot open \"" + path + "\": " + e.Message);
+            return null;
+        }
+    }
+
+    private static List<CatalogueEntry> ReadCatalogue(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+        {
+            throw new InvalidDataException("the catalogue is not one of an asset archive");
+        }
+        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v) || v != FormatVersion)
+        {
+            throw new InvalidDataException("the catalogue has an unknown version");
+        }
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException("the catalogue lists no objects");
+        }
+        if (objects.GetArrayLength() > ArchiveLimits.MaxObjects)
+        {
+            throw new InvalidDataException("the catalogue lists more than " + ArchiveLimits.MaxObjects.ToString(CultureInfo.InvariantCulture) + " objects");
+        }
+        var result = new List<CatalogueEntry>();
+        var ids = new HashSet<int>();
+        foreach (var item in objects.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object
+                || !item.TryGetProperty("id", out var idElement) || idElement.ValueKind != JsonValueKind.Number || !idElement.TryGetInt32(out int id) || id <= 0
+                || !item.TryGetProperty("name", out var nameElement) || nameElement.ValueKind != JsonValueKind.String
+                || !item.TryGetProperty("type", out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
+            {
+                throw new InvalidDataException("a catalogue object is not { \"id\": positive number, \"name\": text, \"type\": text }");
+            }
+            string name = nameElement.GetString()!;
+            string typeName = typeElement.GetString()!;
+            if (name.Length > ArchiveLimits.MaxNameLength || typeName.Length > ArchiveLimits.MaxNameLength)
+            {
+                throw new InvalidDataException("a catalogue name is too long");
+            }
+            if (!ids.Add(id))
+            {
+                throw new InvalidDataException("the id " + id.ToString(CultureInfo.InvariantCulture) + " is listed twice");
+            }
+            var codec = ArchiveCodecs.Find(typeName, out var type);
+            result.Add(new CatalogueEntry(id, name, typeName, type, codec));
+        }
+        return result;
+    }
+
+    /// <summary>Reads an entry whole, trusting neither its declared nor its compressed size beyond <paramref name="limit"/>.</summary>
+    private static byte[] ReadEntry(ZipArchiveEntry entry, int limit)
+    {
+        if (entry.Length > limit)
+        {
+            throw new InvalidDataException(entry.FullName + " declares " + entry.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than allowed");
+        }
+        using var input = entry.Open();
+        // The declared length only sizes the first buffer, never more than a little.
+        var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        var chunk = new byte[81920];
+        int read;
+        while ((read = input.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                throw new InvalidDataException(entry.FullName + " inflates to more than allowed");
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private IEnumerable<CatalogueEntry> FindEntries(string name, Type type)
+    {
+        var exact = _catalogue.Where(e => e.Type is not null && e.Name == name && Fits(e.Type, type));
+        var loose = _catalogue.Where(e => e.Type is not null && e.Name != name && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase) && Fits(e.Type, type));
+        return exact.Concat(loose);
+    }
+
+    private static bool Fits(Type stored, Type requested) =>
+        requested.IsAssignableFrom(stored) || (stored == typeof(Template) && requested.IsAssignableFrom(typeof(SceneObject)) && requested != typeof(EngineObject));
+
+    private static EngineObject Fit(EngineObject obj, Type requested) =>
+        obj is Template template && !requested.IsInstanceOfType(obj) ? template.Root : obj;
+
+    private bool CheckLoaded(string what)
+    {
+        if (IsLoaded)
+        {
+            return true;
+        }
+        EngineConsole.LogWarning("AssetArchive " + Name + ": cannot " + what + ", the archive has been unloaded.");
+        return false;
+    }
+
+    /// <summary>Loads one object with everything it refers to; on any failure nothing built by this call stays.</summary>
+    private EngineObject? Load(CatalogueEntry entry)
+    {
+        if (AliveLoaded(entry.Id) is { } existing)
+        {
+            return existing;
+        }
+        var session = new List<(CatalogueEntry Entry, EngineObject Obj, object? Pending)>();
+        var context = new ArchiveReadContext(Name, id => _byId.TryGetValue(id, out var e) ? Materialize(e, session) : null);
+        try
+        {
+            var obj = Materialize(entry, session);
+            for (int i = 0; i < session.Count; i++)
+            {
+                var (e, built, pending) = session[i];
+                context.Source = Describe(e);
+                e.Codec!.Fill(built, pending, context);
+                session[i] = (e, built, null);
+            }
+            return obj;
+        }
+        catch (Exception e)
+        {
+            foreach (var (built, obj, pending) in session)
+            {
+                (pending as IDisposable)?.Dispose();
+                _loaded.Remove(built.Id);
+                EngineObject.DestroyImmediate(obj);
+            }
+            EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + entry.Name + "\": " + e.Message);
+            return null;
+        }
+    }
+
+    private EngineObject Materialize(CatalogueEntry entry, List<(CatalogueEntry, EngineObject, object?)> session)
+    {
+        if (AliveLoaded(entry.Id) is { } existing)
+        {
+            return existing;
+        }
+        var codec = entry.Codec ?? throw new InvalidDataException(Describe(entry) + ": the type \"" + entry.TypeName + "\" is not one archives build");
+        var zipEntry = _zip.GetEntry(entry.EntryName) ?? throw new InvalidDataException(Describe(entry) + ": the entry is missing");
+        byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+        // Creating resolves no references; those wait for the fill step.
+        var obj = codec.Create(data, entry.Name, entry.Type!, new ArchiveReadContext(Describe(entry), _ => null), out var pending);
+        if (!entry.Type!.IsInstanceOfType(obj))
+        {
+            (pending as IDisposable)?.Dispose();
+            EngineObject.DestroyImmediate(obj);
+            throw new InvalidDataException(Describe(entry) + ": the codec built a " + obj.GetType().Name);
+        }
+        _loaded[entry.Id] = new WeakReference<EngineObject>(obj);
+        session.Add((entry, obj, pending));
+        return obj;
+    }
+
+    private EngineObject? AliveLoaded(int id) =>
+        _loaded.TryGetValue(id, out var weak) && weak.TryGetTarget(out var obj) && !obj.IsDestroyed ? obj : null;
+
+    private string Describe(CatalogueEntry entry) => Name + ": " + entry.EntryName + " (\"" + entry.Name + "\")";
+
+    private sealed record CatalogueEntry(int Id, string Name, string TypeName, Type? Type, ArchiveCodec? Codec)
+    {
+        public string EntryName { get; } = EntryNameOf(Id, Codec);
+    }
+
+    /// <summary>The entry name of an object in the zip; shared with the writer.</summary>
+    internal static string EntryNameOf(int id, ArchiveCodec? codec) => "objects/" + id.ToString(CultureInfo.InvariantCulture) + "." + (codec?.Extension ?? "bin");
+}
