@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -32,7 +33,7 @@ public sealed class Canvas : Behaviour
     [Serialized]
     private float _matchWidthOrHeight;
 
-    private ICanvasCamera? _worldCamera;
+    private Camera? _worldCamera;
 
     public RenderMode RenderMode
     {
@@ -48,7 +49,7 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas; set at run time.</summary>
-    public ICanvasCamera? WorldCamera
+    public Camera? WorldCamera
     {
         get => _worldCamera;
         set => _worldCamera = value;
@@ -116,21 +117,22 @@ public sealed class Canvas : Behaviour
     /// not rendering is drawn as an overlay.
     /// </summary>
     public RenderMode EffectiveRenderMode =>
-        _renderMode == RenderMode.ScreenSpaceCamera && (_worldCamera is null || !_worldCamera.IsActiveAndEnabled)
+        _renderMode == RenderMode.ScreenSpaceCamera && (!_worldCamera.IsAlive() || !_worldCamera!.IsActiveAndEnabled)
             ? RenderMode.ScreenSpaceOverlay
             : _renderMode;
 
-    /// <summary>The screen pixels the canvas covers (the screen, or its camera's viewport), from the bottom-left corner.</summary>
+    /// <summary>The pixels the canvas covers (the screen, or its camera's viewport in the camera's target), from the bottom-left corner.</summary>
     public Rect PixelRect
     {
         get
         {
             if (EffectiveRenderMode == RenderMode.ScreenSpaceCamera)
             {
-                return _worldCamera!.PixelRect;
+                var r = _worldCamera!.PixelRect;
+                return new Rect(r.X, r.Y, r.Width, r.Height);
             }
-            var screen = UISystem.For(World.Current).ScreenSize;
-            return new Rect(0f, 0f, screen.X, screen.Y);
+            var device = GraphicsDevice.Current;
+            return new Rect(0f, 0f, device.ScreenWidth, device.ScreenHeight);
         }
     }
 
@@ -186,7 +188,7 @@ public sealed class Canvas : Behaviour
     internal int RegistrationOrder { get; set; }
 
     /// <summary>Whether <paramref name="camera"/> draws this canvas: it is the canvas's live camera and the canvas's layer is in its mask.</summary>
-    public bool IsDrawnBy(ICanvasCamera camera) =>
+    public bool IsDrawnBy(Camera camera) =>
         EffectiveRenderMode == RenderMode.ScreenSpaceCamera
         && ReferenceEquals(_worldCamera, camera)
         && (camera.CullingMask & (1 << SceneObject.Layer)) != 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -31,9 +32,6 @@ public sealed class UISystem : IEngineSystem
     private World? _world;
     private InputSystem? _input;
     private int _registrations;
-
-    /// <summary>The window's size in pixels, which overlay canvases fill; drawing the overlays updates it.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280f, 720f);
 
     /// <summary>See <see cref="DefaultDragThreshold"/>.</summary>
     public float DragThreshold { get; set; } = DefaultDragThreshold;
@@ -71,12 +69,41 @@ public sealed class UISystem : IEngineSystem
         return null;
     }
 
+    /// <summary>Whether <paramref name="camera"/> has canvases to draw now.</summary>
+    public bool HasCanvasesFor(Camera camera)
+    {
+        foreach (var canvas in _canvases)
+        {
+            if (IsLiveRoot(canvas) && canvas.IsDrawnBy(camera))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether there are overlay canvases to draw now.</summary>
+    public bool HasOverlayCanvases
+    {
+        get
+        {
+            foreach (var canvas in _canvases)
+            {
+                if (IsLiveRoot(canvas) && canvas.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>
     /// Draws, into the target just drawn by <paramref name="camera"/>, the screen-space-camera canvases
     /// of that camera whose layer is in its culling mask, by ascending sorting order. The render
     /// system calls this after the camera's scene and before its after-camera event.
     /// </summary>
-    public void DrawCameraCanvases(ICanvasRenderer renderer, ICanvasCamera camera, int targetWidth, int targetHeight)
+    public void DrawCameraCanvases(ICanvasRenderer renderer, Camera camera, int targetWidth, int targetHeight)
     {
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentNullException.ThrowIfNull(camera);
@@ -98,7 +125,6 @@ public sealed class UISystem : IEngineSystem
     public void DrawOverlayCanvases(ICanvasRenderer renderer, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(renderer);
-        ScreenSize = new Vector2(screenWidth, screenHeight);
         _ordered.Clear();
         foreach (var canvas in _canvases)
         {

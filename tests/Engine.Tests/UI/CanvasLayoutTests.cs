@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -51,13 +52,19 @@ public sealed class CanvasLayoutTests : UiTest
     }
 
     [Fact]
-    public void A_camera_draws_only_its_own_canvases_on_its_layers_and_overlays_draw_in_the_overlay_pass()
+    public void Each_camera_draws_its_own_canvases_on_its_layers_into_its_viewport_and_overlays_come_last()
     {
-        var first = new SceneObject("First").AddComponent<FakeCamera>();
-        var second = new SceneObject("Second").AddComponent<FakeCamera>();
+        var recorder = new RecordingCanvasRenderer();
+        Device.CanvasRenderer = recorder;
+        var first = new SceneObject("First").AddComponent<Camera>();
+        first.Rect = new Rect(0.5f, 0.5f, 0.5f, 0.5f);
+        var second = new SceneObject("Second").AddComponent<Camera>();
+        second.Depth = 1;
         second.CullingMask = 1;
-        first.PixelRect = new Rect(10, 20, 100, 50);
-        Canvas OnCamera(string name, FakeCamera camera, int order)
+        var third = new SceneObject("Third").AddComponent<Camera>();
+        third.Depth = 2;
+        third.TargetTexture = new RenderTexture(64, 32, 0);
+        Canvas OnCamera(string name, Camera camera, int order)
         {
             var canvas = MakeCanvas(name, order);
             canvas.RenderMode = RenderMode.ScreenSpaceCamera;
@@ -65,22 +72,20 @@ public sealed class CanvasLayoutTests : UiTest
             MakeImage(name + "Image", canvas, new Vector2(order, 0), new Vector2(5, 5), probe: false);
             return canvas;
         }
+        MakeImage("OverlayImage", MakeCanvas("Overlay"), new Vector2(0, 0), new Vector2(5, 5), probe: false);
         OnCamera("Late", first, 2);
         OnCamera("Early", first, 1);
         OnCamera("Hidden", second, 3);
-        MakeImage("OverlayImage", MakeCanvas("Overlay"), new Vector2(0, 0), new Vector2(5, 5), probe: false);
-        var ui = UISystem.For(World.Current);
+        OnCamera("Captured", third, 4);
 
-        var firstPass = new RecordingCanvasRenderer();
-        ui.DrawCameraCanvases(firstPass, first, 256, 128);
-        var secondPass = new RecordingCanvasRenderer();
-        ui.DrawCameraCanvases(secondPass, second, 256, 128);
-        var overlayPass = new RecordingCanvasRenderer();
-        ui.DrawOverlayCanvases(overlayPass, 200, 100);
+        World.Step(Dt);
 
-        Assert.Equal(new[] { "begin 256x128", "rect 11,20,5,5", "rect 12,20,5,5", "end" }, firstPass.Calls);
-        Assert.Empty(secondPass.Calls);
-        Assert.Equal(new[] { "begin 200x100", "rect 0,0,5,5", "end" }, overlayPass.Calls);
+        Assert.Equal(new[]
+        {
+            "begin 200x100", "rect 101,50,5,5", "rect 102,50,5,5", "end",
+            "begin 64x32", "rect 4,0,5,5", "end",
+            "begin 200x100", "rect 0,0,5,5", "end",
+        }, recorder.Calls);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -110,8 +111,8 @@ public sealed class PointerEventTests : UiTest
     [Fact]
     public void A_camera_canvas_takes_pointers_inside_its_viewport_only_while_its_camera_draws_its_layer()
     {
-        var camera = new SceneObject("Cam").AddComponent<FakeCamera>();
-        camera.PixelRect = new Rect(100, 0, 100, 100);
+        var camera = new SceneObject("Cam").AddComponent<Camera>();
+        camera.Rect = new Rect(0.5f, 0, 0.5f, 1);
         var canvas = MakeCanvas("Canvas");
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Rendering;
 using Engine.Tests.Support;
 using Engine.UI;
 
@@ -21,14 +22,6 @@ public sealed class PointerProbe : Behaviour,
     public void OnEndDrag(PointerEventData eventData) => Probe.Journal.Add(Name + ":enddrag");
 }
 
-/// <summary>A camera stand-in with a viewport and a culling mask.</summary>
-public sealed class FakeCamera : Behaviour, ICanvasCamera
-{
-    public int CullingMask { get; set; } = -1;
-    public float Depth { get; set; }
-    public Rect PixelRect { get; set; } = new(0, 0, 200, 100);
-}
-
 /// <summary>Records what a canvas pass draws, as text.</summary>
 public sealed class RecordingCanvasRenderer : ICanvasRenderer
 {
@@ -41,16 +34,20 @@ public sealed class RecordingCanvasRenderer : ICanvasRenderer
     public void End() => Calls.Add("end");
 }
 
-/// <summary>World tests with a scripted input source and a 200×100 screen.</summary>
-public abstract class UiTest : WorldTest
+/// <summary>World tests with a scripted input source and a headless 200×100 screen.</summary>
+public abstract class UiTest : WorldTest, IDisposable
 {
     protected readonly ScriptedInputSource Source = new();
+    protected readonly HeadlessDevice Device = new(200, 100);
+    private readonly IGraphicsDevice _previousDevice = GraphicsDevice.Current;
 
     protected UiTest()
     {
+        GraphicsDevice.Current = Device;
         InputSystem.For(World.Current).Source = Source;
-        UISystem.For(World.Current).ScreenSize = new Vector2(200, 100);
     }
+
+    public void Dispose() => GraphicsDevice.Current = _previousDevice;
 
     protected static Canvas MakeCanvas(string name, int sortingOrder = 0)
     {
