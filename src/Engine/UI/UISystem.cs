@@ -393,7 +393,7 @@ public sealed class UISystem : IEngineSystem
                 _ordered.Add(canvas);
             }
         }
-        _ordered.Sort(CanvasHitOrder.Instance);
+        SortCanvases(_ordered, CanvasHitOrder.Instance);
     }
 
     // A camera canvas its camera does not draw cannot be seen, so it takes no pointers either.
@@ -406,7 +406,7 @@ public sealed class UISystem : IEngineSystem
         {
             return;
         }
-        _ordered.Sort(CanvasDrawOrder.Instance);
+        SortCanvases(_ordered, CanvasDrawOrder.Instance);
         renderer.Begin(width, height);
         try
         {
@@ -420,6 +420,22 @@ public sealed class UISystem : IEngineSystem
         finally
         {
             renderer.End();
+        }
+    }
+
+    // Insertion sort: stable, allocation-free (List.Sort wraps its comparer in a new delegate), and canvas lists are short.
+    private static void SortCanvases(List<Canvas> canvases, IComparer<Canvas> order)
+    {
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && order.Compare(canvases[j], item) > 0)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = item;
         }
     }
 
