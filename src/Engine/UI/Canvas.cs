@@ -33,6 +33,7 @@ public sealed class Canvas : Behaviour
     [Serialized]
     private float _matchWidthOrHeight;
 
+    [Serialized]
     private Camera? _worldCamera;
 
     public RenderMode RenderMode
@@ -48,14 +49,17 @@ public sealed class Canvas : Behaviour
         set => _sortingOrder = value;
     }
 
-    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas; set at run time.</summary>
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas: it alone draws the canvas, into its viewport.</summary>
     public Camera? WorldCamera
     {
         get => _worldCamera;
         set => _worldCamera = value;
     }
 
-    /// <summary>How far in front of its camera a screen-space-camera canvas is placed.</summary>
+    /// <summary>
+    /// How far in front of its camera a screen-space-camera canvas stands, for code that places
+    /// things relative to it; the canvas itself is drawn over the camera's whole scene.
+    /// </summary>
     public float PlaneDistance
     {
         get => _planeDistance;
@@ -91,6 +95,9 @@ public sealed class Canvas : Behaviour
         get => _matchWidthOrHeight;
         set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>When the canvas was last enabled; breaks ties of sorting order, later on top.</summary>
+    internal int RegistrationOrder { get; set; }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(includeInactive: true) is null;
@@ -184,8 +191,6 @@ public sealed class Canvas : Behaviour
         var origin = PixelRect.Position;
         return new Rect(origin.X + rect.X * scale, origin.Y + rect.Y * scale, rect.Width * scale, rect.Height * scale);
     }
-
-    internal int RegistrationOrder { get; set; }
 
     /// <summary>Whether <paramref name="camera"/> draws this canvas: it is the canvas's live camera and the canvas's layer is in its mask.</summary>
     public bool IsDrawnBy(Camera camera) =>
