@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Engine.Raylib.Gl;
 using Engine.UI;
 using Raylib_cs;
@@ -18,10 +19,12 @@ public sealed unsafe class RaylibCanvasRenderer : ICanvasRenderer, IDisposable
 {
     private const int QuadsMode = 0x0007;
     private const float DefaultFontSize = 10f;
+    private const int MaxCachedTexts = 256;
 
     private readonly Func<Texture, uint>? _resolveTexture;
     private readonly Dictionary<Texture, (uint Id, int Version)> _uploads = new();
     private readonly List<Texture> _stale = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private Matrix4x4 _savedProjection;
     private Matrix4x4 _savedModelView;
     private int _height;
@@ -97,15 +100,21 @@ public sealed unsafe class RaylibCanvasRenderer : ICanvasRenderer, IDisposable
         RequireDrawing();
         ArgumentNullException.ThrowIfNull(text);
         var c = Encode(color).ToColor32();
-        RaylibApi.DrawTextEx(RaylibApi.GetFontDefault(), text, new Vector2(topLeft.X, _height - topLeft.Y), fontSize, Spacing(fontSize),
-            new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        fixed (byte* utf8 = Utf8(text))
+        {
+            RaylibApi.DrawTextEx(RaylibApi.GetFontDefault(), (sbyte*)utf8, new Vector2(topLeft.X, _height - topLeft.Y), fontSize, Spacing(fontSize),
+                new Raylib_cs.Color(c.R, c.G, c.B, c.A));
+        }
     }
 
     public Vector2 MeasureText(string text, float fontSize)
     {
         ArgumentNullException.ThrowIfNull(text);
         GlContext.RequireCurrent();
-        return RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), text, fontSize, Spacing(fontSize));
+        fixed (byte* utf8 = Utf8(text))
+        {
+            return RaylibApi.MeasureTextEx(RaylibApi.GetFontDefault(), (sbyte*)utf8, fontSize, Spacing(fontSize));
+        }
     }
 
     public void End()
@@ -133,6 +142,22 @@ public sealed unsafe class RaylibCanvasRenderer : ICanvasRenderer, IDisposable
 
     // Raylib's own text calls space glyphs by one tenth of the size; the same here keeps sizes comparable.
     private static float Spacing(float fontSize) => fontSize / DefaultFontSize;
+
+    // The same labels are drawn every frame; their zero-terminated UTF-8 is kept instead of made per call.
+    private byte[] Utf8(string text)
+    {
+        if (!_utf8.TryGetValue(text, out var bytes))
+        {
+            if (_utf8.Count >= MaxCachedTexts)
+            {
+                _utf8.Clear();
+            }
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            _utf8.Add(text, bytes);
+        }
+        return bytes;
+    }
 
     private Color Encode(Color color) =>
         LinearTarget ? new Color(SrgbToLinear(color.R), SrgbToLinear(color.G), SrgbToLinear(color.B), color.A) : color;
