@@ -4,6 +4,7 @@ using KxCamera;
 using OpvCore;
 using OrvyAvatar;
 using OrvyAvatarSDK;
+using OrvyPackage;
 
 namespace Avatar.Tests.Bridge;
 
@@ -85,6 +86,12 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
     public override void SetExpressions(OrvyExpression expression) => Calls.Add([nameof(SetExpressions), expression]);
 
     public override void EnableAnimation(bool enable) => Calls.Add([nameof(EnableAnimation), enable]);
+
+    public override void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packageAsset, finishCallBack]);
+
+    public override void RemovePackage(PackageAsset? packageAsset) => Calls.Add([nameof(RemovePackage), packageAsset]);
+
+    public override void RemovePackage(MakeupAssetType makeupAssetType) => Calls.Add([nameof(RemovePackage), makeupAssetType]);
 
     public override void SetPackage(string? packagePath, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packagePath, finishCallBack]);
 
