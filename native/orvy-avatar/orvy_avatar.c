@@ -9,6 +9,7 @@
  */
 #include <pthread.h>
 #include <stdint.h>
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -72,7 +73,66 @@ static stand_in_event *begin_event(const char *name)
     return e;
 }
 
-static void end_event(void) { pthread_mutex_unlock(&log_lock); }
+/* ---- event dump for child processes ------------------------------------------------------
+ * When ORVY_STAND_IN_LOG names a file, every event is also appended to it as one line, so a test
+ * can read what a process it started received: the name, then one tab-separated field per
+ * argument, "i:" int32, "l:" int64, "f:" float, "s:" text (\\, \t, \n escaped) or "n:" null text. */
+
+static FILE *dump_file;
+static int dump_opened;
+
+static void dump_text(const char *text)
+{
+    for (const char *c = text; *c; c++)
+    {
+        if (*c == '\\') fputs("\\\\", dump_file);
+        else if (*c == '\n') fputs("\\n", dump_file);
+        else if (*c == '\t') fputs("\\t", dump_file);
+        else fputc(*c, dump_file);
+    }
+}
+
+static void dump_event(const stand_in_event *e)
+{
+    if (!dump_opened)
+    {
+        dump_opened = 1;
+        const char *path = getenv("ORVY_STAND_IN_LOG");
+        if (path != NULL && path[0] != '\0')
+            dump_file = fopen(path, "a");
+    }
+    if (dump_file == NULL)
+        return;
+    fputs(e->name, dump_file);
+    for (int a = 0; a < e->argc; a++)
+    {
+        const stand_in_arg *arg = &e->args[a];
+        switch (arg->type)
+        {
+        case 'i': fprintf(dump_file, "\ti:%lld", (long long)arg->i); break;
+        case 'l': fprintf(dump_file, "\tl:%lld", (long long)arg->i); break;
+        case 'f': fprintf(dump_file, "\tf:%.9g", arg->f); break;
+        default:
+            if (arg->s == NULL)
+                fputs("\tn:", dump_file);
+            else
+            {
+                fputs("\ts:", dump_file);
+                dump_text(arg->s);
+            }
+        }
+    }
+    fputc('\n', dump_file);
+    fflush(dump_file);
+}
+
+/* Unlocks the log after the event's arguments are in; the event is dumped first. */
+static void end_event(void)
+{
+    if (event_count > 0)
+        dump_event(&events[event_count - 1]);
+    pthread_mutex_unlock(&log_lock);
+}
 
 static void arg_int(stand_in_event *e, int32_t v)
 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace OpvCore;
 
@@ -14,6 +15,8 @@ public static class PvLog
 
     /// <summary>The sink every line goes to.</summary>
     internal static readonly OLogListener? sOLogImp = new NativePvLogListener();
+
+    private static readonly LogMessageHandler s_crashHandler = Handler;
 
     public static void d(string? tag, string? text)
     {
@@ -53,6 +56,28 @@ public static class PvLog
         }
 
         sOLogImp?.e(Header(tag), text ?? string.Empty);
+    }
+
+    /// <summary>
+    /// Installs the crash-report hook: from now on every error or exception the engine logs becomes
+    /// an error line with an empty tag. Installing it again keeps one subscription.
+    /// </summary>
+    public static void InitCrashReport()
+    {
+        EngineConsole.MessageReceived -= s_crashHandler;
+        EngineConsole.MessageReceived += s_crashHandler;
+    }
+
+    /// <summary>Removes the crash-report hook.</summary>
+    public static void UnInitCrashReport() => EngineConsole.MessageReceived -= s_crashHandler;
+
+    /// <summary>The crash-report handler: errors and exceptions only, written with <see cref="e"/>.</summary>
+    public static void Handler(string condition, string stackTrace, LogKind type)
+    {
+        if (CrashReportText(condition, stackTrace, (int)type) is { } text)
+        {
+            e(string.Empty, text);
+        }
     }
 
     /// <summary>

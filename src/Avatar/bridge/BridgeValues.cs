@@ -1,0 +1,96 @@
+using System.Runtime.InteropServices;
+
+namespace OpvCore;
+
+/// <summary>
+/// Conversions of values arriving from the host: texts copied during the call, booleans (any
+/// non-zero is true), fixed arrays copied element by element, sizes and floats checked before use.
+/// A refused value throws, which the entry's guard turns into one error line and its
+/// missing-object answer.
+/// </summary>
+internal static unsafe class BridgeValues
+{
+    /// <summary>Length of the expression-weight and role-property arrays.</summary>
+    public const int FixedArrayLength = 52;
+
+    /// <summary>Largest width or height the host may ask for.</summary>
+    public const int MaxSize = 8192;
+
+    /// <summary>A runtime copy of a host text; null for a null pointer.</summary>
+    public static string? Text(nint text) => NativeText.Read((byte*)text);
+
+    /// <summary>A host boolean: any non-zero value is true.</summary>
+    public static bool Bool(int value) => value != 0;
+
+    /// <summary>A new copy of the host's 52 floats; null (no array) for a null pointer.</summary>
+    public static float[]? Floats52(nint values)
+    {
+        if (values == 0)
+        {
+            return null;
+        }
+
+        var copy = new float[FixedArrayLength];
+        new ReadOnlySpan<float>((void*)values, FixedArrayLength).CopyTo(copy);
+        return copy;
+    }
+
+    /// <summary>A new array of the host's 52 texts, each copied (a null element is a null text); null for a null pointer.</summary>
+    public static string?[]? Texts52(nint texts)
+    {
+        if (texts == 0)
+        {
+            return null;
+        }
+
+        var copy = new string?[FixedArrayLength];
+        var pointers = (nint*)texts;
+        for (var i = 0; i < FixedArrayLength; i++)
+        {
+            copy[i] = Text(pointers[i]);
+        }
+
+        return copy;
+    }
+
+    /// <summary>A text for the host to own and release with free; null for a null text.</summary>
+    public static nint ReturnText(string? text) => (nint)NativeText.Alloc(text);
+
+    /// <summary>Refuses a float that is not a finite number.</summary>
+    public static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentException(name + " is not a finite number");
+
+    /// <summary>Refuses an array holding a value that is not a finite number.</summary>
+    public static float[]? Finite(float[]? values, string name)
+    {
+        if (values is not null)
+        {
+            foreach (var v in values)
+            {
+                if (!float.IsFinite(v))
+                {
+                    throw new ArgumentException(name + " holds a value that is not a finite number");
+                }
+            }
+        }
+
+        return values;
+    }
+
+    /// <summary>Refuses a width or height outside 1 to <see cref="MaxSize"/>.</summary>
+    public static int Size(int value, string name) =>
+        value is >= 1 and <= MaxSize
+            ? value
+            : throw new ArgumentOutOfRangeException(name, value, name + " must be between 1 and " + MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Reads the 2096-byte face-tracking record at <paramref name="record"/>.</summary>
+    public static OrvyAvatarSDK.OrvyFaceExpression FaceExpression(nint record)
+    {
+        var bytes = new ReadOnlySpan<byte>((void*)record, OrvyAvatarSDK.OrvyFaceExpression.NativeSize);
+        return OrvyAvatarSDK.OrvyFaceExpression.Read(bytes);
+    }
+
+    /// <summary>Reads a little-endian value at an offset (the host's records are little-endian).</summary>
+    internal static T Read<T>(ReadOnlySpan<byte> bytes, int offset)
+        where T : unmanaged => MemoryMarshal.Read<T>(bytes[offset..]);
+}
