@@ -20,6 +20,7 @@ internal static unsafe class Gl
     public const int Linear = 0x2601;
     public const int Nearest = 0x2600;
     public const int ClampToEdge = 0x812F;
+    public const int Repeat = 0x2901;
     public const uint Rgba = 0x1908;
     public const int Rgba8 = 0x8058;
     public const int Rgba16F = 0x881A;
@@ -126,6 +127,8 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, void> DepthFunc;
     public static delegate* unmanaged<byte, byte, byte, byte, void> ColorMask;
     public static delegate* unmanaged<uint, int*, void> GetIntegerv;
+    public static delegate* unmanaged<void> Flush;
+    public static delegate* unmanaged<int, int, int, int, void> Scissor;
 
     /// <summary>
     /// Resolves every entry point; needs a current context made by Raylib. Raylib reloads its table for
@@ -197,6 +200,8 @@ internal static unsafe class Gl
         DepthFunc = (delegate* unmanaged<uint, void>)Resolve(library, "DepthFunc");
         ColorMask = (delegate* unmanaged<byte, byte, byte, byte, void>)Resolve(library, "ColorMask");
         GetIntegerv = (delegate* unmanaged<uint, int*, void>)Resolve(library, "GetIntegerv");
+        Flush = (delegate* unmanaged<void>)Resolve(library, "Flush");
+        Scissor = (delegate* unmanaged<int, int, int, int, void>)Resolve(library, "Scissor");
     }
 
     /// <summary>

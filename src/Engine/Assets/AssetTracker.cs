@@ -9,6 +9,7 @@ internal static class AssetTracker
 {
     private static readonly List<Entry> Entries = new();
     private static readonly object Gate = new();
+    private static int _pruneAt = 1024;
 
     /// <summary>Registers a new asset; called from the asset's constructor, on any thread.</summary>
     public static Entry Track(Asset asset)
@@ -16,6 +17,13 @@ internal static class AssetTracker
         var entry = new Entry(asset);
         lock (Gate)
         {
+            if (Entries.Count >= _pruneAt)
+            {
+                // Records of collected assets without device data need no main thread; drop them
+                // here so the list stays bounded between sweeps.
+                Entries.RemoveAll(static e => e.DeviceData is null && !e.Asset.TryGetTarget(out _));
+                _pruneAt = Math.Max(1024, Entries.Count * 2);
+            }
             Entries.Add(entry);
         }
         return entry;

@@ -98,7 +98,7 @@ public static class Resources
                 }
             }
         }
-        if (type.IsAssignableFrom(typeof(Shader)) && type != typeof(EngineObject) && Shader.Find(name) is { } shader)
+        if (type.IsAssignableFrom(typeof(Shader)) && Shader.Find(name) is { } shader)
         {
             return shader;
         }

@@ -50,7 +50,20 @@ public sealed class Shader : Asset
     public static Shader? Find(string name)
     {
         lock (s_registry)
-            return s_registry.TryGetValue(name, out var s) && s.IsAlive() ? s : null;
+        {
+            if (s_registry.TryGetValue(name, out var s) && s.IsAlive())
+            {
+                return s;
+            }
+        }
+        // The engine's own shaders answer even after the registry was cleared.
+        return Rendering.BuiltinShaders.Create(name) is { } builtin ? RegisterAndReturn(builtin) : null;
+    }
+
+    private static Shader RegisterAndReturn(Shader shader)
+    {
+        Register(shader);
+        return shader;
     }
 
     /// <summary>Forgets every registration (tests start from a clean registry).</summary>

@@ -24,6 +24,17 @@ public abstract class Texture : Asset
     /// <summary>Grows whenever the pixels change, so the device re-uploads them.</summary>
     public int Version { get; protected set; }
 
+    /// <summary>
+    /// The graphics device's id of this texture as a 64-bit number: a GL texture name with the
+    /// OpenGL device, a unique synthetic number headless. The device uploads or creates the texture
+    /// first when needed.
+    /// </summary>
+    public long GetNativeTexturePtr()
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        return Rendering.GraphicsDevice.Current.GetNativeTextureId(this);
+    }
+
     /// <summary>Marks the pixels as changed so the device uploads them again.</summary>
     protected void Touch() => Version++;
 }

@@ -184,6 +184,9 @@ public class ArchiveRoundTripTests : ArchiveTest
         var error = Assert.Throws<InvalidOperationException>(() => writer.ToBytes());
         Assert.Contains("live", error.Message);
         Assert.Throws<ArgumentException>(() => new AssetArchiveWriter().Add(new UnlistedThing()));
+        var unregistered = new AssetArchiveWriter();
+        unregistered.Add(new Material(new Shader("Test/Unregistered", "", "", []), "odd"));
+        Assert.Contains("Test/Unregistered", Assert.Throws<InvalidOperationException>(() => unregistered.ToBytes()).Message);
     }
 
     [Fact]

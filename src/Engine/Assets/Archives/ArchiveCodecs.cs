@@ -23,6 +23,10 @@ public static class ArchiveCodecs
         Register(typeof(Material), new MaterialCodec());
         Register(typeof(TextAsset), new TextAssetCodec());
         Register(typeof(Template), new TemplateCodec());
+        RegisterSerialized(typeof(Animation.AnimationClip));
+        RegisterSerialized(typeof(Animation.AnimatorController));
+        RegisterSerialized(typeof(Animation.AnimatorOverrideController));
+        RegisterSerialized(typeof(Animation.Rig));
     }
 
     /// <summary>

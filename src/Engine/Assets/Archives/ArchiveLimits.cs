@@ -16,13 +16,13 @@ public static class ArchiveLimits
     public const int MaxCatalogueBytes = 16 * 1024 * 1024;
 
     /// <summary>Most bytes of one object's entry once inflated.</summary>
-    public const int MaxEntryBytes = 256 * 1024 * 1024;
+    public const int MaxEntryBytes = 128 * 1024 * 1024;
 
     /// <summary>Longest object or type name.</summary>
     public const int MaxNameLength = 1024;
 
-    /// <summary>Most pixels of one texture (a 8192 x 8192 image).</summary>
-    public const long MaxTexturePixels = 8192L * 8192L;
+    /// <summary>Most pixels of one texture (an 8192 x 4096 image), checked before a PNG is decoded.</summary>
+    public const long MaxTexturePixels = 8192L * 4096L;
 
     /// <summary>Deepest nesting of JSON, and of scene-object trees in templates.</summary>
     public const int MaxDepth = 128;

@@ -198,7 +198,7 @@ public sealed class AssetArchive
             }
             return archive;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or NotSupportedException or ArgumentException)
+        catch (Exception e)
         {
             if (zip is not null) zip.Dispose();
             else stream?.Dispose();
@@ -263,7 +263,8 @@ public sealed class AssetArchive
             throw new InvalidDataException(entry.FullName + " declares " + entry.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than allowed");
         }
         using var input = entry.Open();
-        var buffer = new MemoryStream((int)Math.Min(entry.Length, limit));
+        // The declared length only sizes the first buffer, never more than a little.
+        var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
         var chunk = new byte[81920];
         int read;
         while ((read = input.Read(chunk, 0, chunk.Length)) > 0)
@@ -323,11 +324,11 @@ public sealed class AssetArchive
         }
         catch (Exception e)
         {
-            foreach (var (built, item, pending) in session)
+            foreach (var (built, obj, pending) in session)
             {
                 (pending as IDisposable)?.Dispose();
                 _loaded.Remove(built.Id);
-                EngineObject.DestroyImmediate(item);
+                EngineObject.DestroyImmediate(obj);
             }
             EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + entry.Name + "\": " + e.Message);
             return null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using Engine.Archives;
@@ -46,7 +47,7 @@ public sealed class AssetArchiveWriter
         name ??= obj.Name;
         if (name.Length > ArchiveLimits.MaxNameLength)
         {
-            throw new ArgumentException("The name is longer than " + ArchiveLimits.MaxNameLength + " characters.", nameof(name));
+            throw new ArgumentException("The name is longer than " + ArchiveLimits.MaxNameLength.ToString(CultureInfo.InvariantCulture) + " characters.", nameof(name));
         }
         _objects.Add((obj, name, codec));
         id = _objects.Count;

@@ -16,6 +16,11 @@ public sealed class MaterialCodec : ArchiveCodec
     public override byte[] Write(EngineObject obj, ArchiveWriteContext context)
     {
         var material = (Material)obj;
+        if (Resources.FindBuiltin(material.Shader.Name, typeof(Shader)) != material.Shader)
+        {
+            throw new InvalidOperationException("Material \"" + material.Name + "\" uses shader \"" + material.Shader.Name
+                + "\", which is not registered; archives keep shaders by their registered name.");
+        }
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {

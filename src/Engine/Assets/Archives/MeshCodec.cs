@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -155,7 +156,7 @@ public sealed class MeshCodec : ArchiveCodec
         public int Count(int elementSize)
         {
             int count = Int();
-            if (count < 0 || (long)count * elementSize > _data.Length - _at) throw Error("a count of " + count + " does not fit the data");
+            if (count < 0 || (long)count * elementSize > _data.Length - _at) throw Error("a count of " + Show(count) + " does not fit the data");
             return count;
         }
 
@@ -170,7 +171,7 @@ public sealed class MeshCodec : ArchiveCodec
         public T[] Stream<T>(int vertexCount) where T : unmanaged
         {
             int count = Int();
-            if (count != 0 && count != vertexCount) throw Error("a vertex stream of " + count + " values for " + vertexCount + " vertices");
+            if (count != 0 && count != vertexCount) throw Error("a vertex stream of " + Show(count) + " values for " + Show(vertexCount) + " vertices");
             return Array<T>(count);
         }
 
@@ -188,6 +189,8 @@ public sealed class MeshCodec : ArchiveCodec
             if (length > ArchiveLimits.MaxNameLength * 4) throw Error("a name is too long");
             return Encoding.UTF8.GetString(Bytes(length));
         }
+
+        private static string Show(int value) => value.ToString(CultureInfo.InvariantCulture);
 
         public readonly InvalidDataException Error(string message) => new(source + ": " + message + ".");
     }

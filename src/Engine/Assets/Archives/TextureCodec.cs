@@ -35,17 +35,22 @@ public sealed class TextureCodec : ArchiveCodec
             throw new InvalidDataException(context.Source + ": not a PNG image of an allowed size.");
         }
         var settings = ReadSettings(data);
-        var format = Enum.TryParse<TextureFormat>(settings.GetValueOrDefault("format"), out var f) ? f : TextureFormat.RGBA32;
+        var format = Parse(settings, "format", TextureFormat.RGBA32);
         var texture = new Texture2D(1, 1, format, name);
         if (!texture.LoadImage(data))
         {
             EngineObject.DestroyImmediate(texture);
             throw new InvalidDataException(context.Source + ": the PNG image does not decode.");
         }
-        if (Enum.TryParse<FilterMode>(settings.GetValueOrDefault("filter"), out var filter)) texture.FilterMode = filter;
-        if (Enum.TryParse<TextureWrapMode>(settings.GetValueOrDefault("wrap"), out var wrap)) texture.WrapMode = wrap;
+        texture.FilterMode = Parse(settings, "filter", texture.FilterMode);
+        texture.WrapMode = Parse(settings, "wrap", texture.WrapMode);
         return texture;
     }
+
+    /// <summary>A setting by name; unknown or missing values keep the default.</summary>
+    private static T Parse<T>(Dictionary<string, string> settings, string key, T fallback) where T : struct, Enum =>
+        settings.TryGetValue(key, out var text) && text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse<T>(text, out var value) && Enum.IsDefined(value)
+            ? value : fallback;
 
     private static bool TryReadHeader(byte[] data, out long width, out long height)
     {

@@ -1,0 +1,10 @@
+namespace Authoring.Content;
+
+/// <summary>Every content builder, in the order they run. Add a builder of your own in its own file and list it here.</summary>
+public static class ContentBuilders
+{
+    public static IReadOnlyList<IContentBuilder> All { get; } =
+    [
+        new EngineTemplatesBuilder(),
+    ];
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A graphics device without a GPU. Render targets (and the screen) are CPU buffers of RGBA8 that
+/// cameras clear to their background; read-back returns them bottom row first. Meshes, immediate
+/// geometry and shaders are not rasterised: a blit copies its source whatever the material, and
+/// drawing is only recorded, when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
+/// Native ids are unique synthetic numbers, never reused in the process.
+/// </summary>
+public sealed class HeadlessDevice : IGraphicsDevice
+{
+    private static long s_lastId;
+
+    private readonly HeadlessTarget _screen;
+
+    /// <summary>Makes a device with a screen target of the given size.</summary>
+    public HeadlessDevice(int screenWidth = 1280, int screenHeight = 720)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(screenWidth, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(screenHeight, 1);
+        _screen = new HeadlessTarget(NextId(), screenWidth, screenHeight);
+    }
+
+    public string Name => "headless";
+
+    public int ScreenWidth => _screen.Width;
+
+    public int ScreenHeight => _screen.Height;
+
+    /// <summary>Whether draws, immediate geometry and blits are appended to <see cref="Recorded"/>.</summary>
+    public bool RecordDrawCalls { get; set; }
+
+    /// <summary>What was drawn while <see cref="RecordDrawCalls"/> was on, in order.</summary>
+    public List<RecordedDraw> Recorded { get; } = [];
+
+    /// <summary>How many frames were ended.</summary>
+    public int FrameCount { get; private set; }
+
+    public long GetNativeTextureId(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (texture is RenderTexture rt)
+        {
+            return Target(rt).Id;
+        }
+        if (texture.DeviceData is not HeadlessTextureId id)
+        {
+            texture.DeviceData?.Dispose();
+            id = new HeadlessTextureId(NextId());
+            texture.DeviceData = id;
+        }
+        return id.Id;
+    }
+
+    public bool CreateRenderTexture(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Target(texture);
+        return true;
+    }
+
+    public void ReadPixels(RenderTexture? source, Span<byte> destination)
+    {
+        var target = source is null ? _screen : Target(source);
+        target.Pixels.CopyTo(destination);
+    }
+
+    public void RenderCamera(in CameraSetup setup, ReadOnlySpan<DrawCall> draws)
+    {
+        var target = setup.Target is null ? _screen : Target(setup.Target);
+        target.Fill(setup.Viewport, setup.Background.ToColor32());
+        if (!RecordDrawCalls)
+        {
+            return;
+        }
+        foreach (ref readonly var d in draws)
+        {
+            Recorded.Add(new RecordedDraw(RecordedDrawKind.Mesh, setup.Camera, setup.Target, d.Renderer, d.Mesh, d.SubMesh, d.Material, d.ObjectToWorld));
+        }
+    }
+
+    public void DrawImmediate(ImmediateTopology topology, ReadOnlySpan<Vector3> points, Color color, in Matrix4x4 objectToClip, in CameraSetup into)
+    {
+        if (RecordDrawCalls)
+        {
+            var kind = topology == ImmediateTopology.Lines ? RecordedDrawKind.Lines : RecordedDrawKind.Triangles;
+            Recorded.Add(new RecordedDraw(kind, into.Camera, into.Target, null, null, points.Length, null, objectToClip));
+        }
+    }
+
+    public void Blit(Texture? source, RenderTexture target, Material? material)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var into = Target(target);
+        if (source is RenderTexture rt)
+        {
+            if (ReferenceEquals(rt, target))
+            {
+                throw new ArgumentException("A blit cannot read the texture it writes.", nameof(source));
+            }
+            var from = Target(rt);
+            into.CopyFrom(from.Pixels, from.Width, from.Height);
+        }
+        else if (source is Texture2D { IsReadable: true } t)
+        {
+            into.CopyFrom(t.GetRawData(), t.Width, t.Height);
+        }
+        else
+        {
+            into.Fill(new RectInt(0, 0, into.Width, into.Height), new Color32(0, 0, 0, 255));
+        }
+        if (RecordDrawCalls)
+        {
+            Recorded.Add(new RecordedDraw(RecordedDrawKind.Blit, null, target, null, null, 0, material, Matrix4x4.Identity));
+        }
+    }
+
+    public void BeginFrame() => _screen.Fill(new RectInt(0, 0, _screen.Width, _screen.Height), new Color32(0, 0, 0, 255));
+
+    public void EndFrame() => FrameCount++;
+
+    public void Flush()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+
+    private static long NextId() => Interlocked.Increment(ref s_lastId);
+
+    private static HeadlessTarget Target(RenderTexture texture)
+    {
+        ObjectDisposedException.ThrowIf(texture.IsDestroyed, texture);
+        if (texture.DeviceData is HeadlessTarget t)
+        {
+            return t;
+        }
+        // Whatever another device left behind belongs to that device; this one starts afresh.
+        texture.DeviceData?.Dispose();
+        t = new HeadlessTarget(NextId(), texture.Width, texture.Height);
+        texture.DeviceData = t;
+        return t;
+    }
+
+    private sealed class HeadlessTextureId(long id) : IDisposable
+    {
+        public long Id { get; } = id;
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class HeadlessTarget : IDisposable
+    {
+        public HeadlessTarget(long id, int width, int height)
+        {
+            Id = id;
+            Width = width;
+            Height = height;
+            Pixels = new byte[width * height * 4];
+        }
+
+        public long Id { get; }
+        public int Width { get; }
+        public int Height { get; }
+        public byte[] Pixels { get; private set; }
+
+        public void Fill(RectInt rect, Color32 c)
+        {
+            int x0 = Math.Clamp(rect.X, 0, Width), x1 = Math.Clamp(rect.XMax, 0, Width);
+            int y0 = Math.Clamp(rect.Y, 0, Height), y1 = Math.Clamp(rect.YMax, 0, Height);
+            for (int y = y0; y < y1; y++)
+            {
+                for (int x = x0; x < x1; x++)
+                {
+                    int i = (y * Width + x) * 4;
+                    Pixels[i] = c.R;
+                    Pixels[i + 1] = c.G;
+                    Pixels[i + 2] = c.B;
+                    Pixels[i + 3] = c.A;
+                }
+            }
+        }
+
+        /// <summary>Nearest-pixel copy of a bottom-row-first RGBA8 image of any size over the whole target.</summary>
+        public void CopyFrom(ReadOnlySpan<byte> source, int width, int height)
+        {
+            for (int y = 0; y < Height; y++)
+            {
+                int sy = y * height / Height;
+                for (int x = 0; x < Width; x++)
+                {
+                    int sx = x * width / Width;
+                    source.Slice((sy * width + sx) * 4, 4).CopyTo(Pixels.AsSpan((y * Width + x) * 4, 4));
+                }
+            }
+        }
+
+        public void Dispose() => Pixels = [];
+    }
+}
+
+/// <summary>What a recorded headless draw was.</summary>
+public enum RecordedDrawKind { Mesh, Lines, Triangles, Blit }
+
+/// <summary>
+/// One draw seen by the headless device: which camera drew what into which target. For immediate
+/// geometry <see cref="SubMesh"/> holds the point count and <see cref="Matrix"/> the object-to-clip
+/// matrix; for meshes the matrix is object-to-world.
+/// </summary>
+public readonly record struct RecordedDraw(
+    RecordedDrawKind Kind,
+    Camera? Camera,
+    RenderTexture? Target,
+    Renderer? Renderer,
+    Mesh? Mesh,
+    int SubMesh,
+    Material? Material,
+    Matrix4x4 Matrix);
