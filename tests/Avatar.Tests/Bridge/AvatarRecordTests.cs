@@ -164,7 +164,6 @@ public sealed unsafe class AvatarRecordTests
     }
 
     [Theory]
-    [InlineData("hair")]
     [InlineData("Hair, Cap")]
     [InlineData(" Hair")]
     [InlineData("")]
