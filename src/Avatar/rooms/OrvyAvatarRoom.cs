@@ -11,7 +11,7 @@ namespace OrvyAvatar;
 /// room template at creation, lets roles enter and exit, shows them once the room camera has
 /// captured its first frame, and ends the room with <see cref="Leave"/>. Main thread only.
 /// </summary>
-public class OrvyAvatarRoom : PvComponent
+public class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
 {
     public static readonly string TAG = "OrvyAvatarRoom";
 
@@ -350,6 +350,12 @@ public class OrvyAvatarRoom : PvComponent
 
     /// <summary>Moves a role camera target; the room camera is bound to the live role.</summary>
     public virtual void SetCameraAvatar(long character) => avatarRoomComponent?.SetCameraAvatar(character);
+
+    /// <summary>
+    /// True when one of the room's live roles sits on <paramref name="role"/>; the notification
+    /// hub sends camera notices only to such rooms. False without the room's content.
+    /// </summary>
+    public virtual bool CheckAvatarIsRoom(SceneObject role) => avatarRoomComponent?.CheckAvatarIsRoom(role) ?? false;
 
     /// <summary>Tears the room's content down; the room object and its registration stay until <see cref="Leave"/>.</summary>
     public void Release() => avatarRoomComponent?.LeaveRoom();
