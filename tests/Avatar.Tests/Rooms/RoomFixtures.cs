@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using OrvyAvatar;
 
 namespace Avatar.Tests.Rooms;
@@ -30,6 +31,7 @@ internal static class RoomFixtures
         Resources.RegisterBuiltin(new Template(camera));
 
         var events = SceneObject.CreateDetached("EventHandle");
+        events.AddComponent<Canvas>();
         var image = SceneObject.CreateDetached("Image");
         image.Transform.SetParent(events.Transform, keepWorld: false);
         image.AddComponent<EventImageHandler>();
@@ -38,7 +40,10 @@ internal static class RoomFixtures
         Resources.RegisterBuiltin(new Template("ShadowFloor"));
 
         var fps = SceneObject.CreateDetached("FPSCanvas");
-        SceneObject.CreateDetached("fps").Transform.SetParent(fps.Transform, keepWorld: false);
+        fps.AddComponent<Canvas>();
+        var text = SceneObject.CreateDetached("fps");
+        text.AddComponent<Text>();
+        text.Transform.SetParent(fps.Transform, keepWorld: false);
         Resources.RegisterBuiltin(new Template(fps));
 
         if (idleCamera)

@@ -138,7 +138,7 @@ public sealed class RoomLifecycleTests
         var canvas = overlay.FPSCanvas!;
         Assert.Equal(room.Transform, canvas.Transform.Parent);
         Assert.Equal(30f, overlay.fps, 2);
-        Assert.Equal(overlay.fps.ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.shownText);
+        Assert.Equal(overlay.fps.ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.fpsText!.Value);
 
         RoomHost.EnableShowFPS(handle, false);
         RoomHost.EnableShowFPS(handle, false);
