@@ -1,3 +1,5 @@
+using Authoring.Content;
+using Authoring.Packages;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -16,9 +18,13 @@ internal static class RoomFixtures
     public const string Faulty = "Faulty";
 
     private static readonly Lazy<string> s_models = new(WriteModels);
+    private static readonly Lazy<string> s_packages = new(WritePackages);
 
     /// <summary>The model path of a role template in the fixture archive.</summary>
     public static string Model(string name) => s_models.Value + "/" + ArchiveName + "/" + name;
+
+    /// <summary>The folder of a sample package, built once per run.</summary>
+    public static string Package(string packageID) => Path.Combine(s_packages.Value, packageID);
 
     /// <summary>Registers "Room", "AvatarCamera", "EventHandle", "ShadowFloor", "FPSCanvas" and, when asked, "CPUCamera".</summary>
     public static void RegisterTemplates(bool idleCamera)
@@ -72,6 +78,13 @@ internal static class RoomFixtures
         writer.Add(Role(Faulty, typeof(FaultyController)));
         writer.Write(Path.Combine(folder, ArchiveName));
         return folder;
+    }
+
+    private static string WritePackages()
+    {
+        string root = Directory.CreateTempSubdirectory("orvy-room-packages-").FullName;
+        ContentBuild.Run(root, [new SamplePackagesBuilder()], TextWriter.Null);
+        return Path.Combine(root, Resources.PackagesFolderName);
     }
 
     private static Template Role(string name, Type controller)
