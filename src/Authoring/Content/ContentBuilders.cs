@@ -6,5 +6,6 @@ public static class ContentBuilders
     public static IReadOnlyList<IContentBuilder> All { get; } =
     [
         new EngineTemplatesBuilder(),
+        new Avatars.RoleTemplatesBuilder(),
     ];
 }
