@@ -6,6 +6,8 @@ public static class ContentBuilders
     public static IReadOnlyList<IContentBuilder> All { get; } =
     [
         new EngineTemplatesBuilder(),
+        new ResourceTemplatesBuilder(),
         new Avatars.RoleTemplatesBuilder(),
+        new BootSceneBuilder(),
     ];
 }

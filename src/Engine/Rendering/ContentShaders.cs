@@ -1,22 +1,25 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// The shaders of the generated characters, answered by <see cref="Shader.Find"/> like the built-in
+/// The shaders of the generated content, answered by <see cref="Shader.Find"/> like the built-in
 /// ones so that role templates load wherever the engine runs. Each is a lit variant of the simple
 /// lit shader that declares the properties the runtime reads and writes on that material: the body
 /// ("_MainTex", "_Color", "_BaseColor"), the face (also "_MakeupTex", "_MakeupTexture", "_LipTex",
 /// "_LipBaseColor", "_SmoothnessLip"), the eyes and the eyelashes ("_BaseMap", cut out at "_Cutoff").
-/// Makeup layers multiply the skin, so an unset (white) layer changes nothing.
+/// Makeup layers multiply the skin, so an unset (white) layer changes nothing. The shadow floor's
+/// shader is unlit and blended: "_Color" fades out from the centre of the texture space to its rim
+/// over "_Softness" (0 hard, 1 soft all the way in).
 /// </summary>
-public static class CharacterShaders
+public static class ContentShaders
 {
     public const string Body = "Orvy/Body";
     public const string Face = "Orvy/Face";
     public const string Eye = "Orvy/Eye";
     public const string Eyelash = "Orvy/Eyelash";
+    public const string ShadowFloor = "Orvy/ShadowFloor";
 
     /// <summary>Every name <see cref="Create"/> answers.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Body, Face, Eye, Eyelash];
+    public static IReadOnlyList<string> Names { get; } = [Body, Face, Eye, Eyelash, ShadowFloor];
 
     private const string Vertex = """
         #version 330
@@ -116,7 +119,34 @@ public static class CharacterShaders
         }
         """;
 
-    /// <summary>A new instance of the character shader of that name, or null when there is none.</summary>
+    private const string ShadowVertex = """
+        #version 330
+        uniform mat4 _ObjectToClip;
+        in vec3 in_position;
+        in vec2 in_uv0;
+        out vec2 v_uv0;
+        void main()
+        {
+            v_uv0 = in_uv0;
+            gl_Position = _ObjectToClip * vec4(in_position, 1.0);
+        }
+        """;
+
+    private const string ShadowFragment = """
+        #version 330
+        uniform vec4 _Color;
+        uniform float _Softness;
+        in vec2 v_uv0;
+        out vec4 fragColor;
+        void main()
+        {
+            float r = length(v_uv0 * 2.0 - 1.0);
+            float fade = 1.0 - smoothstep(1.0 - clamp(_Softness, 0.001, 1.0), 1.0, r);
+            fragColor = vec4(_Color.rgb, _Color.a * fade);
+        }
+        """;
+
+    /// <summary>A new instance of the content shader of that name, or null when there is none.</summary>
     public static Shader? Create(string name) => name switch
     {
         Body => new Shader(Body, Vertex, BodyFragment,
@@ -131,6 +161,9 @@ public static class CharacterShaders
             [Texture(Material.MainTextureProperty), Colour(Material.ColorProperty), Number("_Smoothness", 0.9f)]),
         Eyelash => new Shader(Eyelash, Vertex, EyelashFragment,
             [Texture("_BaseMap"), Colour("_BaseColor"), Number("_Cutoff", 0.5f), Number("_Cull", 0f)]),
+        ShadowFloor => new Shader(ShadowFloor, ShadowVertex, ShadowFragment,
+            [new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, new Color(0f, 0f, 0f, 0.35f)), Number("_Softness", 0.8f)],
+            BlendMode.AlphaBlend),
         _ => null,
     };
 
