@@ -9,5 +9,6 @@ public static class ContentBuilders
         new ResourceTemplatesBuilder(),
         new Avatars.RoleTemplatesBuilder(),
         new BootSceneBuilder(),
+        new ContentPackagesBuilder(),
     ];
 }
