@@ -12,9 +12,10 @@ namespace Player;
 /// </summary>
 internal static class DefaultScene
 {
-    public static void Build()
+    /// <summary>Builds the scene; <paramref name="parameters"/> choose the figure (the default sample character when null).</summary>
+    public static void Build(HumanoidParameters? parameters = null)
     {
-        var model = HumanoidBuilder.Build(HumanoidParameters.Default);
+        var model = HumanoidBuilder.Build(parameters ?? HumanoidParameters.Default);
         var (root, _, _, head) = HumanoidAdapter.Build(model);
 
         var top = model.Body.Positions.Concat(model.Head.Positions).Max(p => p.Y);
