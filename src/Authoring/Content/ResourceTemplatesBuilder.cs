@@ -49,13 +49,16 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         resources.Add(NewRecordCamera());
     }
 
-    /// <summary>The camera's placement for a set-up around a pivot on the ground at the origin, as the room camera computes it.</summary>
-    public static (Vector3 Position, Quaternion Rotation) Placement(AvatarCameraSetup setup, float pivotHeight = 0f)
+    /// <summary>
+    /// The camera's placement for a set-up around <paramref name="pivot"/> (the player group's feet,
+    /// or the set-up's bone), as the room camera computes it when it faces the character.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) Placement(AvatarCameraSetup setup, Vector3 pivot = default)
     {
         ArgumentNullException.ThrowIfNull(setup);
         // Facing the character, which looks along +Z: a yaw of 180 degrees.
         var rotation = MathUtil.Euler(new Vector3(setup.VerticalAngle, 180f, 0f));
-        var target = new Vector3(setup.HorizontalOffset, pivotHeight + setup.VerticalOffset, 0f);
+        var target = pivot + new Vector3(setup.HorizontalOffset, setup.VerticalOffset, 0f);
         return (target + Vector3.Transform(new Vector3(0f, 0f, -setup.Distance), rotation), rotation);
     }
 
