@@ -1,3 +1,5 @@
+using Authoring.Packages;
+
 namespace Authoring.Content;
 
 /// <summary>Every content builder, in the order they run. Add a builder of your own in its own file and list it here.</summary>
@@ -6,6 +8,7 @@ public static class ContentBuilders
     public static IReadOnlyList<IContentBuilder> All { get; } =
     [
         new EngineTemplatesBuilder(),
+        new SamplePackagesBuilder(),
         new ResourceTemplatesBuilder(),
         new Avatars.RoleTemplatesBuilder(),
         new BootSceneBuilder(),

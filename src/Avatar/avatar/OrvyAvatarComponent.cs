@@ -1,18 +1,18 @@
 using System.Numerics;
 using Engine;
 using OpvCore;
+using OrvyPackage;
 
 namespace OrvyAvatarSDK;
 
-/// <summary>
-/// The per-avatar operations the bridge calls on a role, in slot order. The operations that take a
-/// package asset or an asset type come with the package model.
-/// </summary>
+/// <summary>The 29 per-avatar operations the bridge calls on a role, in slot order.</summary>
 public abstract class OrvyAvatarComponent : Behaviour
 {
     public abstract void SetExpressions(OrvyExpression expression);
 
     public abstract void EnableAnimation(bool enable);
+
+    public abstract void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack);
 
     public abstract void SetPackage(string? packagePath, PvIntAction? finishCallBack);
 
@@ -22,7 +22,11 @@ public abstract class OrvyAvatarComponent : Behaviour
 
     public abstract void SetMakeupConfig(string? config);
 
+    public abstract void RemovePackage(PackageAsset? packageAsset);
+
     public abstract void RemovePackage(string? packageName);
+
+    public abstract void RemovePackage(MakeupAssetType makeupAssetType);
 
     public abstract void RegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener);
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using OpvCore;
 using OrvyAvatarSDK;
+using OrvyPackage;
 
 namespace OpvAvatar;
 
@@ -49,6 +50,8 @@ public class PvAvatarComponent : PvComponent
         WithComp(c => c.EnableAnimation(enable));
     }
 
+    public void SetPackage(PackageAsset? asset, PvIntAction? callback) => WithComp(c => c.SetPackage(asset, callback));
+
     /// <summary>Puts a package on with repel true.</summary>
     public void SetPackage(string? packagePath, PvIntAction? callback) => WithComp(c => c.SetPackage(packagePath, true, callback));
 
@@ -94,9 +97,16 @@ public class PvAvatarComponent : PvComponent
 
     public void UnRegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Comp?.UnRegisterAvatarMakeupUpdateEvent(listener);
 
-    /// <summary>Removes the worn items of an asset type; the asset-type names come with the package model, so nothing is removed yet.</summary>
+    /// <summary>
+    /// Removes the worn items of an asset type named by its member name in exact case or by its
+    /// number. Throws for any other text, removing nothing.
+    /// </summary>
     public void RemovePackage(string? type)
     {
+        if (Comp is { } c)
+        {
+            c.RemovePackage(ParseAssetType(type));
+        }
     }
 
     public string? GetMakeupConfig() => Comp is { } c ? c.GetMakeupConfig() : string.Empty;
@@ -144,6 +154,21 @@ public class PvAvatarComponent : PvComponent
     }
 
     protected override void Awake() => comp = GetComponent<OrvyAvatarComponent>();
+
+    private static MakeupAssetType ParseAssetType(string? type)
+    {
+        foreach (var value in Enum.GetValues<MakeupAssetType>())
+        {
+            if (value.ToString() == type)
+            {
+                return value;
+            }
+        }
+
+        return int.TryParse(type, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            ? (MakeupAssetType)number
+            : throw new FormatException("\"" + type + "\" is not an asset type");
+    }
 
     private void WithComp(Action<OrvyAvatarComponent> call)
     {

@@ -26,14 +26,20 @@ public sealed class OrvyResources : OrvyResourcesProvider.IOrvyResources
     #region operations
 
     /// <summary>
-    /// The object the path names when it is a <typeparamref name="T"/>; null otherwise. Every failure
-    /// (a path that does not parse, a missing archive or object) is one warning line and null.
+    /// The object the path names when it is a <typeparamref name="T"/> (asked for a scene object, a
+    /// template answers its root); null otherwise. Every failure (a path that does not parse, a
+    /// missing archive or object) is one warning line and null.
     /// </summary>
     public T? LoadFromFile<T>(string path) where T : class
     {
         try
         {
-            return LoadAssetFromFile(path) as T;
+            return LoadAssetFromFile(path) switch
+            {
+                T found => found,
+                Template { Root: T root } => root,
+                _ => null,
+            };
         }
         catch (Exception e)
         {

@@ -31,7 +31,7 @@ public static partial class PackageManager
     /// The engine-wide unload of unreferenced assets. Assets held only by the cache's weak
     /// references go too; the cache notices at the next load of their package.
     /// </summary>
-    internal static Action UnloadUnusedAssets { get; set; } = static () => Resources.RequestUnloadUnusedAssets();
+    internal static Action UnloadUnusedAssets { get; set; } = RequestSweep;
 
     #region operations
 
@@ -132,7 +132,7 @@ public static partial class PackageManager
         logEvent = null;
         _canRelease = true;
         loadCount = 0;
-        UnloadUnusedAssets = static () => Resources.RequestUnloadUnusedAssets();
+        UnloadUnusedAssets = RequestSweep;
     }
 
     #endregion
@@ -281,6 +281,8 @@ public static partial class PackageManager
 
     /// <summary>The path without trailing separators, so "pkgs/Hair/" names the package Hair.</summary>
     private static string TrimSeparators(string path) => path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+
+    private static void RequestSweep() => Resources.RequestUnloadUnusedAssets();
 
     private static void Log(string text) => logEvent?.Invoke(TAG, text);
 }

@@ -32,6 +32,8 @@ public sealed class OrvyResourcesTests : IDisposable
 
         Assert.NotNull(boy);
         Assert.Equal(SamplePackages.BoyModel, boy.Name);
+        // Asked for a scene object, the loader answers the template's root.
+        Assert.Same(boy.Root, _loader.LoadFromFile<SceneObject>(_fixture.Model(_fixture.ModelsFolder, SamplePackages.BoyModel)));
     }
 
     [Fact]

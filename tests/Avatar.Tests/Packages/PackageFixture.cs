@@ -1,3 +1,4 @@
+using Authoring.Content;
 using Authoring.Packages;
 
 using Engine;
@@ -10,18 +11,9 @@ public sealed class PackageFixture : IDisposable
     public PackageFixture()
     {
         Root = Directory.CreateTempSubdirectory("orvy-packages-").FullName;
-        PackagesFolder = Path.Combine(Root, "packages");
-        var resources = new AssetArchiveWriter();
-        var archives = new SortedDictionary<string, AssetArchiveWriter>(StringComparer.Ordinal);
-        SamplePackages.Build(resources, path => archives.TryGetValue(path, out var w) ? w : archives[path] = new AssetArchiveWriter(), PackagesFolder);
-        ResourcesFile = Path.Combine(Root, "resources.archive");
-        resources.Write(ResourcesFile);
-        foreach (var (path, writer) in archives)
-        {
-            string file = Path.Combine(PackagesFolder, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            writer.Write(file);
-        }
+        PackagesFolder = Path.Combine(Root, Resources.PackagesFolderName);
+        ContentBuild.Run(Root, [new SamplePackagesBuilder()], TextWriter.Null);
+        ResourcesFile = Path.Combine(Root, Resources.ArchiveFileName);
         ModelsFolder = Path.Combine(PackagesFolder, SamplePackages.ModelsFolder);
         OtherModelsFolder = Path.Combine(PackagesFolder, SamplePackages.OtherModelsFolder);
     }

@@ -71,7 +71,14 @@ public static class TestContent
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
-        var shader = Shader.Find(ArchiveTest.ShaderName) ?? new Shader(ArchiveTest.ShaderName, "", "", []);
+        // The writer keeps shaders by registered name, so the test shader must be registered
+        // whichever test happens to build the content first.
+        var shader = Shader.Find(ArchiveTest.ShaderName);
+        if (shader is null)
+        {
+            shader = new Shader(ArchiveTest.ShaderName, "", "", []);
+            Shader.Register(shader);
+        }
         SampleWriter(shader).Write(Path.Combine(folder, "sample.archive"));
         var resources = new AssetArchiveWriter();
         resources.Add(new Template("RoomManager"));
