@@ -119,6 +119,30 @@ public sealed class AnimatorContractTests : IDisposable
     }
 
     [Fact]
+    public void A_face_layer_at_rest_leaves_the_face_shapes_to_whoever_sets_them()
+    {
+        var role = Role("Girl.template");
+        var animator = role.GetComponent<Animator>()!;
+        var head = role.Transform.Find("ORVYQ_Head")!.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
+        int smile = head.GetBlendShapeIndex("mouthSmile_L");
+        int layer = animator.GetLayerIndex("Face Layer");
+        animator.SetLayerWeight(layer, 1f);
+        animator.Play("Face_CoherentItem_1", layer, 0f);
+        World.Step(1f / 30f);
+
+        animator.SetBool("FaceAutoIdle", true);
+        for (int i = 0; i < 15; i++)
+        {
+            World.Step(1f / 30f);
+        }
+        head.SetBlendShapeWeight(smile, 50f);
+        World.Step(1f / 30f);
+
+        Assert.Equal("FaceIdle", animator.GetCurrentAnimatorStateInfo(layer).Name);
+        Assert.Equal(50f, head.GetBlendShapeWeight(smile));
+    }
+
+    [Fact]
     public void Every_clip_curve_finds_its_node_or_shape_on_each_role()
     {
         var kit = new AvatarClips(HumanoidBuilder.Build(RoleModel.All[0].Parameters).Skeleton);
