@@ -2,6 +2,8 @@ using System.Numerics;
 
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
+using OrvyAvatar;
 
 namespace Authoring.Content;
 
@@ -43,8 +45,8 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         resources.Add(NewRoom(FaceMaskRoom));
         resources.Add(NewShadowFloor());
         resources.Add(NewAvatarCamera());
-        resources.Add(WithChild(EventHandle, "EventImage"));
-        resources.Add(WithChild(FpsCanvas, "fps"));
+        resources.Add(NewEventHandle());
+        resources.Add(NewFpsCanvas());
         resources.Add(NewCpuCamera());
         resources.Add(NewRecordCamera());
     }
@@ -62,6 +64,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
     private static Template NewRoom(string name)
     {
         var root = SceneObject.CreateDetached(name);
+        root.AddComponent<AvatarRoom>();
         var key = Child(root, "KeyLight");
         key.Transform.LocalRotation = MathUtil.Euler(new Vector3(35f, 150f, 0f));
         var light = key.AddComponent<Light>();
@@ -126,6 +129,23 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         camera.NearClipPlane = setup.Near;
         camera.FarClipPlane = setup.Far;
         camera.BackgroundColor = new Color(0.55f, 0.6f, 0.68f, 1f);
+        root.AddComponent<OrvyAvatarCamera>();
+        return new Template(root);
+    }
+
+    private static Template NewEventHandle()
+    {
+        var root = SceneObject.CreateDetached(EventHandle);
+        root.AddComponent<Canvas>();
+        Child(root, "EventImage").AddComponent<EventImageHandler>();
+        return new Template(root);
+    }
+
+    private static Template NewFpsCanvas()
+    {
+        var root = SceneObject.CreateDetached(FpsCanvas);
+        root.AddComponent<Canvas>();
+        Child(root, "fps").AddComponent<Text>();
         return new Template(root);
     }
 
@@ -149,13 +169,6 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         camera.FieldOfView = 30f;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 60f;
-        return new Template(root);
-    }
-
-    private static Template WithChild(string name, string child)
-    {
-        var root = SceneObject.CreateDetached(name);
-        Child(root, child);
         return new Template(root);
     }
 
