@@ -19,7 +19,7 @@ internal sealed class DemoHost : Behaviour
 
     private const int CaptureWidth = 720, CaptureHeight = 1280;
 
-    private static readonly (string Room, string Model)[] Rooms = [("Room A", "Boy.template"), ("Room B", "Girl.template")];
+    private static readonly string[] RoomNames = ["Room A", "Room B"];
 
     private HostView? _view;
 
@@ -49,9 +49,9 @@ internal sealed class DemoHost : Behaviour
         sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
         new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
 
-        for (int i = 0; i < Rooms.Length; i++)
+        for (int i = 0; i < RoomNames.Length; i++)
         {
-            Enter(root, Rooms[i].Room, roleID: i + 1, DemoRole.ModelPath(Rooms[i].Model));
+            Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i]));
         }
     }
 

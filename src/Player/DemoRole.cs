@@ -14,7 +14,10 @@ internal static class DemoRole
 {
     private const string FallbackFolder = "orvy-demo-roles";
 
-    /// <summary>The model path of the role template <paramref name="objectName"/> (one of <see cref="RoleModel.All"/>).</summary>
+    /// <summary>The role templates the demo uses: the cartoon boy and girl.</summary>
+    public static readonly string[] Models = ["Boy.template", "Girl.template"];
+
+    /// <summary>The model path of the role template <paramref name="objectName"/>, one of <see cref="Models"/>.</summary>
     public static string ModelPath(string objectName)
     {
         if (Resources.ContentRoot is { } content)
@@ -50,7 +53,7 @@ internal static class DemoRole
         Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
         var writer = new AssetArchiveWriter();
         var templates = new List<Template>();
-        foreach (var role in RoleModel.All)
+        foreach (var role in RoleModel.All.Where(r => Models.Contains(r.ObjectName)))
         {
             var parts = Authoring.Avatars.HumanoidAdapter.Build(HumanoidBuilder.Build(role.Parameters), role.ObjectName, null);
             parts.Role.AddComponent<OrvyAvatarController>();
