@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using OrvyAvatar;
 
 namespace Authoring.Content;
 
@@ -66,6 +67,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
     private static Template NewRoom(string name)
     {
         var root = SceneObject.CreateDetached(name);
+        root.AddComponent<AvatarRoom>();
         var key = Child(root, "KeyLight");
         key.Transform.LocalRotation = MathUtil.Euler(new Vector3(35f, 150f, 0f));
         var light = key.AddComponent<Light>();
@@ -130,6 +132,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         camera.NearClipPlane = setup.Near;
         camera.FarClipPlane = setup.Far;
         camera.BackgroundColor = new Color(0.55f, 0.6f, 0.68f, 1f);
+        root.AddComponent<OrvyAvatarCamera>();
         return new Template(root);
     }
 
@@ -168,6 +171,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         // Invisible, yet it must catch every press on the room's view.
         image.Color = new Color(1f, 1f, 1f, 0f);
         image.RaycastTarget = true;
+        surface.AddComponent<EventImageHandler>();
         return new Template(root);
     }
 
