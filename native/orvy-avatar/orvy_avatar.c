@@ -38,6 +38,7 @@ static pthread_mutex_t log_lock = PTHREAD_MUTEX_INITIALIZER;
 static stand_in_event *events;
 static int event_count;
 static int event_capacity;
+static stand_in_event *pending_dump; /* the event begun last, not yet dumped; guarded by log_lock */
 
 static char *copy_text(const char *text)
 {
@@ -60,15 +61,13 @@ static stand_in_event *begin_event(const char *name)
         int capacity = event_capacity == 0 ? 256 : event_capacity * 2;
         stand_in_event *grown = realloc(events, (size_t)capacity * sizeof *grown);
         if (grown == NULL)
-        {
-            pthread_mutex_unlock(&log_lock);
-            return NULL;
-        }
+            return NULL; /* still locked: end_event unlocks, and the call goes unlogged */
         events = grown;
         event_capacity = capacity;
     }
     stand_in_event *e = &events[event_count++];
     memset(e, 0, sizeof *e);
+    pending_dump = e;
     e->name = name;
     return e;
 }
@@ -129,8 +128,9 @@ static void dump_event(const stand_in_event *e)
 /* Unlocks the log after the event's arguments are in; the event is dumped first. */
 static void end_event(void)
 {
-    if (event_count > 0)
-        dump_event(&events[event_count - 1]);
+    if (pending_dump != NULL)
+        dump_event(pending_dump);
+    pending_dump = NULL;
     pthread_mutex_unlock(&log_lock);
 }
 

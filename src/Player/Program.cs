@@ -31,6 +31,7 @@ internal static class Program
         }
         else
         {
+            Console.WriteLine("Player: running the boot scene until stopped (Ctrl+C).");
             World.Run(static () => true);
         }
 

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using OpvCore;
 using OrvyAvatarSDK;
+using OrvyPackage;
 
 namespace OpvAvatar;
 
@@ -49,6 +51,9 @@ public class PvAvatarComponent : PvComponent
         WithComp(c => c.EnableAnimation(enable));
     }
 
+    /// <summary>Puts on a loaded package asset.</summary>
+    public void SetPackage(PackageAsset asset, PvIntAction? callback) => WithComp(c => c.SetPackage(asset, callback));
+
     /// <summary>Puts a package on with repel true.</summary>
     public void SetPackage(string? packagePath, PvIntAction? callback) => WithComp(c => c.SetPackage(packagePath, true, callback));
 
@@ -94,9 +99,19 @@ public class PvAvatarComponent : PvComponent
 
     public void UnRegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Comp?.UnRegisterAvatarMakeupUpdateEvent(listener);
 
-    /// <summary>Removes the worn items of an asset type; the asset-type names come with the package model, so nothing is removed yet.</summary>
+    /// <summary>
+    /// Takes off what the role wears of a category, named by a <see cref="MakeupAssetType"/> member
+    /// in exact case or by its decimal number. Any other text is refused with an
+    /// <see cref="ArgumentException"/> and nothing is removed.
+    /// </summary>
     public void RemovePackage(string? type)
     {
+        if (Comp is not { } c)
+        {
+            return;
+        }
+
+        c.RemovePackage(ReadAssetType(type));
     }
 
     public string? GetMakeupConfig() => Comp is { } c ? c.GetMakeupConfig() : string.Empty;
@@ -144,6 +159,27 @@ public class PvAvatarComponent : PvComponent
     }
 
     protected override void Awake() => comp = GetComponent<OrvyAvatarComponent>();
+
+    private static MakeupAssetType ReadAssetType(string? type)
+    {
+        if (type is not null)
+        {
+            foreach (var member in Enum.GetValues<MakeupAssetType>())
+            {
+                if (string.Equals(member.ToString(), type, StringComparison.Ordinal))
+                {
+                    return member;
+                }
+            }
+
+            if (int.TryParse(type, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+            {
+                return (MakeupAssetType)number;
+            }
+        }
+
+        throw new ArgumentException("\"" + type + "\" names no asset type", nameof(type));
+    }
 
     private void WithComp(Action<OrvyAvatarComponent> call)
     {

@@ -72,17 +72,20 @@ public sealed class CallbackTests
         var results = PvIntStringStringActionBridge.GetObject((int)StandIn.Call(14, 0, "i()").I)!;
         var outfit = PvStringStringActionBridge.GetObject((int)StandIn.Call(17, 0, "i()").I)!;
         var camera = PvIntPtrIntSceneObjectIntActionBridge.GetObject((int)StandIn.Call(12, 0, "i()").I)!;
+        var emoji = PvIntStringActionBridge.GetObject((int)StandIn.Call(13, 0, "i()").I)!;
         StandIn.Clear();
 
         results.Invoke(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, "wave", null);
         outfit.GetAction()!("Hair", "");
         camera.Invoke(0, 0, null, 0);
+        emoji.Invoke(OrvyAvatarErrorCode.SUCCESS, "/data/emoji/1.gif");
 
         Assert.Equal(
             [
                 new StandInEvent("PvIntStringStringAction_PvIntStringStringAction_CallBack", [results.Handle, 87001, "wave", null]).ToString(),
                 new StandInEvent("PvStringStringAction_PvStringStringAction_CallBack", [outfit.Handle, "Hair", ""]).ToString(),
                 new StandInEvent("PvIntPtrIntSceneObjectIntAction_MPvIntPtrIntSceneObjectIntAction_CallBack", [camera.Handle, 0L, 0, -1, 0]).ToString(),
+                new StandInEvent("PvIntStringAction_PvIntStringAction_CallBack", [emoji.Handle, 0, "/data/emoji/1.gif"]).ToString(),
             ],
             StandIn.Events().Select(e => e.ToString()));
     }

@@ -4,6 +4,7 @@ using KxCamera;
 using OpvCore;
 using OrvyAvatar;
 using OrvyAvatarSDK;
+using OrvyPackage;
 
 namespace Avatar.Tests.Bridge;
 
@@ -86,6 +87,8 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
 
     public override void EnableAnimation(bool enable) => Calls.Add([nameof(EnableAnimation), enable]);
 
+    public override void SetPackage(PackageAsset packageAsset, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packageAsset, finishCallBack]);
+
     public override void SetPackage(string? packagePath, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packagePath, finishCallBack]);
 
     public override void SetPackage(string? packagePath, bool repel, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packagePath, repel, finishCallBack]);
@@ -94,7 +97,11 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
 
     public override void SetMakeupConfig(string? config) => Calls.Add([nameof(SetMakeupConfig), config]);
 
+    public override void RemovePackage(PackageAsset packageAsset) => Calls.Add([nameof(RemovePackage), packageAsset]);
+
     public override void RemovePackage(string? packageName) => Calls.Add([nameof(RemovePackage), packageName]);
+
+    public override void RemovePackage(MakeupAssetType makeupAssetType) => Calls.Add([nameof(RemovePackage), makeupAssetType]);
 
     public override void RegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Calls.Add([nameof(RegisterAvatarMakeupUpdateEvent), listener]);
 
@@ -108,7 +115,10 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
 
     public override string? GetDeformation(string? part) => "part:" + part;
 
-    public override string? GetDeformation() => null;
+    /// <summary>What <see cref="GetDeformation()"/> answers.</summary>
+    public string? Deformation { get; set; }
+
+    public override string? GetDeformation() => Deformation;
 
     public override void SetDeformation(string? data) => Calls.Add([nameof(SetDeformation), data]);
 
