@@ -4,5 +4,14 @@ namespace Benchmarks;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static void Main(string[] args)
+    {
+        // "gif" runs the encoder's comparison report (with the other encoders) instead of BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "gif")
+        {
+            Environment.ExitCode = Gif.GifReport.Run(args[1..]);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

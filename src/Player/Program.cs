@@ -1,41 +1,161 @@
+using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Input;
+using Engine.Raylib;
+using Engine.Raylib.Gl;
+using Engine.Rendering;
+using Engine.Serialization;
 using OpvCore;
 
 namespace Player;
 
+/// <summary>
+/// The desktop program: boots the engine root and a scene (a scene description file, or the
+/// built-in default scene),
+/// opens the 1280×720 window (or runs headless) and runs the frame loop until the window closes or
+/// the frame count is reached. Then it raises the quit notice and tears the scene down, so every
+/// destroy hook runs before the window goes.
+/// </summary>
 internal static class Program
 {
-    private const float FrameSeconds = 1f / 30f;
+    private const float HeadlessDelta = 1f / 60f;
 
     private static int Main(string[] args)
     {
-        int frames = -1;
-        for (int i = 0; i < args.Length; i++)
+        PlayerOptions options;
+        try
         {
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            {
-                frames = n;
-            }
-            else if (args[i] == "--content" && i + 1 < args.Length)
-            {
-                Resources.ContentRoot = Path.GetFullPath(args[++i]);
-            }
+            options = PlayerOptions.Parse(args);
         }
-
-        EngineConsole.EchoToStandardError = true;
-        OrvyAvatarBootScene.Build();
-        if (frames >= 0)
+        catch (ArgumentException e)
         {
-            World.Step(FrameSeconds, frames);
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(PlayerOptions.Usage);
+            return 2;
+        }
+        EngineConsole.EchoToStandardError = true;
+        if (options.ContentDirectory is { } content)
+        {
+            Resources.ContentRoot = Path.GetFullPath(content);
+        }
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or FormatException)
+        {
+            Console.Error.WriteLine("Player: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunHeadless(PlayerOptions options)
+    {
+        var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
+        GraphicsDevice.Current = device;
+        Boot(options);
+        if (options.Frames is { } frames)
+        {
+            for (int frame = 0; frame < frames && !Application.IsQuitting; frame++)
+            {
+                World.Step(HeadlessDelta);
+            }
         }
         else
         {
-            Console.WriteLine("Player: running the boot scene until stopped (Ctrl+C).");
+            if (Time.TargetFrameRate <= 0)
+            {
+                Time.TargetFrameRate = 60;
+            }
             World.Run(static () => true);
         }
-
-        Application.Quit();
+        if (options.ScreenshotPath is { } path)
+        {
+            var pixels = new byte[device.ScreenWidth * device.ScreenHeight * 4];
+            device.ReadPixels(null, pixels);
+            GlImageFile.WritePng(path, pixels, device.ScreenWidth, device.ScreenHeight, bottomRowFirst: true);
+        }
+        Shutdown();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {Time.FrameCount} frames headless."));
         return 0;
+    }
+
+    private static int RunWindowed(PlayerOptions options)
+    {
+        using var context = GlContext.Open(GlContext.DefaultWidth, GlContext.DefaultHeight, "Player");
+        var device = new OpenGlDevice(context);
+        GraphicsDevice.Current = device;
+        InputSystem.For(World.Current).Source = new RaylibInputSource();
+        try
+        {
+            Boot(options);
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            for (int frame = 0; !Application.IsQuitting && (options.Frames is not { } n || frame < n); frame++)
+            {
+                if (context.CloseRequested)
+                {
+                    break;
+                }
+                double now = clock.Elapsed.TotalSeconds;
+                float delta = (float)Math.Min(now - last, Time.MaximumDeltaTime);
+                last = now;
+                context.BeginFrame();
+                World.Step(delta);
+                bool lastFrame = options.Frames is { } count && frame == count - 1;
+                if (lastFrame && options.ScreenshotPath is { } path)
+                {
+                    context.SaveScreenshot(path);
+                }
+                context.EndFrame();
+                Pace(clock, now);
+            }
+            Shutdown();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Player: {Time.FrameCount} frames."));
+            return 0;
+        }
+        finally
+        {
+            GraphicsDevice.Current = new HeadlessDevice();
+            device.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The scene file or the default scene, then the engine root (room manager, then the bridge);
+    /// in that order because loading a scene file replaces whatever the scene held.
+    /// </summary>
+    private static void Boot(PlayerOptions options)
+    {
+        if (options.ScenePath is { } scene)
+        {
+            SceneLoader.Load(scene);
+        }
+        else
+        {
+            DefaultScene.Build();
+        }
+        OrvyAvatarBootScene.Build();
+    }
+
+    /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>
+    private static void Shutdown()
+    {
+        Application.Quit();
+        foreach (var root in World.Current.Scene.GetRootObjects())
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
+    /// <summary>Sleeps the rest of a 60 Hz frame; there is no vsync.</summary>
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        double remaining = frameStart + 1.0 / 60.0 - clock.Elapsed.TotalSeconds;
+        if (remaining > 0.001)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        }
     }
 }

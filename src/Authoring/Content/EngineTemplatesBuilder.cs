@@ -14,6 +14,8 @@ public sealed class EngineTemplatesBuilder : IContentBuilder
 
     public void Build(ContentContext context)
     {
-        context.Resources.Add(new Template(RoomManager));
+        var roomManager = new Template(RoomManager);
+        roomManager.Root.AddComponent<OrvyAvatar.RoomManager>();
+        context.Resources.Add(roomManager);
     }
 }

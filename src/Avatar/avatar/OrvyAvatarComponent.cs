@@ -5,47 +5,35 @@ using OrvyPackage;
 
 namespace OrvyAvatarSDK;
 
-/// <summary>
-/// The per-avatar operations a role offers, in slot order; the avatar adapter
-/// (<see cref="OpvAvatar.PvAvatarComponent"/>) forwards the host's requests to them.
-/// </summary>
+/// <summary>The 29 per-avatar operations the bridge calls on a role, in slot order.</summary>
 public abstract class OrvyAvatarComponent : Behaviour
 {
-    /// <summary>Shows three head angles and, when present, the 52 expression weights.</summary>
     public abstract void SetExpressions(OrvyExpression expression);
 
     public abstract void EnableAnimation(bool enable);
 
-    /// <summary>Puts on a loaded package asset; the callback gets the result code.</summary>
-    public abstract void SetPackage(PackageAsset packageAsset, PvIntAction? finishCallBack);
+    public abstract void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack);
 
-    /// <summary>Puts on the package at a path; the callback gets the result code.</summary>
     public abstract void SetPackage(string? packagePath, PvIntAction? finishCallBack);
 
-    /// <summary>Puts on the package at a path, taking off what it excludes when <paramref name="repel"/>.</summary>
     public abstract void SetPackage(string? packagePath, bool repel, PvIntAction? finishCallBack);
 
-    /// <summary>The role's makeup configuration as text.</summary>
     public abstract string? GetMakeupConfig();
 
     public abstract void SetMakeupConfig(string? config);
 
-    public abstract void RemovePackage(PackageAsset packageAsset);
+    public abstract void RemovePackage(PackageAsset? packageAsset);
 
-    /// <summary>Takes off the package of this name.</summary>
     public abstract void RemovePackage(string? packageName);
 
-    /// <summary>Takes off whatever the role wears of this category.</summary>
     public abstract void RemovePackage(MakeupAssetType makeupAssetType);
 
     public abstract void RegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener);
 
     public abstract void UnRegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener);
 
-    /// <summary>Takes the host's pose data; the pointer's meaning is the host's own.</summary>
     public abstract void SetPoseInfo(int type, long poseInfo);
 
-    /// <summary>Shows one face-tracking sample.</summary>
     public abstract void SetFaceExpressions(OrvyFaceExpression faceExpression);
 
     public abstract void SetDeformation(string? part, float value);
@@ -56,7 +44,6 @@ public abstract class OrvyAvatarComponent : Behaviour
 
     public abstract void SetDeformation(string? data);
 
-    /// <summary>The host's opaque role ID.</summary>
     public abstract long getRoleID();
 
     public abstract int getDisplayID();

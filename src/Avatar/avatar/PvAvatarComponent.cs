@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Engine;
 using OpvCore;
@@ -51,8 +50,7 @@ public class PvAvatarComponent : PvComponent
         WithComp(c => c.EnableAnimation(enable));
     }
 
-    /// <summary>Puts on a loaded package asset.</summary>
-    public void SetPackage(PackageAsset asset, PvIntAction? callback) => WithComp(c => c.SetPackage(asset, callback));
+    public void SetPackage(PackageAsset? asset, PvIntAction? callback) => WithComp(c => c.SetPackage(asset, callback));
 
     /// <summary>Puts a package on with repel true.</summary>
     public void SetPackage(string? packagePath, PvIntAction? callback) => WithComp(c => c.SetPackage(packagePath, true, callback));
@@ -100,18 +98,15 @@ public class PvAvatarComponent : PvComponent
     public void UnRegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Comp?.UnRegisterAvatarMakeupUpdateEvent(listener);
 
     /// <summary>
-    /// Takes off what the role wears of a category, named by a <see cref="MakeupAssetType"/> member
-    /// in exact case or by its decimal number. Any other text is refused with an
-    /// <see cref="ArgumentException"/> and nothing is removed.
+    /// Removes the worn items of an asset type named by its member name in exact case or by its
+    /// number. Throws for any other text, removing nothing.
     /// </summary>
     public void RemovePackage(string? type)
     {
-        if (Comp is not { } c)
+        if (Comp is { } c)
         {
-            return;
+            c.RemovePackage(ParseAssetType(type));
         }
-
-        c.RemovePackage(ReadAssetType(type));
     }
 
     public string? GetMakeupConfig() => Comp is { } c ? c.GetMakeupConfig() : string.Empty;
@@ -160,25 +155,19 @@ public class PvAvatarComponent : PvComponent
 
     protected override void Awake() => comp = GetComponent<OrvyAvatarComponent>();
 
-    private static MakeupAssetType ReadAssetType(string? type)
+    private static MakeupAssetType ParseAssetType(string? type)
     {
-        if (type is not null)
+        foreach (var value in Enum.GetValues<MakeupAssetType>())
         {
-            foreach (var member in Enum.GetValues<MakeupAssetType>())
+            if (value.ToString() == type)
             {
-                if (string.Equals(member.ToString(), type, StringComparison.Ordinal))
-                {
-                    return member;
-                }
-            }
-
-            if (int.TryParse(type, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
-            {
-                return (MakeupAssetType)number;
+                return value;
             }
         }
 
-        throw new ArgumentException("\"" + type + "\" names no asset type", nameof(type));
+        return int.TryParse(type, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var number)
+            ? (MakeupAssetType)number
+            : throw new FormatException("\"" + type + "\" is not an asset type");
     }
 
     private void WithComp(Action<OrvyAvatarComponent> call)

@@ -21,7 +21,7 @@ public static class VersionCheckUtil
     /// Where the engine root's SDK profile is read from; null when there is no root or it has no
     /// profile. The engine root points this at its own profile field.
     /// </summary>
-    internal static Func<AvatarSDKCommonProfile?> ProfileSource { get; set; } = static () => null;
+    internal static Func<AvatarSDKCommonProfile?> ProfileSource { get; set; } = static () => OrvyAvatarEngineRoot.GetInstance()?.AvatarSDKProfile;
 
     /// <summary>
     /// <see cref="OrvyAvatarErrorCode.SUCCESS"/>, <see cref="OrvyAvatarErrorCode.SDKVERSION_LOWER_ASSET_MINVERSION"/>

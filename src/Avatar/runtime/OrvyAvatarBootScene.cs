@@ -1,5 +1,6 @@
 using Engine;
 using OrvyAvatar;
+using OrvyPackage;
 
 namespace OpvCore;
 
@@ -9,6 +10,9 @@ namespace OpvCore;
 /// </summary>
 public static class OrvyAvatarBootScene
 {
+    /// <summary>The resource name of the SDK profile the root is given.</summary>
+    public const string ProfileName = "AvatarSDKProfile";
+
     /// <summary>
     /// Registers a built-in "RoomManager" template (an object "RoomManager" with its
     /// <see cref="RoomManager"/>) unless the resources already hold one that carries a room manager.
@@ -27,7 +31,13 @@ public static class OrvyAvatarBootScene
     public static OrvyAvatarEngineRoot Build()
     {
         RegisterDefaultTemplates();
+        // The root reads its editor fields when it is created, so they are set while the node is
+        // still inactive, as a scene file would have them.
         var node = new SceneObject(OrvyAvatarEngineRoot.NodeName);
-        return node.AddComponent<OrvyAvatarEngineRoot>();
+        node.SetActive(false);
+        var root = node.AddComponent<OrvyAvatarEngineRoot>();
+        root.AvatarSDKProfile = Resources.Load<AvatarSDKCommonProfile>(ProfileName);
+        node.SetActive(true);
+        return root;
     }
 }

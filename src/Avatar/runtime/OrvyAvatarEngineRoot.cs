@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using Engine.Serialization;
 using OrvyAvatar;
+using OrvyPackage;
 
 namespace OpvCore;
 
@@ -23,6 +24,10 @@ public class OrvyAvatarEngineRoot : PvComponent
 
     private static OrvyAvatarEngineRoot? sInstance;
     private static Template? emulatorObj;
+
+    /// <summary>The SDK profile set in the editor; may be empty.</summary>
+    [Serialized]
+    public AvatarSDKCommonProfile? AvatarSDKProfile;
 
     /// <summary>The frame-rate overlay setting applied to every room <see cref="CreateAvatarRoom"/> returns.</summary>
     [Serialized]
@@ -130,6 +135,11 @@ public class OrvyAvatarEngineRoot : PvComponent
             PvLog.e(TAG, "init emulatorObj...");
             emulatorObj = Resources.Load<Template>("EmulatorObj");
             emulatorObj?.Instantiate();
+        }
+
+        if (AvatarSDKProfile.IsAlive())
+        {
+            PvLog.i(TAG, "Current SDK Version -- " + AvatarSDKProfile.CurrentSDKVersion);
         }
 
         OrvyAvatarApplicationState.OnApplicationStart();

@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// can see by layer (or all, with <see cref="UpdateWhenOffscreen"/>), and again on demand for an
 /// on-demand render or a bake; drawing and <see cref="BakeMesh"/> use the same result.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : Renderer, Animation.IBlendShapeTarget
 {
     [Serialized]
     private Mesh? _sharedMesh;

@@ -137,4 +137,17 @@ public sealed class EngineRootTests
 
         Assert.Contains("init emulatorObj...", BridgeHost.Errors());
     }
+
+    [Fact]
+    public void A_root_with_an_SDK_profile_logs_its_version_when_created()
+    {
+        BridgeHost.Boot();
+        var template = SceneObject.CreateDetached("OrvyAvatarRoot");
+        template.AddComponent<OrvyAvatarEngineRoot>().AvatarSDKProfile = new OrvyPackage.AvatarSDKCommonProfile { currentSDKVersion = "2.3.1" };
+        StandIn.Clear();
+
+        new Template(template).Instantiate();
+
+        Assert.Contains(("OrvyAvatarEngineRoot", "Current SDK Version -- 2.3.1"), BridgeHost.Lines("engineLogInfo"));
+    }
 }

@@ -58,7 +58,7 @@ public sealed unsafe class EntryValueTests
     [Fact]
     public void Returned_texts_are_host_owned_copies_with_null_and_empty_kept_apart()
     {
-        var (avatar, recorder, handle) = BootWithAvatar();
+        var (_, recorder, handle) = BootWithAvatar();
 
         recorder.MakeupConfig = "{\"hair\":\"h1\"}";
         Assert.Equal("{\"hair\":\"h1\"}", StandIn.CallText(Avatar, 16, "s(i)", handle));
@@ -74,7 +74,6 @@ public sealed unsafe class EntryValueTests
         Assert.Equal(0, StandIn.Call(Avatar, 16, "s(i)", handle + 100_000).P);
         EngineObject.DestroyImmediate(recorder);
         Assert.Equal("", StandIn.CallText(Avatar, 16, "s(i)", handle));
-        _ = avatar;
     }
 
     [Fact]
@@ -214,6 +213,20 @@ public sealed unsafe class EntryValueTests
 
         Assert.Equal([["SetPackage", 8L, "/p/hair", true, wrapper]], preset.Calls);
         Assert.Equal([["SetPackage", "/p/a", true, wrapper], ["SetPackage", "/p/b", false, null]], recorder.Calls);
+    }
+
+    [Fact]
+    public void RemovePackage_reads_asset_types_by_exact_name_or_number()
+    {
+        var (_, recorder, avatar) = BootWithAvatar();
+
+        StandIn.Call(Avatar, 15, "v(is)", avatar, "Hair");
+        StandIn.Call(Avatar, 15, "v(is)", avatar, "3");
+        StandIn.Call(Avatar, 15, "v(is)", avatar, "hair");
+        StandIn.Call(Avatar, 25, "v(is)", avatar, "hair_01");
+
+        Assert.Equal([["RemovePackage", OrvyPackage.MakeupAssetType.Hair], ["RemovePackage", OrvyPackage.MakeupAssetType.Suit], ["RemovePackage", "hair_01"]], recorder.Calls);
+        Assert.Single(BridgeHost.Errors(), e => e.StartsWith("RemovePackageImpl failed: ", StringComparison.Ordinal));
     }
 
     private static (PvAvatarComponent Avatar, RecordingAvatar Recorder, int Handle) BootWithAvatar()

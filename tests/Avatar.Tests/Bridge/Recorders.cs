@@ -87,7 +87,11 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
 
     public override void EnableAnimation(bool enable) => Calls.Add([nameof(EnableAnimation), enable]);
 
-    public override void SetPackage(PackageAsset packageAsset, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packageAsset, finishCallBack]);
+    public override void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packageAsset, finishCallBack]);
+
+    public override void RemovePackage(PackageAsset? packageAsset) => Calls.Add([nameof(RemovePackage), packageAsset]);
+
+    public override void RemovePackage(MakeupAssetType makeupAssetType) => Calls.Add([nameof(RemovePackage), makeupAssetType]);
 
     public override void SetPackage(string? packagePath, PvIntAction? finishCallBack) => Calls.Add([nameof(SetPackage), packagePath, finishCallBack]);
 
@@ -97,11 +101,7 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
 
     public override void SetMakeupConfig(string? config) => Calls.Add([nameof(SetMakeupConfig), config]);
 
-    public override void RemovePackage(PackageAsset packageAsset) => Calls.Add([nameof(RemovePackage), packageAsset]);
-
     public override void RemovePackage(string? packageName) => Calls.Add([nameof(RemovePackage), packageName]);
-
-    public override void RemovePackage(MakeupAssetType makeupAssetType) => Calls.Add([nameof(RemovePackage), makeupAssetType]);
 
     public override void RegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Calls.Add([nameof(RegisterAvatarMakeupUpdateEvent), listener]);
 

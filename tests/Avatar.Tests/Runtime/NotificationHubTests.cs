@@ -105,7 +105,7 @@ public sealed class NotificationHubTests
     [Fact]
     public void A_destroyed_room_cannot_register_a_camera_listener()
     {
-        var room = new SceneObject("room").AddComponent<RoomBehaviour>();
+        var room = new SceneObject("room").AddComponent<OrvyAvatar.OrvyAvatarRoom>();
         EngineObject.DestroyImmediate(room.SceneObject);
 
         Hub.RegisterCameraStateUpdateEvent(room, "camera", () => { });
@@ -182,10 +182,4 @@ public sealed class NotificationHubTests
     {
         public bool CheckAvatarIsRoom(SceneObject role) => roles.Contains(role);
     }
-}
-
-/// <summary>A room that is an engine behaviour, so it can be destroyed.</summary>
-public sealed class RoomBehaviour : Behaviour, IAvatarRoleHolder
-{
-    public bool CheckAvatarIsRoom(SceneObject role) => false;
 }

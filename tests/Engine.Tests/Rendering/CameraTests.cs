@@ -144,6 +144,39 @@ public sealed class CameraTests : RenderTestBase
     }
 
     [Fact]
+    public void A_camera_rendered_from_another_cameras_listener_leaves_immediate_drawing_with_the_outer_one()
+    {
+        var outerTarget = new RenderTexture(2, 2, 0, name: "outer");
+        var innerTarget = new RenderTexture(2, 2, 0, name: "inner");
+        var outer = AddCamera("outer", -1, outerTarget);
+        var inner = AddCamera("inner", -1, innerTarget);
+        inner.Enabled = false;
+        var seen = new List<string>();
+        Camera.Rendered += Listener;
+        try
+        {
+            World.Step(Dt);
+        }
+        finally
+        {
+            Camera.Rendered -= Listener;
+        }
+        Assert.Equal(["inner", "outer"], seen);
+        var lines = Assert.Single(Device.Recorded, d => d.Kind == RecordedDrawKind.Lines);
+        Assert.Same(outerTarget, lines.Target);
+
+        void Listener(Camera c, RenderTexture? t)
+        {
+            if (c == outer)
+            {
+                inner.Render();
+                Graphics.DrawLines([Vector3.Zero, Vector3.One], Color.White, Matrix4x4.Identity);
+            }
+            seen.Add(c.Name);
+        }
+    }
+
+    [Fact]
     public void Temporary_textures_are_reused_by_description()
     {
         var a = RenderTexture.GetTemporary(8, 8, 16, RenderTextureFormat.RGBAHalf);

@@ -158,6 +158,35 @@ public sealed class OpenGlDeviceTests(GlThread gl)
         _ = camera;
     });
 
+    [Fact]
+    public void Immediate_triangles_from_an_after_render_listener_land_in_that_cameras_target() => WithDevice(device =>
+    {
+        var mine = new RenderTexture(8, 8, 24);
+        var other = new RenderTexture(8, 8, 24);
+        var camera = AddCamera(-1, mine);
+        AddCamera(-1, other);
+        Camera.Rendered += Draw;
+        try
+        {
+            World.Step(0.1f);
+        }
+        finally
+        {
+            Camera.Rendered -= Draw;
+        }
+        Pixels.Near((255, 0, 255, 255), Pixels.At(mine.ReadPixels(), 8, 4, 4));
+        Pixels.Near((0, 0, 255, 255), Pixels.At(other.ReadPixels(), 8, 4, 4));
+
+        void Draw(Camera c, RenderTexture? target)
+        {
+            if (c == camera)
+            {
+                // A big triangle in front of the camera, placed by its matrix at z = 5.
+                Graphics.DrawTriangles([new(-20, -20, 0), new(0, 20, 0), new(20, -20, 0)], new Color(1, 0, 1, 1), Matrix4x4.CreateTranslation(0, 0, 5));
+            }
+        }
+    });
+
     private void WithDevice(Action<OpenGlDevice> body) => gl.Run(context =>
     {
         World.Reset();

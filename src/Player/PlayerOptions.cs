@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Player;
+
+/// <summary>The Player's command line: what to boot, where to draw, how long to run and what to save.</summary>
+internal sealed record PlayerOptions
+{
+    /// <summary>Run on the headless device, without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame, or null.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The generated content folder, or null.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>A scene description file to boot instead of the built-in default scene, or null.</summary>
+    public string? ScenePath { get; init; }
+
+    public const string Usage =
+        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--content DIR] [--scene FILE]";
+
+    /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--frames":
+                    string text = Value(args, ref i, arg);
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                    {
+                        throw new ArgumentException($"--frames needs a whole number of at least 1, not \"{text}\".");
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = Value(args, ref i, arg) };
+                    break;
+                case "--content":
+                    options = options with { ContentDirectory = Value(args, ref i, arg) };
+                    break;
+                case "--scene":
+                    options = options with { ScenePath = Value(args, ref i, arg) };
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option \"{arg}\".");
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"{option} needs a value.");
+        }
+        return args[++i];
+    }
+}

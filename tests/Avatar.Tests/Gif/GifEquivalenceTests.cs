@@ -1,0 +1,92 @@
+using OrvyAvatar.Gif;
+
+namespace Avatar.Tests.Gif;
+
+/// <summary>
+/// The encoder's organised-for-speed path (in-place sample, vector winner search, index memo,
+/// threaded coding) against the plain algorithm, byte for byte.
+/// </summary>
+public class GifEquivalenceTests
+{
+    [Theory]
+    [InlineData(TestFrames.Kind.Scene, 1, 1, 1, 20)]
+    [InlineData(TestFrames.Kind.Scene, 7, 5, 2, 20)]
+    [InlineData(TestFrames.Kind.Scene, 64, 48, 7, 20)]
+    [InlineData(TestFrames.Kind.Scene, 200, 150, 13, 20)]
+    [InlineData(TestFrames.Kind.Scene, 33, 17, 6, 1)]
+    [InlineData(TestFrames.Kind.Noise, 120, 90, 4, 20)]
+    [InlineData(TestFrames.Kind.Noise, 31, 29, 12, 100)]
+    [InlineData(TestFrames.Kind.Solid, 50, 40, 3, 20)]
+    public void Encoder_writes_the_bytes_of_the_plain_algorithm(TestFrames.Kind kind, int w, int h, int count, int quality)
+    {
+        var frames = TestFrames.Make(kind, w, h, count, seed: w + count);
+        Assert.Equal(ReferenceGif.Encode(frames, 0, quality, 38f), GifTestKit.Encode(frames, 0, quality, 38f));
+    }
+
+    [Theory]
+    [InlineData(false, false, false, false, 1)]
+    [InlineData(true, false, false, false, 1)]
+    [InlineData(false, true, false, false, 1)]
+    [InlineData(false, false, true, false, 1)]
+    [InlineData(false, false, false, true, 1)]
+    [InlineData(false, false, false, false, 3)]
+    [InlineData(true, true, true, true, 16)]
+    public void Every_way_of_organising_the_work_writes_the_same_bytes(bool memo, bool vector, bool inPlace, bool direct, int threads)
+    {
+        // Transparent pixels, repeated colours across frames and more frames than threads.
+        var frames = TestFrames.Make(TestFrames.Kind.Scene, 150, 110, 20, seed: 9)
+            .Concat(TestFrames.Make(TestFrames.Kind.Noise, 150, 110, 3, seed: 2)).ToArray();
+        var encoder = new GifEncoder(0, 20, new GifTuning(memo, vector, inPlace, direct, threads));
+        encoder.SetFrameRate(38f);
+        using var stream = new MemoryStream();
+        encoder.Start(stream);
+        encoder.BuildPalette(frames);
+        foreach (var frame in frames)
+            encoder.AddFrame(frame);
+        encoder.Finish();
+        Assert.Equal(ReferenceGif.Encode(frames, 0, 20, 38f), stream.ToArray());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(13)]
+    public void Palette_is_learnt_from_one_frame_in_six_and_the_zero_filled_rest(int count)
+    {
+        // Every frame differs, so a wrong choice of frames or a missing zero slot changes the palette.
+        var frames = TestFrames.Make(TestFrames.Kind.Noise, 24, 20, count, seed: 3);
+        var buffer = ReferenceGif.SampleBuffer(frames);
+        Assert.Equal(24 * 20 * 3 * (count / 6 + 1), buffer.Length);
+
+        var expected = new ReferenceGif.Quantiser(buffer, buffer.Length, 20).Process();
+        Assert.Equal(expected, new NeuQuant(buffer, buffer.Length, 20).Process());
+        Assert.Equal(expected, GifTestKit.Palette(GifTestKit.Encode(frames)));
+    }
+
+    [Fact]
+    public void Map_agrees_with_the_plain_search_over_the_colour_cube()
+    {
+        var frames = TestFrames.Make(TestFrames.Kind.Scene, 96, 64, 7, seed: 5);
+        var buffer = ReferenceGif.SampleBuffer(frames);
+        var nq = new NeuQuant(buffer, buffer.Length, 20);
+        var reference = new ReferenceGif.Quantiser(buffer, buffer.Length, 20);
+        Assert.Equal(reference.Process(), nq.Process());
+        for (var r = 0; r < 256; r += 3)
+            for (var g = 0; g < 256; g += 1)
+                for (var b = 0; b < 256; b += 5)
+                    if (nq.Map(r, g, b) != reference.Map(r, g, b))
+                        Assert.Fail($"colour {r},{g},{b}: {nq.Map(r, g, b)} != {reference.Map(r, g, b)}");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(128, 186)]
+    [InlineData(255, 255)]
+    [InlineData(1, 20)]
+    public void Palette_components_are_gamma_encoded(int learnt, int written)
+    {
+        Assert.Equal(written, NeuQuant.GammaEncode(learnt));
+    }
+}
