@@ -12,7 +12,7 @@ public interface IOrvyAvatarInterface
 
     void EnableAnimation(bool enbale);
 
-    void SetPackage(PackageAsset packageAsset, PvIntAction? finishCallBack);
+    void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack);
 
     void SetPackage(string? packagePath, PvIntAction? finishCallBack);
 
@@ -22,7 +22,7 @@ public interface IOrvyAvatarInterface
 
     void SetMakeupConfig(string? config);
 
-    void RemovePackage(PackageAsset packageAsset);
+    void RemovePackage(PackageAsset? packageAsset);
 
     void RemovePackage(string? packageName);
 

@@ -26,7 +26,7 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
 
     public override void EnableAnimation(bool enable) => Controller?.EnableAnimation(enable);
 
-    public override void SetPackage(PackageAsset packageAsset, PvIntAction? finishCallBack)
+    public override void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack)
     {
         if (Controller is not { } controller)
         {
@@ -45,7 +45,7 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
 
     public override void SetMakeupConfig(string? config) => Controller?.SetMakeupConfig(config);
 
-    public override void RemovePackage(PackageAsset packageAsset) => Controller?.RemovePackage(packageAsset);
+    public override void RemovePackage(PackageAsset? packageAsset) => Controller?.RemovePackage(packageAsset);
 
     public override void RemovePackage(string? packageName) => Controller?.RemovePackage(packageName);
 

@@ -187,7 +187,7 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
         Animation?.EnableAnimation(enbale);
     }
 
-    public void SetPackage(PackageAsset packageAsset, PvIntAction? finishCallBack) =>
+    public void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack) =>
         PutOn(packageAsset, packageAsset?.repel ?? true, finishCallBack);
 
     private void PutOn(PackageAsset? packageAsset, bool repel, PvIntAction? finishCallBack)
@@ -230,7 +230,7 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
         }
     }
 
-    public void RemovePackage(PackageAsset packageAsset)
+    public void RemovePackage(PackageAsset? packageAsset)
     {
         PvLog.i(TAG, "role:" + Role + " RemovePackage PackageAsset: " + packageAsset?.packageName);
         if (packageAsset is not null)
