@@ -72,7 +72,7 @@ public partial class AvatarAnimatorController
         var layer = motion.layer;
         int layerIndex = AnimatorLayerContract.IsDefined(layer) ? LayerIndex(layer) : LayerIndex(AnimationLayer.Body);
         string first = AnimatorLayerContract.FirstPlaceholder(layer);
-        string second = AnimatorLayerContract.SecondPlaceholder(layer);
+        string second = layer == AnimationLayer.Base ? _baseSecondPlaceholder : AnimatorLayerContract.SecondPlaceholder(layer);
         string clipName = motion.clip!.Name;
         bool repeat;
         string state;

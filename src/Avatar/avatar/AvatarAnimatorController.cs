@@ -36,6 +36,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
     [NonSerialized] private PvMotion? _currentMotion;
     [NonSerialized] private float _currentAnimationTime;
     [NonSerialized] private AnimationLayerManager _layerManager = new();
+    [NonSerialized] private string _baseSecondPlaceholder = AnimatorLayerContract.BaseSecondPlaceholder;
     [NonSerialized] private string skeletonUpdateEventID = "";
     [NonSerialized] private string cameraUpdateEventID = "";
 
@@ -279,6 +280,12 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         }
 
         _currentLayerIndex = BaseLayerIndex;
+
+        // An animator without the base layer's own second placeholder alternates with the idle
+        // state itself; the idle clip is then put back whenever the base layer returns to idle.
+        _baseSecondPlaceholder = animator.HasState(BaseLayerIndex, AnimatorLayerContract.BaseSecondPlaceholder)
+            ? AnimatorLayerContract.BaseSecondPlaceholder
+            : baseAnimation;
         if (DefaultAnimation.IsAlive())
         {
             DefaultAnimation!.Name = baseAnimation;

@@ -26,10 +26,10 @@ public class AvatarControllerBase : Behaviour, IGraphicLevelChangeListener
 
     [NonSerialized] public NodeFinder? _nodeFinder;
     [NonSerialized] public bool _exportTexture;
-    [NonSerialized] public int _displayID;
+    [NonSerialized] public int _displayID = -1;
     [NonSerialized] public Action? _onDestroyCallback;
     [NonSerialized] public List<PropertyAvatarBehaviour> _propertyBehaviours = [];
-    [NonSerialized] public string modelPath = "";
+    [NonSerialized] public string? modelPath;
     [NonSerialized] public long mRoleID;
     [NonSerialized] private double _timeStamp;
 
@@ -72,10 +72,10 @@ public class AvatarControllerBase : Behaviour, IGraphicLevelChangeListener
         GraphicLevelManager.getInstance().registerLevelChangeListener(this);
     }
 
-    public virtual void init(string modelPath)
+    public virtual void init(string? modelPath)
     {
         roleChanged();
-        this.modelPath = modelPath ?? "";
+        this.modelPath = modelPath;
         _nodeFinder = new NodeFinder(SceneObject);
         GraphicLevelManager.getInstance().registerLevelChangeListener(this);
         PvLog.d(TAG, "init success");
@@ -105,12 +105,17 @@ public class AvatarControllerBase : Behaviour, IGraphicLevelChangeListener
 
     public virtual int getDisplayID() => _displayID;
 
+    /// <summary>Points the role's head tracking at a camera; the base has no head tracker.</summary>
+    public virtual void SetHeadTrackingTarget(Transform? cameraTransform)
+    {
+    }
+
     public NodeFinder? GetNodeFinder() => _nodeFinder;
 
     public void SetOnDestroy(Action? callback) => _onDestroyCallback = callback;
 
     /// <summary>Stamps the time the roles last changed; nothing reads it.</summary>
-    public void roleChanged() => _timeStamp = (DateTime.UtcNow - Epoch).TotalSeconds;
+    public virtual void roleChanged() => _timeStamp = (DateTime.UtcNow - Epoch).TotalSeconds;
 
     #endregion
 }

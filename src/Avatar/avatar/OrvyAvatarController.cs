@@ -358,7 +358,7 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
     }
 
     /// <summary>Points the head tracker at a camera.</summary>
-    public void SetHeadTrackingTarget(Transform? cameraTransform) => HeadTrack?.SetTrackTarget(cameraTransform);
+    public override void SetHeadTrackingTarget(Transform? cameraTransform) => HeadTrack?.SetTrackTarget(cameraTransform);
 
     #endregion
 

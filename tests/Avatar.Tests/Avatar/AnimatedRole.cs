@@ -18,7 +18,7 @@ internal static class AnimatedRole
     public const float NeutralFaceX = -1f;
 
     /// <summary>A role object with an animation player; <paramref name="withAnimator"/> false leaves the animator out.</summary>
-    public static (SceneObject Root, AvatarAnimatorController Player, Transform Arm) Create(string name = "role", bool withAnimator = true)
+    public static (SceneObject Root, AvatarAnimatorController Player, Transform Arm) Create(string name = "role", bool withAnimator = true, bool baseOwnPlaceholder = true)
     {
         var root = new SceneObject(name);
         root.SetActive(false);
@@ -29,7 +29,7 @@ internal static class AnimatedRole
         arm.Transform.LocalPosition = new Vector3(7f, 0f, 0f);
         if (withAnimator)
         {
-            root.AddComponent<Animator>().Controller = BuildController();
+            root.AddComponent<Animator>().Controller = BuildController(baseOwnPlaceholder);
         }
 
         var player = root.AddComponent<AvatarAnimatorController>();
@@ -59,8 +59,12 @@ internal static class AnimatedRole
         blend = blend,
     };
 
-    /// <summary>The contract's animator controller: eleven layers, two placeholder states each, the base layer's idle and its way back.</summary>
-    public static AnimatorController BuildController()
+    /// <summary>
+    /// The contract's animator controller: eleven layers, two placeholder states each, the base
+    /// layer's idle and its way back. Without <paramref name="baseOwnPlaceholder"/> the base layer
+    /// has only its first placeholder beside the idle.
+    /// </summary>
+    public static AnimatorController BuildController(bool baseOwnPlaceholder = true)
     {
         var controller = new AnimatorController("role animator");
         controller.AddParameter(AnimatorLayerContract.AutoIdle, AnimatorControllerParameterType.Bool);
@@ -80,6 +84,11 @@ internal static class AnimatedRole
 
             foreach (var name in new[] { AnimatorLayerContract.FirstPlaceholder(layer), AnimatorLayerContract.SecondPlaceholder(layer) })
             {
+                if (layer == AnimationLayer.Base && name == AnimatorLayerContract.BaseSecondPlaceholder && !baseOwnPlaceholder)
+                {
+                    continue;
+                }
+
                 var state = machine.AddState(name, new AnimationClip(name));
                 state.SpeedParameter = AnimatorLayerContract.MotionSpeed;
                 if (idle is not null)

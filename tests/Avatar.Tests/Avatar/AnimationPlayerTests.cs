@@ -248,10 +248,12 @@ public sealed class AnimationPlayerTests
         Assert.Equal(["Upper_Body_CoherentItem_1", "Upper_Body_CoherentItem_2", "Upper_Body_CoherentItem_1"], states);
     }
 
-    [Fact]
-    public void Base_layer_plays_never_overwrite_the_idle_clip()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Base_layer_plays_leave_the_idle_clip_in_place_once_the_layer_is_back_at_idle(bool baseOwnPlaceholder)
     {
-        var (_, player, arm) = Create();
+        var (_, player, arm) = Create(baseOwnPlaceholder: baseOwnPlaceholder);
         var codes = new List<int>();
         var idle = player.DefaultAnimation!;
         player.PlayAnimation(Asset("A", Clip("a", 0.5f, 2f), AnimationLayer.Base), codes.Add);

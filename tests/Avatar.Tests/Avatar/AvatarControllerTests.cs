@@ -50,7 +50,7 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
         controller.avatarStyle = style;
         edit?.Invoke(controller);
         root.SetActive(true);
-        controller.init(RoleCreateSettings.createOne(roleID, "models/qbody/Girl.template", 3, 256, 256, true));
+        controller.init(RoleCreateSettings.createOne(roleID, "models/qbody/Girl.template", 3, 256, 256, true, null, null));
         var assembled = new List<bool>();
         controller.InitComponent(roleID, assembled.Add);
         Assert.Equal([true], assembled);
