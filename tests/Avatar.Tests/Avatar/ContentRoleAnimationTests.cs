@@ -33,6 +33,43 @@ public sealed class ContentRoleAnimationTests : IDisposable
 
     private string Package(string packageID) => Path.Combine(_content.Root, Resources.PackagesFolderName, packageID);
 
+    public static TheoryData<string, AvatarStyle, AvatarType> Models => new()
+    {
+        { "Boy.template", AvatarStyle.QAvatar, AvatarType.Man },
+        { "Girl.template", AvatarStyle.QAvatar, AvatarType.Woman },
+        { "boy.template", AvatarStyle.SimulatorAvatar, AvatarType.Man },
+        { "girl.template", AvatarStyle.SimulatorAvatar, AvatarType.Woman },
+        { "qgirl.template", AvatarStyle.MangaAvatar, AvatarType.Woman },
+    };
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void A_role_template_carries_its_controller_and_animation_part_and_assembles_without_errors(string model, AvatarStyle style, AvatarType type)
+    {
+        var errors = new List<string>();
+        EngineConsole.MessageReceived += (condition, _, kind) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception)
+            {
+                errors.Add(condition);
+            }
+        };
+        var role = OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content.ModelPath(model))!.Instantiate();
+        var controller = role.GetComponent<OrvyAvatarController>()!;
+        var assembled = new List<bool>();
+
+        controller.InitComponent(4, assembled.Add);
+
+        Assert.Equal([true], assembled);
+        Assert.Empty(errors);
+        Assert.Equal((style, type), (controller.avatarStyle, controller.avatarType));
+        Assert.Same(role.Transform.Find("Root")!.SceneObject, controller._rootBone);
+        Assert.All(controller.ExpressionObjects, o => Assert.True(o.Transform.IsChildOf(role.Transform)));
+        var animation = Assert.IsType<AvatarAnimatorController>(controller.Animation);
+        Assert.Single(role.GetComponents<OrvyAvatarAnimation>());
+        Assert.Equal(["BaseIdle", "NeutralFace", "TongueOut"], new[] { animation.DefaultAnimation!.Name, animation.CrossFaceAnimation!.Name, animation.TongueAnimation!.Name });
+    }
+
     [Theory]
     [InlineData("Girl.template")]
     [InlineData("boy.template")]
@@ -40,8 +77,7 @@ public sealed class ContentRoleAnimationTests : IDisposable
     {
         var template = OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content.ModelPath(model))!;
         var role = template.Instantiate();
-        var controller = role.AddComponent<OrvyAvatarController>();
-        controller.avatarStyle = AvatarStyle.QAvatar;
+        var controller = role.GetComponent<OrvyAvatarController>()!;
         controller.InitComponent(1, null);
         var animator = role.GetComponent<Animator>()!;
         var wave = new List<int>();
