@@ -1,3 +1,4 @@
+using Authoring.Avatars;
 using Authoring.Packages;
 using Authoring.Procedural;
 using Engine;
@@ -9,16 +10,26 @@ namespace Player;
 /// <summary>
 /// The model path the demo lets enter: the content's role template when it carries a controller,
 /// else a generated humanoid written once into an archive of the same layout in a temporary folder.
+/// The generated one carries a controller with its base data but no animator, so it stands still.
 /// </summary>
 internal static class DemoRole
 {
     private const string FallbackFolder = "orvy-demo-role";
+
+    /// <summary>The content's role model the demo prefers.</summary>
+    private const string DemoModel = "Girl.template";
 
     /// <summary>The model path of the demo role.</summary>
     public static string ModelPath()
     {
         if (Resources.ContentRoot is { } content)
         {
+            string role = Path.Combine(content, RoleModel.ArchivePath) + "/" + DemoModel;
+            if (CarriesController(role))
+            {
+                return role;
+            }
+
             string path = Path.Combine(content, Resources.PackagesFolderName, SamplePackages.ModelsFolder, SamplePackages.ModelArchive) + "/" + SamplePackages.BoyModel;
             if (CarriesController(path))
             {
@@ -48,9 +59,10 @@ internal static class DemoRole
         Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
 
         var root = SceneObject.CreateDetached(SamplePackages.BoyModel);
-        root.AddComponent<OrvyAvatarController>();
-        var (figure, _, _, _) = HumanoidAdapter.Build(HumanoidBuilder.Build(HumanoidParameters.Default));
+        var controller = root.AddComponent<OrvyAvatarController>();
+        var (figure, _, body, head) = HumanoidAdapter.Build(HumanoidBuilder.Build(HumanoidParameters.Default));
         figure.Transform.SetParent(root.Transform, keepWorld: false);
+        controller._baseInfo = new AvatarBaseInfo { wholeRole = root, bodyMesh = body, headMesh = head };
         var template = new Template(root);
         var writer = new AssetArchiveWriter();
         writer.Add(template);

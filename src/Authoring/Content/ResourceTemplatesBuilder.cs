@@ -62,6 +62,8 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
     private static Template NewRoom(string name)
     {
         var root = SceneObject.CreateDetached(name);
+        // The room finds its role entry on the stage it instantiates.
+        root.AddComponent<OrvyAvatar.AvatarRoom>();
         var key = Child(root, "KeyLight");
         key.Transform.LocalRotation = MathUtil.Euler(new Vector3(35f, 150f, 0f));
         var light = key.AddComponent<Light>();
