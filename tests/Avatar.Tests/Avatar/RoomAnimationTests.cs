@@ -39,6 +39,7 @@ public sealed class RoomAnimationTests : IClassFixture<AnimationPackages>, IDisp
 
     public void Dispose()
     {
+        RoomHost.Leave(_room);
         VersionCheckUtil.ProfileSource = static () => null;
         PackageManager.ReleaseAllAssets();
         PackageManager.Reset();
@@ -194,7 +195,7 @@ public sealed class RoomAnimationTests : IClassFixture<AnimationPackages>, IDisp
         string folder = Directory.CreateTempSubdirectory("orvy-animated-roles-").FullName;
         var writer = new AssetArchiveWriter();
         writer.Add(RoleTemplate("Dancer"));
-        writer.Write(Path.Combine(folder, "roles"));
-        return folder + "/roles/Dancer";
+        writer.Write(Path.Combine(folder, "animated-roles"));
+        return folder + "/animated-roles/Dancer";
     }
 }
