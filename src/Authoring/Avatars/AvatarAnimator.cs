@@ -10,9 +10,11 @@ namespace Authoring.Avatars;
 /// the speed of "MotionSpeed", and an idle state. A placeholder state goes back to idle when the
 /// layer's "AutoIdle" parameter is set, which the animation player does when a single clip ends.
 /// The base layer idles in "BaseIdle" with the idle clip (its second placeholder is a state of its
-/// own, so base-layer plays never replace the idle clip); the face layer idles on the neutral face;
-/// the other layers idle in an empty state. Layers above the base are masked to the body part their
-/// name says and start at weight 0.
+/// own, so base-layer plays never replace the idle clip); every other layer idles in an empty state
+/// that writes nothing, so that what drives the face (the expression binders) or the body shows
+/// through a layer at rest. The face layer's first placeholder carries the neutral face, which the
+/// player plays to reset the face. Layers above the base are masked to the body part their name
+/// says and start at weight 0.
 /// </summary>
 public static class AvatarAnimator
 {
@@ -36,7 +38,6 @@ public static class AvatarAnimator
         }
 
         var idle = clips.Idle();
-        var neutral = clips.NeutralFace();
         for (int index = 0; index < AnimatorLayerSpec.All.Count; index++)
         {
             var spec = AnimatorLayerSpec.All[index];
@@ -54,7 +55,7 @@ public static class AvatarAnimator
                 BackToIdle(second, baseIdle, spec);
                 continue;
             }
-            var rest = machine.AddState(spec.IdleState, index == 6 ? neutral : null);
+            var rest = machine.AddState(spec.IdleState);
             machine.DefaultState = rest;
             BackToIdle(first, rest, spec);
             BackToIdle(second, rest, spec);
