@@ -242,7 +242,7 @@ public partial class OrvyAvatarCamera : Behaviour
     }
 
     /// <summary>Makes <paramref name="target"/> the avatar target and collects its bones for bone setups.</summary>
-    public virtual void SetCameraAvatarTarget(Transform? target)
+    public virtual void SetCameraAvatarTarget(Transform target)
     {
         PvLog.i(TAG, "SetCameraAvatarTarget -- target " + target?.Name);
         AvatarTarget = target;
