@@ -143,7 +143,7 @@ public partial class OrvyAvatarCamera : Behaviour
     #region operations
 
     /// <summary>Binds the camera to its room and player group and initialises it; called at room creation and every role entry.</summary>
-    public virtual void InitCamera(OrvyAvatarRoom room, Transform sceneTarget)
+    public virtual void InitCamera(OrvyAvatarRoom? room, Transform sceneTarget)
     {
         belongRoom = room;
         SceneTarget = sceneTarget;
