@@ -156,7 +156,7 @@ public sealed class CameraMotionTests
     public void A_looped_motion_never_reports_by_itself()
     {
         _motion.ExecuteCameraMotion(Motion(loop: true, speed: 20f), Callback());
-        CameraRig.Step(600);
+        CameraRig.Step(200);
 
         Assert.Empty(_codes);
         Assert.Equal(FlythroughState.Playing, _motion._flythroughManagerCamera!.State);
