@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.UI;
 using OpvCore;
 
 namespace OrvyAvatar;
@@ -34,8 +35,8 @@ public class AvatarRoomShowFPS : PvComponent
     /// <summary>The overlay's canvas instance.</summary>
     public SceneObject? FPSCanvas;
 
-    /// <summary>The text shown, as it was last written.</summary>
-    public string? shownText;
+    /// <summary>The text element of the canvas's child "fps"; null when the template has none.</summary>
+    public Text? fpsText;
 
     /// <summary>Removes the overlay and its canvas; the room object stays.</summary>
     public void Remove()
@@ -61,6 +62,7 @@ public class AvatarRoomShowFPS : PvComponent
             return;
         }
 
+        fpsText = FPSCanvas.Transform.Find("fps")?.SceneObject.GetComponent<Text>();
         PvLog.d(TAG, "FPSCanvas init success");
     }
 
@@ -83,6 +85,9 @@ public class AvatarRoomShowFPS : PvComponent
             timeRemaining = updateInterval;
         }
 
-        shownText = fps.ToString(CultureInfo.InvariantCulture);
+        if (fpsText.IsAlive())
+        {
+            fpsText.Value = fps.ToString(CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -283,6 +283,12 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
     /// <summary>Moves a role camera target; the room camera is bound to the live role.</summary>
     public virtual void SetCameraAvatar(long character) => avatarRoomComponent?.SetCameraAvatar(character);
 
+    /// <summary>
+    /// True when one of the room's live roles sits on <paramref name="role"/>; the notification
+    /// hub sends camera notices only to such rooms. False without the room's content.
+    /// </summary>
+    public virtual bool CheckAvatarIsRoom(SceneObject role) => avatarRoomComponent?.CheckAvatarIsRoom(role) ?? false;
+
     /// <summary>Tears the room's content down; the room object and its registration stay until <see cref="Leave"/>.</summary>
     public void Release() => avatarRoomComponent?.LeaveRoom();
 
@@ -423,10 +429,4 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
             DestroyImmediate(obj);
         }
     }
-
-    /// <summary>
-    /// True when one of the room's live roles sits on <paramref name="role"/>; the notification
-    /// hub sends camera notices only to such rooms.
-    /// </summary>
-    public virtual bool CheckAvatarIsRoom(SceneObject role) => avatarRoomComponent is { } room && room.IsAlive() && room.CheckAvatarIsRoom(role);
 }

@@ -2,6 +2,7 @@ using Avatar.Tests.Bridge;
 using Avatar.Tests.Native;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using KxCamera;
 using OpvCore;
 
@@ -135,6 +136,31 @@ public sealed class CaptureTests
 
         Assert.Equal(30f, RoomHost.RealFps(capture), 1);
         Assert.Equal(-1f, RoomHost.RealFps(12345678));
+    }
+
+    [Fact]
+    public void A_start_draws_the_room_canvases_into_the_room_camera_except_the_event_surface_and_world_space_ones()
+    {
+        RoomHost.Boot();
+        int handle = RoomHost.CreateRoom("r");
+        var room = RoomHost.RoomOf(handle);
+        RoomHost.EnableShowFPS(handle, true);
+        var world = new SceneObject("Sign");
+        world.AddComponent<Canvas>().RenderMode = RenderMode.WorldSpace;
+        world.Transform.SetParent(room.Transform, keepWorld: false);
+        var camera = room.avatarRoomComponent!.GetCamera()!;
+        StandIn.Clear();
+
+        RoomHost.StartCapture(RoomHost.CaptureComponent(handle), 720, 1280);
+
+        var overlay = room._roomShowFPS!.FPSCanvas!.GetComponent<Canvas>()!;
+        Assert.Equal((RenderMode.ScreenSpaceCamera, camera), (overlay.RenderMode, overlay.WorldCamera));
+        Assert.Equal(camera.NearClipPlane + 0.1f, overlay.PlaneDistance);
+        var events = room.avatarRoomComponent._imageHandler!.SceneObject.GetComponentInParent<Canvas>()!;
+        Assert.Equal(RenderMode.ScreenSpaceOverlay, events.RenderMode);
+        Assert.Equal(RenderMode.WorldSpace, world.GetComponent<Canvas>()!.RenderMode);
+        Assert.Equal(["Canvas renderMode is WorldSpace, ignore without capture: Sign", "Capture ui canvas: " + overlay.SceneObject.Name],
+            BridgeHost.Lines("engineLogInfo").Where(l => l.Tag == "KmCameraCaptureComponent" && l.Text.Contains("anvas", StringComparison.Ordinal)).Select(l => l.Text).Order());
     }
 
     [Fact]

@@ -1,5 +1,8 @@
+using Authoring.Content;
+using Authoring.Packages;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using OrvyAvatar;
 
 namespace Avatar.Tests.Rooms;
@@ -15,9 +18,13 @@ internal static class RoomFixtures
     public const string Faulty = "Faulty";
 
     private static readonly Lazy<string> s_models = new(WriteModels);
+    private static readonly Lazy<string> s_packages = new(WritePackages);
 
     /// <summary>The model path of a role template in the fixture archive.</summary>
     public static string Model(string name) => s_models.Value + "/" + ArchiveName + "/" + name;
+
+    /// <summary>The folder of a sample package, built once per run.</summary>
+    public static string Package(string packageID) => Path.Combine(s_packages.Value, packageID);
 
     /// <summary>Registers "Room", "AvatarCamera", "EventHandle", "ShadowFloor", "FPSCanvas" and, when asked, "CPUCamera".</summary>
     public static void RegisterTemplates(bool idleCamera)
@@ -30,6 +37,7 @@ internal static class RoomFixtures
         Resources.RegisterBuiltin(new Template(camera));
 
         var events = SceneObject.CreateDetached("EventHandle");
+        events.AddComponent<Canvas>();
         var image = SceneObject.CreateDetached("Image");
         image.Transform.SetParent(events.Transform, keepWorld: false);
         image.AddComponent<EventImageHandler>();
@@ -38,7 +46,10 @@ internal static class RoomFixtures
         Resources.RegisterBuiltin(new Template("ShadowFloor"));
 
         var fps = SceneObject.CreateDetached("FPSCanvas");
-        SceneObject.CreateDetached("fps").Transform.SetParent(fps.Transform, keepWorld: false);
+        fps.AddComponent<Canvas>();
+        var text = SceneObject.CreateDetached("fps");
+        text.AddComponent<Text>();
+        text.Transform.SetParent(fps.Transform, keepWorld: false);
         Resources.RegisterBuiltin(new Template(fps));
 
         if (idleCamera)
@@ -67,6 +78,13 @@ internal static class RoomFixtures
         writer.Add(Role(Faulty, typeof(FaultyController)));
         writer.Write(Path.Combine(folder, ArchiveName));
         return folder;
+    }
+
+    private static string WritePackages()
+    {
+        string root = Directory.CreateTempSubdirectory("orvy-room-packages-").FullName;
+        ContentBuild.Run(root, [new SamplePackagesBuilder()], TextWriter.Null);
+        return Path.Combine(root, Resources.PackagesFolderName);
     }
 
     private static Template Role(string name, Type controller)

@@ -2,6 +2,7 @@ using Avatar.Tests.Bridge;
 using Avatar.Tests.Native;
 using Engine;
 using OrvyAvatar;
+using Authoring.Packages;
 using OrvyPackage;
 
 namespace Avatar.Tests.Rooms;
@@ -63,14 +64,20 @@ public sealed class RoomLifecycleTests
         RoomHost.Boot();
         int a = RoomHost.CreateRoom("a"), b = RoomHost.CreateRoom("b");
         RoomHost.Enter(a, 1, RoomFixtures.Model(RoomFixtures.Boy));
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        PackageError? loaded = null;
+        PackageManager.LoadPackage(RoomFixtures.Package(SamplePackages.Animation), (error, _) => loaded = error);
+        Assert.Equal(PackageError.Success, loaded);
         var archive = Assert.Single(AssetArchive.GetAllLoadedArchives(), x => x.Name == RoomFixtures.ArchiveName);
 
         RoomHost.Leave(a);
         Assert.True(archive.IsLoaded);
+        Assert.NotNull(PackageManager.FindEntry(SamplePackages.Animation));
         Assert.NotNull(OrvyAvatarRoom.roomSourceObj);
 
         RoomHost.Leave(b);
         Assert.False(archive.IsLoaded);
+        Assert.Null(PackageManager.FindEntry(SamplePackages.Animation));
         Assert.Null(OrvyAvatarRoom.roomSourceObj);
         Assert.Null(OrvyAvatarRoom.shadownSource);
         Assert.Null(AvatarRoom.cameraSources);
@@ -138,7 +145,7 @@ public sealed class RoomLifecycleTests
         var canvas = overlay.FPSCanvas!;
         Assert.Equal(room.Transform, canvas.Transform.Parent);
         Assert.Equal(30f, overlay.fps, 2);
-        Assert.Equal(overlay.fps.ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.shownText);
+        Assert.Equal(overlay.fps.ToString(System.Globalization.CultureInfo.InvariantCulture), overlay.fpsText!.Value);
 
         RoomHost.EnableShowFPS(handle, false);
         RoomHost.EnableShowFPS(handle, false);
@@ -174,6 +181,30 @@ public sealed class RoomLifecycleTests
         RoomHost.CreateRoom("r");
         World.Step(step, 200);
         Assert.True(idle.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_face_mask_room_added_by_class_name_builds_from_its_own_template_and_stays_unregistered()
+    {
+        RoomHost.Boot();
+        var fb = RoomFixtures.RoomTemplate("face mask");
+        Resources.RegisterBuiltin(fb, "FBRoom");
+        _ = new SceneObject("FaceMaskRoom");
+        int node = BridgeHost.Find("FaceMaskRoom");
+
+        int handle = (int)StandIn.Call(BridgeHost.SceneObjectRecord, 2, "i(is)", node, "OrvyAvatar.OrvyAvatarFaceBikiniRoom").I;
+        var room = Assert.IsType<OrvyAvatarFaceBikiniRoom>(RoomHost.RoomOf(handle));
+
+        Assert.NotNull(room._roomTemplate!.Transform.Find("face mask"));
+        Assert.Equal(9, room.GetLayerID());
+        Assert.Null(OrvyAvatarRoom.shadownSource);
+        Assert.Equal(0, RoomManager.RoomCount);
+        Assert.Contains(("OrvyAvatarFaceBikiniRoom", "OrvyAvatarFaceBikiniRoom room awake"), BridgeHost.Lines("engineLogInfo"));
+
+        room.Leave();
+        Assert.Single(BridgeHost.Lines("engineLogInfo"), l => l == ("OrvyAvatarFaceBikiniRoom", "OrvyAvatarRoom OnDestroy"));
+        Assert.Single(StandIn.Events("PvComponent_OnDestroy"), e => (int)e.Args[0]! == handle);
+        Assert.Equal(0, LayerUtils.sLayerIDList![9]);
     }
 
     private static (int Layer, int Mask) LayerAndMask(int handle)
