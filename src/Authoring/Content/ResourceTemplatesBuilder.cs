@@ -2,6 +2,8 @@ using System.Numerics;
 
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
+using OrvyAvatar;
 
 namespace Authoring.Content;
 
@@ -43,7 +45,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         resources.Add(NewRoom(FaceMaskRoom));
         resources.Add(NewShadowFloor());
         resources.Add(NewAvatarCamera());
-        resources.Add(WithChild(EventHandle, "EventImage"));
+        resources.Add(NewEventHandle());
         resources.Add(WithChild(FpsCanvas, "fps"));
         resources.Add(NewCpuCamera());
         resources.Add(NewRecordCamera());
@@ -69,6 +71,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         light.Color = new Color(1f, 0.97f, 0.92f, 1f);
         light.Intensity = 1f;
         Child(root, "Ambient").AddComponent<AmbientLight>().Color = new Color(0.42f, 0.44f, 0.5f, 1f);
+        root.AddComponent<AvatarRoom>();
         return new Template(root);
     }
 
@@ -126,6 +129,47 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         camera.NearClipPlane = setup.Near;
         camera.FarClipPlane = setup.Far;
         camera.BackgroundColor = new Color(0.55f, 0.6f, 0.68f, 1f);
+        var control = root.AddComponent<OrvyAvatarCamera>();
+        // Zoom stays between a close-up and the whole room; the pitch from a little below the face to above the head.
+        control.distanceMin = 0.6f;
+        control.distanceMax = 8f;
+        control.yMinLimit = -10f;
+        control.yMaxLimit = 60f;
+        foreach (var item in AvatarCameraSetup.All)
+        {
+            control.AlignItems.Add(new AlignItem
+            {
+                IDName = item.IDName,
+                NodeName = item.NodeName,
+                isBoneSetup = item.IsBoneSetup,
+                Distance = item.Distance,
+                AutoFit = item.AutoFit,
+                IsDefualt = item.IsDefault,
+                Near = item.Near,
+                Far = item.Far,
+                HorizontalOffset = item.HorizontalOffset,
+                VerticalOffset = item.VerticalOffset,
+                FollowBone = item.FollowBone,
+                VerticalAngle = item.VerticalAngle,
+                ViewDictance = item.FieldOfView,
+            });
+        }
+
+        return new Template(root);
+    }
+
+    /// <summary>The input surface: a canvas whose full-screen, invisible image takes the pointer for the room camera.</summary>
+    private static Template NewEventHandle()
+    {
+        var root = SceneObject.CreateDetached(EventHandle);
+        root.Layer = SceneObject.UILayer;
+        root.AddComponent<Canvas>();
+        var surface = Child(root, "EventImage");
+        surface.Layer = SceneObject.UILayer;
+        var image = surface.AddComponent<Image>();
+        image.RectTransform.Stretch();
+        image.Color = new Color(0f, 0f, 0f, 0f);
+        surface.AddComponent<EventImageHandler>();
         return new Template(root);
     }
 
