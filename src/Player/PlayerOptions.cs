@@ -85,6 +85,11 @@ internal sealed record PlayerOptions
                     throw new ArgumentException($"Unknown option \"{arg}\".");
             }
         }
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            // The picture is taken before the last frame is shown, so the last frame must be known in advance.
+            throw new ArgumentException("--screenshot needs --frames N.");
+        }
         return options;
     }
 
