@@ -45,8 +45,8 @@ public class OrvyAvatarHeadTrack : Behaviour
     [NonSerialized]
     public float weight;
 
-    [NonSerialized]
-    public bool isTracking;
+    /// <summary>Whether the head follows the target; set by the role's controller.</summary>
+    public bool isTracking { get; set; }
 
     #region operations
 
