@@ -72,6 +72,10 @@ public partial class OrvyAvatarRoom
         room.MotionController()?.ExecuteCameraMotion(motionConfig, room.GetAvatarPartBone(alignPart), follow, callback);
     }
 
+    /// <summary>Plays a motion of the room camera on the target-motion path; a missing target answers 86003.</summary>
+    public virtual void PlayTargetMotion(Engine.SceneObject? target, string? motionConfig, float alignX, float alignY, float alignZ, PvIntAction? callback) =>
+        avatarRoomComponent?.MotionController()?.ExecuteTargetMotion(target, motionConfig, new Vector3(alignX, alignY, alignZ), callback);
+
     public virtual void StopCameraMotion()
     {
         PvLog.i(TAG, "StopCameraMotion");
