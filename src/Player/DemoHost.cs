@@ -26,7 +26,6 @@ internal sealed class DemoHost : Behaviour
 
     private readonly List<OrvyAvatarRoom> _rooms = [];
     private HostView? _view;
-    private string? _modelPath;
     private EventImageHandler? _pressed;
 
     /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
@@ -65,14 +64,13 @@ internal sealed class DemoHost : Behaviour
         sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
         new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
 
-        _modelPath = DemoRole.ModelPath();
         for (int i = 0; i < RoomNames.Length; i++)
         {
-            Enter(root, RoomNames[i], roleID: i + 1);
+            Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i]));
         }
     }
 
-    private void Enter(OrvyAvatarEngineRoot root, string name, long roleID)
+    private void Enter(OrvyAvatarEngineRoot root, string name, long roleID, string modelPath)
     {
         var room = root.CreateAvatarRoom(name);
         if (room is null)
@@ -98,7 +96,7 @@ internal sealed class DemoHost : Behaviour
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
         }));
-        room.onRoleEnter(roleID, 0, _modelPath, CaptureWidth, CaptureHeight, false, null, null);
+        room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
 
     /// <summary>Shows the floor and frames the role; the first room then flies its camera along the front arc.</summary>

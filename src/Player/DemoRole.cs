@@ -1,4 +1,4 @@
-using Authoring.Packages;
+using Authoring.Avatars;
 using Authoring.Procedural;
 using Engine;
 using OrvyAvatar;
@@ -7,27 +7,32 @@ using OrvyPackage;
 namespace Player;
 
 /// <summary>
-/// The model path the demo lets enter: the content's role template when it carries a controller,
-/// else a generated humanoid written once into an archive of the same layout in a temporary folder.
+/// The model paths the demo lets enter: the content's role templates when they carry a controller,
+/// else the same models generated once into an archive of the same layout in a temporary folder.
 /// </summary>
 internal static class DemoRole
 {
-    private const string FallbackFolder = "orvy-demo-role";
+    private const string FallbackFolder = "orvy-demo-roles";
 
-    /// <summary>The model path of the demo role.</summary>
-    public static string ModelPath()
+    /// <summary>The role templates the demo uses: the cartoon boy and girl.</summary>
+    public static readonly string[] Models = ["Boy.template", "Girl.template"];
+
+    /// <summary>The model path of the role template <paramref name="objectName"/>, one of <see cref="Models"/>.</summary>
+    public static string ModelPath(string objectName)
     {
         if (Resources.ContentRoot is { } content)
         {
-            string path = Path.Combine(content, Resources.PackagesFolderName, SamplePackages.ModelsFolder, SamplePackages.ModelArchive) + "/" + SamplePackages.BoyModel;
+            string path = Path.Combine(content, RoleModel.ArchivePath) + "/" + objectName;
             if (CarriesController(path))
             {
                 return path;
             }
         }
 
-        return WriteFallback();
+        return Path.Combine(s_fallback.Value, RoleModel.ArchivePath) + "/" + objectName;
     }
+
+    private static readonly Lazy<string> s_fallback = new(WriteFallback);
 
     private static bool CarriesController(string path)
     {
@@ -44,18 +49,24 @@ internal static class DemoRole
     {
         // One folder for every run: the writer replaces the archive only once it is whole.
         string folder = Path.Combine(Path.GetTempPath(), FallbackFolder);
-        string archive = Path.Combine(folder, SamplePackages.ModelArchive);
+        string archive = Path.Combine(folder, RoleModel.ArchivePath);
         Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
-
-        var root = SceneObject.CreateDetached(SamplePackages.BoyModel);
-        root.AddComponent<OrvyAvatarController>();
-        var (figure, _, _, _) = HumanoidAdapter.Build(HumanoidBuilder.Build(HumanoidParameters.Default));
-        figure.Transform.SetParent(root.Transform, keepWorld: false);
-        var template = new Template(root);
         var writer = new AssetArchiveWriter();
-        writer.Add(template);
+        var templates = new List<Template>();
+        foreach (var role in RoleModel.All.Where(r => Models.Contains(r.ObjectName)))
+        {
+            var parts = Authoring.Avatars.HumanoidAdapter.Build(HumanoidBuilder.Build(role.Parameters), role.ObjectName, null);
+            parts.Role.AddComponent<OrvyAvatarController>();
+            writer.Add(parts.Template, role.ObjectName);
+            templates.Add(parts.Template);
+        }
+
         writer.Write(archive);
-        EngineObject.DestroyImmediate(template);
-        return archive + "/" + SamplePackages.BoyModel;
+        foreach (var template in templates)
+        {
+            EngineObject.DestroyImmediate(template);
+        }
+
+        return folder;
     }
 }

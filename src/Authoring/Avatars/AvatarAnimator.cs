@@ -9,9 +9,11 @@ namespace Authoring.Avatars;
 /// in order; each holds its two placeholder states, playing placeholder clips of the same names at
 /// the speed of "MotionSpeed", and an idle state. A placeholder state goes back to idle when the
 /// layer's "AutoIdle" parameter is set, which the animation player does when a single clip ends.
-/// The base layer idles in "BaseIdle" with the idle clip; the face layer idles on the neutral face;
-/// the other layers idle in an empty state. Layers above the base are masked to the body part their
-/// name says and start at weight 0.
+/// The base layer idles in "BaseIdle" with the idle clip; every other layer idles in an empty state
+/// that writes nothing, so that what drives the face (the expression binders) or the body shows
+/// through a layer at rest. The face layer's first placeholder carries the neutral face, which the
+/// player plays to reset the face. Layers above the base are masked to the body part their name
+/// says and start at weight 0.
 /// </summary>
 public static class AvatarAnimator
 {
@@ -35,7 +37,6 @@ public static class AvatarAnimator
         }
 
         var idle = clips.Idle();
-        var neutral = clips.NeutralFace();
         for (int index = 0; index < AnimatorLayerSpec.All.Count; index++)
         {
             var spec = AnimatorLayerSpec.All[index];
@@ -52,7 +53,7 @@ public static class AvatarAnimator
                 continue;
             }
             var second = Placeholder(machine, clips, spec.SecondState);
-            var rest = machine.AddState(spec.IdleState, index == 6 ? neutral : null);
+            var rest = machine.AddState(spec.IdleState);
             machine.DefaultState = rest;
             BackToIdle(first, rest, spec);
             BackToIdle(second, rest, spec);

@@ -2,6 +2,7 @@ using Authoring.Content;
 using Authoring.Procedural;
 
 using Engine.Animation;
+using OrvyAvatar;
 
 namespace Authoring.Avatars;
 
@@ -28,7 +29,9 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
                 clips = new AvatarClips(model.Skeleton);
                 controller = AvatarAnimator.Build(clips, model.Skeleton);
             }
-            writer.Add(HumanoidAdapter.Build(model, role.ObjectName, controller).Template, role.ObjectName);
+            var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
+            parts.Role.AddComponent<OrvyAvatarController>();
+            writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);
         writer.Add(clips!.Tongue(), AvatarClips.TongueClip);

@@ -12,6 +12,13 @@ public sealed class PlayerOptionsTests
         Assert.Equal(new PlayerOptions { Headless = true, Frames = 120, ScreenshotPath = "a.png", ContentDirectory = "c", ScenePath = "s.json" }, options);
     }
 
+    [Fact]
+    public void The_demo_host_runs_unless_none_is_asked_for()
+    {
+        Assert.Equal("demo", PlayerOptions.Parse([]).Host);
+        Assert.Equal("none", PlayerOptions.Parse(["--host", "none"]).Host);
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
@@ -20,6 +27,7 @@ public sealed class PlayerOptionsTests
     [InlineData("--content", "--headless")]
     [InlineData("--window")]
     [InlineData("--screenshot", "a.png")]
+    [InlineData("--host", "both")]
     public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         var failure = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(args));
