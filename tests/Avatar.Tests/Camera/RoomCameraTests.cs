@@ -250,6 +250,30 @@ public sealed class RoomCameraTests
     }
 
     [Fact]
+    public void In_avatar_mode_a_drag_spins_the_player_group_about_the_vertical_axis()
+    {
+        var rig = new CameraRig().Init();
+        rig.Camera.AllowEventReceive = true;
+        rig.Camera.SetCameraMode((int)RotateMode.Avatar);
+        rig.Input.MoveMouse(new Vector2(100f, 100f));
+        rig.Input.PressButton(0);
+        CameraRig.Step();
+
+        rig.Input.MoveMouse(new Vector2(130f, 120f));
+        CameraRig.Step();
+
+        // 30 px · rotate speed 2.3 · 1/30 s · -2.5.
+        Assert.Equal(360f - 5.75f, rig.Group.EulerAngles.Y, 2);
+        Assert.Equal(0f, rig.Camera.x);
+
+        rig.Input.ReleaseButton(0);
+        CameraRig.Step();
+        rig.Input.MoveMouse(new Vector2(200f, 120f));
+        CameraRig.Step();
+        Assert.Equal(360f - 5.75f, rig.Group.EulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void Re_applying_the_setup_for_a_changed_avatar_does_not_tell_the_switch_listeners()
     {
         var rig = new CameraRig().Init();
