@@ -1,4 +1,5 @@
-using OpvCore;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace OrvyAvatarSDK;
 
@@ -14,6 +15,11 @@ public struct OrvyFaceExpression
     public const int ExpressionCount = 52;
     public const int LandmarkCount = 464;
 
+    private const int ExpressionsOffset = 16;
+    private const int LandmarksOffset = 224;
+    private const int TimeStampOffset = 2080;
+    private const int SeqOffset = 2088;
+
     public int index;
     public float angleX;
     public float angleY;
@@ -23,7 +29,10 @@ public struct OrvyFaceExpression
     public long timeStamp;
     public long seq;
 
-    /// <summary>Reads a sample from the host's record; the arrays are new copies.</summary>
+    /// <summary>
+    /// Reads a sample from the host's record, little-endian whatever the address's alignment; the
+    /// arrays are new copies, so the host may reuse its memory as soon as this returns.
+    /// </summary>
     public static OrvyFaceExpression Read(ReadOnlySpan<byte> record)
     {
         if (record.Length < NativeSize)
@@ -31,19 +40,35 @@ public struct OrvyFaceExpression
             throw new ArgumentException("a face-tracking record holds " + NativeSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", nameof(record));
         }
 
-        var sample = new OrvyFaceExpression
+        return new OrvyFaceExpression
         {
-            index = BridgeValues.Read<int>(record, 0),
-            angleX = BridgeValues.Read<float>(record, 4),
-            angleY = BridgeValues.Read<float>(record, 8),
-            angleZ = BridgeValues.Read<float>(record, 12),
-            expressions = new float[ExpressionCount],
-            landmarks = new float[LandmarkCount],
-            timeStamp = BridgeValues.Read<long>(record, 2080),
-            seq = BridgeValues.Read<long>(record, 2088),
+            index = BinaryPrimitives.ReadInt32LittleEndian(record),
+            angleX = BinaryPrimitives.ReadSingleLittleEndian(record[4..]),
+            angleY = BinaryPrimitives.ReadSingleLittleEndian(record[8..]),
+            angleZ = BinaryPrimitives.ReadSingleLittleEndian(record[12..]),
+            expressions = ReadFloats(record.Slice(ExpressionsOffset, ExpressionCount * sizeof(float))),
+            landmarks = ReadFloats(record.Slice(LandmarksOffset, LandmarkCount * sizeof(float))),
+            timeStamp = BinaryPrimitives.ReadInt64LittleEndian(record[TimeStampOffset..]),
+            seq = BinaryPrimitives.ReadInt64LittleEndian(record[SeqOffset..]),
         };
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(record.Slice(16, ExpressionCount * 4)).CopyTo(sample.expressions);
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(record.Slice(224, LandmarkCount * 4)).CopyTo(sample.landmarks);
-        return sample;
+    }
+
+    private static float[] ReadFloats(ReadOnlySpan<byte> bytes)
+    {
+        var values = new float[bytes.Length / sizeof(float)];
+        if (BitConverter.IsLittleEndian)
+        {
+            // A byte copy: no float is loaded from a possibly misaligned address.
+            bytes.CopyTo(MemoryMarshal.AsBytes(values.AsSpan()));
+        }
+        else
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                values[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes[(i * sizeof(float))..]);
+            }
+        }
+
+        return values;
     }
 }

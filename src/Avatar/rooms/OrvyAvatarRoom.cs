@@ -1,3 +1,4 @@
+using Engine;
 using OpvCore;
 
 namespace OrvyAvatar;
@@ -6,7 +7,7 @@ namespace OrvyAvatar;
 /// The room the host drives through its record. The operations are listed in slot order; this
 /// base answers each with nothing (0 roles) until the rooms feature gives them their behaviour.
 /// </summary>
-public class OrvyAvatarRoom : PvComponent
+public class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
 {
     public static readonly string TAG = "OrvyAvatarRoom";
 
@@ -145,4 +146,10 @@ public class OrvyAvatarRoom : PvComponent
     public virtual void EnableShowFPS(bool show)
     {
     }
+
+    /// <summary>
+    /// True when one of the room's live roles sits on <paramref name="role"/>; the notification
+    /// hub sends camera notices only to such rooms. This base holds no roles.
+    /// </summary>
+    public virtual bool CheckAvatarIsRoom(SceneObject role) => false;
 }

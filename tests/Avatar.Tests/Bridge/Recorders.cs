@@ -115,7 +115,10 @@ public sealed class RecordingAvatar : OrvyAvatarComponent
 
     public override string? GetDeformation(string? part) => "part:" + part;
 
-    public override string? GetDeformation() => null;
+    /// <summary>What <see cref="GetDeformation()"/> answers.</summary>
+    public string? Deformation { get; set; }
+
+    public override string? GetDeformation() => Deformation;
 
     public override void SetDeformation(string? data) => Calls.Add([nameof(SetDeformation), data]);
 
