@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Raylib.Gl;
 using Engine.Rendering;
+using Engine.UI;
 using GlApi = Engine.Raylib.Gl.Gl;
 
 namespace Engine.Raylib;
@@ -19,6 +20,7 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
     private readonly GlContext _context;
     private readonly GlRenderTarget _screen;
     private readonly HashSet<Shader> _failedShaders = [];
+    private readonly RaylibCanvasRenderer _canvas;
 
     /// <summary>Makes the device on an open context; the screen target takes the window's size.</summary>
     public OpenGlDevice(GlContext context)
@@ -26,6 +28,8 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
         ArgumentNullException.ThrowIfNull(context);
         _context = context;
         _screen = new GlRenderTarget(context.Width, context.Height, GlColorFormat.Rgba16F, 24);
+        // Every target here holds linear colour; canvas colours are display colours.
+        _canvas = new RaylibCanvasRenderer(t => (uint)GetNativeTextureId(t)) { LinearTarget = true };
     }
 
     public string Name => "opengl";
@@ -162,6 +166,12 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
         _context.Blitter.Blit(from, into, program);
     }
 
+    public ICanvasRenderer? BindCanvasTarget(RenderTexture? target)
+    {
+        (target is null ? _screen : Target(target)).Bind();
+        return _canvas;
+    }
+
     public void BeginFrame() => _screen.Clear(0f, 0f, 0f, 1f);
 
     public void EndFrame() => _context.Present(_screen.NativeId);
@@ -173,7 +183,11 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
         GlApi.Flush();
     }
 
-    public void Dispose() => _screen.Dispose();
+    public void Dispose()
+    {
+        _canvas.Dispose();
+        _screen.Dispose();
+    }
 
     private static void Rlgl_Flush() => Raylib_cs.Rlgl.DrawRenderBatchActive();
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Engine;
+using Engine.Input;
 using Engine.Raylib;
 using Engine.Raylib.Gl;
 using Engine.Rendering;
@@ -85,6 +86,7 @@ internal static class Program
         using var context = GlContext.Open(GlContext.DefaultWidth, GlContext.DefaultHeight, "Player");
         var device = new OpenGlDevice(context);
         GraphicsDevice.Current = device;
+        InputSystem.For(World.Current).Source = new RaylibInputSource();
         try
         {
             Boot(options);

@@ -9,5 +9,9 @@ public static class ContentBuilders
     [
         new EngineTemplatesBuilder(),
         new SamplePackagesBuilder(),
+        new ResourceTemplatesBuilder(),
+        new Avatars.RoleTemplatesBuilder(),
+        new BootSceneBuilder(),
+        new ContentPackagesBuilder(),
     ];
 }

@@ -10,6 +10,7 @@ namespace Authoring.Content;
 public sealed class ContentContext
 {
     private readonly SortedDictionary<string, AssetArchiveWriter> _packages = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, AssetArchiveWriter> _archives = new(StringComparer.Ordinal);
 
     internal ContentContext(string outputFolder)
     {
@@ -32,15 +33,25 @@ public sealed class ContentContext
     /// </summary>
     public AssetArchiveWriter Package(string relativePath)
     {
-        ArgumentException.ThrowIfNullOrEmpty(relativePath);
-        string normalised = relativePath.Replace('\\', '/');
-        if (Path.IsPathRooted(normalised) || normalised.Split('/').Any(part => part is "" or "." or ".."))
-        {
-            throw new ArgumentException("A package path is relative and stays inside the packages folder: \"" + relativePath + "\".", nameof(relativePath));
-        }
+        string normalised = CheckRelative(relativePath, "A package path is relative and stays inside the packages folder");
         if (!_packages.TryGetValue(normalised, out var writer))
         {
             _packages[normalised] = writer = new AssetArchiveWriter();
+        }
+        return writer;
+    }
+
+    /// <summary>
+    /// The writer of an archive at <paramref name="relativePath"/> below the output folder itself, for
+    /// archives that are neither resources nor packages (role models, opened by their path); the same
+    /// path gives the same writer. The path must stay inside the output folder.
+    /// </summary>
+    public AssetArchiveWriter Archive(string relativePath)
+    {
+        string normalised = CheckRelative(relativePath, "An archive path is relative and stays inside the output folder");
+        if (!_archives.TryGetValue(normalised, out var writer))
+        {
+            _archives[normalised] = writer = new AssetArchiveWriter();
         }
         return writer;
     }
@@ -53,5 +64,20 @@ public sealed class ContentContext
         {
             yield return (Engine.Resources.PackagesFolderName + "/" + path, writer);
         }
+        foreach (var (path, writer) in _archives)
+        {
+            yield return (path, writer);
+        }
+    }
+
+    private static string CheckRelative(string relativePath, string rule)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(relativePath);
+        string normalised = relativePath.Replace('\\', '/');
+        if (Path.IsPathRooted(normalised) || normalised.Split('/').Any(part => part is "" or "." or ".."))
+        {
+            throw new ArgumentException(rule + ": \"" + relativePath + "\".", nameof(relativePath));
+        }
+        return normalised;
     }
 }

@@ -95,6 +95,6 @@ public static class BuiltinShaders
                 new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture),
                 new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, Color.White),
             ]),
-        _ => null,
+        _ => ContentShaders.Create(name),
     };
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -35,6 +36,9 @@ public sealed class HeadlessDevice : IGraphicsDevice
     /// <summary>What was drawn while <see cref="RecordDrawCalls"/> was on, in order.</summary>
     public List<RecordedDraw> Recorded { get; } = [];
 
+    /// <summary>The renderer canvases are drawn with (a recording one in tests); none draws no canvases.</summary>
+    public ICanvasRenderer? CanvasRenderer { get; set; }
+
     /// <summary>How many frames were ended.</summary>
     public int FrameCount { get; private set; }
 
@@ -53,6 +57,8 @@ public sealed class HeadlessDevice : IGraphicsDevice
         }
         return id.Id;
     }
+
+    public ICanvasRenderer? BindCanvasTarget(RenderTexture? target) => CanvasRenderer;
 
     public bool CreateRenderTexture(RenderTexture texture)
     {

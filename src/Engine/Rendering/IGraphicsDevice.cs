@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -48,6 +49,12 @@ public interface IGraphicsDevice : IDisposable
     /// <paramref name="material"/> (a plain copy when null), the source bound as "_MainTex".
     /// </summary>
     void Blit(Texture? source, RenderTexture target, Material? material);
+
+    /// <summary>
+    /// Binds <paramref name="target"/> (the screen target when null) for drawing canvases and answers
+    /// the renderer that draws there, or null when the device draws no canvases.
+    /// </summary>
+    ICanvasRenderer? BindCanvasTarget(RenderTexture? target);
 
     /// <summary>Starts a frame: the screen target is cleared to black.</summary>
     void BeginFrame();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -104,6 +105,7 @@ public sealed class RenderSystem : IEngineSystem
         CollectDraws(camera, setup.Position);
         device.RenderCamera(setup, CollectionsMarshal.AsSpan(_draws));
         _draws.Clear();
+        DrawCameraCanvases(device, camera, setup.Target);
         Graphics.PushCamera(setup);
         try
         {
@@ -203,6 +205,7 @@ public sealed class RenderSystem : IEngineSystem
             }
         }
         _frameOrder.Clear();
+        DrawOverlayCanvases(device);
         var overlay = Overlay;
         if (overlay is not null)
         {
@@ -216,6 +219,33 @@ public sealed class RenderSystem : IEngineSystem
             }
         }
         device.EndFrame();
+    }
+
+    private void DrawCameraCanvases(IGraphicsDevice device, Camera camera, RenderTexture? target)
+    {
+        var ui = (_world ?? World.Current).GetSystem<UISystem>();
+        if (ui is null || !ui.HasCanvasesFor(camera) || device.BindCanvasTarget(target) is not { } renderer)
+        {
+            return;
+        }
+        ui.DrawCameraCanvases(renderer, camera, target?.Width ?? device.ScreenWidth, target?.Height ?? device.ScreenHeight);
+    }
+
+    private void DrawOverlayCanvases(IGraphicsDevice device)
+    {
+        var ui = (_world ?? World.Current).GetSystem<UISystem>();
+        if (ui is null || !ui.HasOverlayCanvases || device.BindCanvasTarget(null) is not { } renderer)
+        {
+            return;
+        }
+        try
+        {
+            ui.DrawOverlayCanvases(renderer, device.ScreenWidth, device.ScreenHeight);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
     }
 
     private void CollectDraws(Camera camera, Vector3 position)

@@ -1,0 +1,37 @@
+namespace Authoring.Content;
+
+/// <summary>
+/// One named set-up of the room camera, with the fields of the camera's authored set-ups: what it
+/// looks at (the room's player group, or a bone of the avatar when <see cref="IsBoneSetup"/>), from
+/// how far, with which offsets, pitch and field of view. Distances in metres, angles in degrees.
+/// </summary>
+public sealed record AvatarCameraSetup(
+    string IDName,
+    string NodeName,
+    bool IsBoneSetup,
+    float Distance,
+    bool AutoFit,
+    bool IsDefault,
+    float Near,
+    float Far,
+    float HorizontalOffset,
+    float VerticalOffset,
+    bool FollowBone,
+    float VerticalAngle,
+    float FieldOfView)
+{
+    /// <summary>
+    /// The set-ups the "AvatarCamera" template offers: "Default" (the whole character, chosen when no
+    /// other is asked for), "FullBody", "HalfBody", and "Face", which follows the head bone.
+    /// </summary>
+    public static IReadOnlyList<AvatarCameraSetup> All { get; } =
+    [
+        new("Default", "", false, 3.2f, true, true, 0.5f, 60f, 0f, 0.8f, false, 5f, 30f),
+        new("FullBody", "", false, 3.8f, false, false, 0.5f, 60f, 0f, 0.85f, false, 3f, 30f),
+        new("HalfBody", "", false, 1.8f, false, false, 0.3f, 30f, 0f, 1.0f, false, 0f, 30f),
+        new("Face", "head", true, 0.8f, false, false, 0.1f, 20f, 0f, 0.08f, true, 0f, 25f),
+    ];
+
+    /// <summary>The default set-up.</summary>
+    public static AvatarCameraSetup Default => All.First(s => s.IsDefault);
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+using Authoring.Avatars;
+using Authoring.Procedural;
+
+using Engine;
+using Engine.Animation;
+
+using OrvyPackage;
+
+namespace Avatar.Tests.Content;
+
+[Collection(ContentCollection.Name)]
+public sealed class AnimatorContractTests : IDisposable
+{
+    private static readonly string[] LayerNames =
+    [
+        "Base Layer", "Body Layer", "Upper Body Layer", "Arms Layer", "Legs Layer", "Head Layer", "Face Layer",
+        "Left Arm Layer", "Right Arm Layer", "Left Hand Layer", "Right Hand Layer",
+    ];
+
+    private readonly ContentFixture _content;
+
+    public AnimatorContractTests(ContentFixture content)
+    {
+        _content = content;
+        World.Reset();
+        OrvyResources.ReleaseResources();
+    }
+
+    public void Dispose() => OrvyResources.ReleaseResources();
+
+    [Fact]
+    public void The_stored_controller_has_the_eleven_layers_in_order_with_placeholders_named_like_their_clips()
+    {
+        var controller = (AnimatorController)Role("Boy.template").GetComponent<Animator>()!.Controller!;
+
+        Assert.Equal(LayerNames, controller.Layers.Select(l => l.Name));
+        var parameters = controller.Parameters.ToDictionary(p => p.Name);
+        Assert.Equal(AnimatorControllerParameterType.Bool, parameters["AutoIdle"].Type);
+        Assert.Equal(1f, parameters["MotionSpeed"].DefaultFloat);
+        for (int i = 0; i < LayerNames.Length; i++)
+        {
+            var spec = AnimatorLayerSpec.All[i];
+            Assert.Equal(AnimatorControllerParameterType.Bool, parameters[spec.LoopParameter].Type);
+            Assert.Equal(AnimatorControllerParameterType.Bool, parameters[spec.AutoIdleParameter].Type);
+            var machine = controller.Layers[i].StateMachine;
+            foreach (string name in new[] { spec.FirstState, spec.SecondState })
+            {
+                var state = machine.FindState(name);
+                Assert.NotNull(state);
+                Assert.Equal(name, state.Clip?.Name);
+                Assert.Equal("MotionSpeed", state.SpeedParameter);
+                if (state.Name != spec.IdleState)
+                {
+                    var back = Assert.Single(state.Transitions);
+                    Assert.Equal(spec.IdleState, back.DestinationName);
+                    Assert.Contains(back.Conditions, c => c.Mode == AnimatorConditionMode.If && c.Parameter == spec.AutoIdleParameter);
+                }
+            }
+            Assert.Equal(spec.IdleState, machine.DefaultState?.Name);
+        }
+
+        var idle = controller.Layers[0].StateMachine.FindState("BaseIdle")!.Clip!;
+        Assert.True(idle.IsLooping && idle.Length > 1f);
+        var neutral = controller.Layers[6].StateMachine.FindState("Face_CoherentItem_1")!.Clip!;
+        Assert.Equal(FaceChannels.Names.Count, neutral.BlendShapeCurves.Count(c => c.RendererPath == HumanoidModel.CartoonHeadNodeName));
+    }
+
+    [Fact]
+    public void A_clip_swapped_into_a_placeholder_plays_on_its_layer_and_the_layer_returns_to_idle_on_its_auto_idle()
+    {
+        var role = Role("Boy.template");
+        var animator = role.GetComponent<Animator>()!;
+        var wave = new AvatarClips(HumanoidBuilder.Build(RoleModel.Find("Boy.template")!.Parameters).Skeleton).Wave();
+        var overrides = new AnimatorOverrideController(animator.Controller) { ["Upper_Body_CoherentItem_1"] = wave };
+        animator.Controller = overrides;
+        int layer = animator.GetLayerIndex("Upper Body Layer");
+        var forearm = role.Transform.Find("Root/Hips/Spine/Spine1/Chest/rCollar/rShldr/rForeArm")!;
+
+        animator.SetLayerWeight(layer, 1f);
+        animator.Play("Upper_Body_CoherentItem_1", layer, 0f);
+        for (int i = 0; i < 30; i++)
+        {
+            World.Step(1f / 30f);
+        }
+        Assert.Equal("Upper_Body_CoherentItem_1", animator.GetCurrentAnimatorStateInfo(layer).Name);
+        Assert.True(forearm.Position.Y > forearm.Parent!.Position.Y, "the waving arm is not raised");
+
+        animator.SetBool("UpperBodyAutoIdle", true);
+        for (int i = 0; i < 15; i++)
+        {
+            World.Step(1f / 30f);
+        }
+        Assert.Equal("UpperBodyIdle", animator.GetCurrentAnimatorStateInfo(layer).Name);
+    }
+
+    [Fact]
+    public void Every_clip_curve_finds_its_node_or_shape_on_each_role()
+    {
+        var kit = new AvatarClips(HumanoidBuilder.Build(RoleModel.All[0].Parameters).Skeleton);
+        AnimationClip[] clips = [kit.Idle(), kit.NeutralFace(), kit.Tongue(), kit.Wave(), kit.Jump(), kit.Dance(), kit.Nod(), kit.Smile()];
+        foreach (var model in RoleModel.All)
+        {
+            var role = Role(model.ObjectName);
+            foreach (var clip in clips)
+            {
+                Assert.Equal(30f, clip.FrameRate);
+                Assert.All(clip.TransformCurves, c => Assert.True(role.Transform.Find(c.Path) is not null, clip.Name + ": " + c.Path));
+                Assert.All(clip.BlendShapeCurves, c =>
+                {
+                    var node = role.Transform.Find(c.RendererPath)?.GetComponent<Engine.Rendering.SkinnedMeshRenderer>();
+                    Assert.True(node is null || node.GetBlendShapeIndex(c.ShapeName) >= 0, clip.Name + ": " + c.ShapeName);
+                });
+                Assert.True(clip.BlendShapeCurves.Count == 0 || clip.BlendShapeCurves.Any(c => role.Transform.Find(c.RendererPath) is not null),
+                    clip.Name + " moves no face of " + model.ObjectName);
+            }
+        }
+        Assert.Equal(3f, kit.Jump().Length);
+        Assert.True(kit.Dance().IsLooping);
+        Assert.True(kit.Tongue().Legacy);
+    }
+
+    private SceneObject Role(string objectName) =>
+        OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content.ModelPath(objectName))!.Instantiate();
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+
+using Authoring.Content;
+
+using Engine;
+using Engine.Rendering;
+using Engine.Serialization;
+
+using OpvCore;
+
+using OrvyPackage;
+
+namespace Avatar.Tests.Content;
+
+[Collection(ContentCollection.Name)]
+public sealed class ResourceTemplateTests : IDisposable
+{
+    private readonly ContentFixture _content;
+
+    public ResourceTemplateTests(ContentFixture content)
+    {
+        _content = content;
+        World.Reset();
+        Resources.Reset();
+        Resources.ContentRoot = content.Root;
+    }
+
+    public void Dispose()
+    {
+        Resources.ContentRoot = null;
+        Resources.Reset();
+    }
+
+    [Fact]
+    public void Every_room_template_loads_by_name_and_instantiates()
+    {
+        foreach (string name in ResourceTemplatesBuilder.Names.Append("RoomManager"))
+        {
+            var template = Resources.Load<Template>(name);
+            Assert.True(template is not null, name + " is missing");
+            Assert.Equal(name, template.Instantiate().Name.Replace("(Clone)", "", StringComparison.Ordinal));
+        }
+        Assert.NotNull(Resources.Load<Template>("Room")!.Root.GetComponentInChildren<Light>(includeInactive: true));
+        Assert.NotNull(Resources.Load<Template>("FPSCanvas")!.Root.Transform.Find("fps"));
+    }
+
+    [Fact]
+    public void The_shadow_floor_is_a_translucent_disc_that_fades_towards_its_rim()
+    {
+        var floor = Resources.Load<Template>("ShadowFloor")!.Instantiate();
+        var renderer = floor.GetComponentInChildren<MeshRenderer>()!;
+        var material = renderer.SharedMaterial!;
+
+        Assert.Equal(BlendMode.AlphaBlend, material.Shader.Blend);
+        Assert.InRange(material.GetColor(Material.ColorProperty).A, 0.1f, 0.9f);
+        Assert.True(material.GetFloat("_Softness") > 0.5f);
+        var mesh = renderer.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.All(mesh.Vertices, v => Assert.True(MathF.Abs(v.Y) < 1e-6f && new Vector2(v.X, v.Z).Length() <= ResourceTemplatesBuilder.ShadowRadius + 1e-4f));
+    }
+
+    [Fact]
+    public void The_room_camera_faces_the_character_and_the_record_camera_waits_to_be_asked()
+    {
+        var room = Resources.Load<Template>("AvatarCamera")!.Instantiate();
+        var camera = room.GetComponent<Camera>()!;
+        Assert.True(camera.Transform.Position.Z > 1f);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitZ) > 0.95f);
+        Assert.Equal(AvatarCameraSetup.Default.FieldOfView, camera.FieldOfView);
+        Assert.Equal(["Default", "FullBody", "HalfBody", "Face"], AvatarCameraSetup.All.Select(s => s.IDName));
+        Assert.Equal("head", Assert.Single(AvatarCameraSetup.All, s => s.IsBoneSetup).NodeName);
+
+        var record = Resources.Load<Template>("RecordCamera")!.Instantiate().GetComponent<Camera>()!;
+        Assert.False(record.Enabled);
+        Assert.Equal(0f, record.BackgroundColor.A);
+    }
+
+    [Fact]
+    public void The_boot_scene_holds_the_engine_root_and_the_profile_names_the_runtime_version()
+    {
+        string text = File.ReadAllText(Path.Combine(_content.Root, BootSceneBuilder.RelativePath));
+
+        var scene = SceneLoader.LoadFromText(text);
+        var node = Assert.Single(scene.GetRootObjects(), o => o.Name == OrvyAvatarEngineRoot.NodeName);
+        Assert.NotNull(node.GetComponent<OrvyAvatarEngineRoot>());
+        Assert.Equal("1.6", Resources.Load<AvatarSDKCommonProfile>(BootSceneBuilder.ProfileName)!.CurrentSDKVersion);
+    }
+}
