@@ -301,7 +301,10 @@ public class BlendShapeBinder : Behaviour
         }
     }
 
-    protected override void Update()
+    protected override void Update() => ApplyPendingWeights();
+
+    /// <summary>The per-frame step: writes the stored weights by the chosen path when something is new.</summary>
+    internal void ApplyPendingWeights()
     {
         if (MOCK)
         {
