@@ -20,8 +20,18 @@ internal sealed record PlayerOptions
     /// <summary>A scene description file to boot instead of the built-in default scene, or null.</summary>
     public string? ScenePath { get; init; }
 
+    /// <summary>
+    /// Who drives the runtime: "demo" (the default), the built-in demo host shown in the host view,
+    /// or "none", only the boot scene, for a host library loaded through ORVY_AVATAR_NATIVE_LIB.
+    /// </summary>
+    public string Host { get; init; } = DemoHostName;
+
+    public const string DemoHostName = "demo";
+
+    public const string NoHostName = "none";
+
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--content DIR] [--scene FILE]";
+        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -51,6 +61,14 @@ internal sealed record PlayerOptions
                     break;
                 case "--scene":
                     options = options with { ScenePath = Value(args, ref i, arg) };
+                    break;
+                case "--host":
+                    string host = Value(args, ref i, arg);
+                    if (host is not (DemoHostName or NoHostName))
+                    {
+                        throw new ArgumentException($"--host is \"{DemoHostName}\" or \"{NoHostName}\", not \"{host}\".");
+                    }
+                    options = options with { Host = host };
                     break;
                 default:
                     throw new ArgumentException($"Unknown option \"{arg}\".");

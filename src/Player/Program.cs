@@ -54,7 +54,7 @@ internal static class Program
     {
         var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
         GraphicsDevice.Current = device;
-        Boot(options);
+        Boot(options, null);
         if (options.Frames is { } frames)
         {
             for (int frame = 0; frame < frames && !Application.IsQuitting; frame++)
@@ -89,7 +89,7 @@ internal static class Program
         InputSystem.For(World.Current).Source = new RaylibInputSource();
         try
         {
-            Boot(options);
+            Boot(options, RaylibTexturePainter.Paint);
             var clock = Stopwatch.StartNew();
             double last = 0;
             for (int frame = 0; !Application.IsQuitting && (options.Frames is not { } n || frame < n); frame++)
@@ -123,20 +123,21 @@ internal static class Program
     }
 
     /// <summary>
-    /// The scene file or the default scene, then the engine root (room manager, then the bridge);
-    /// in that order because loading a scene file replaces whatever the scene held.
+    /// The scene file if one is given, then the engine root (room manager, then the bridge), then
+    /// the demo host and its host view unless a host library drives the runtime; in that order
+    /// because loading a scene file replaces whatever the scene held.
     /// </summary>
-    private static void Boot(PlayerOptions options)
+    private static void Boot(PlayerOptions options, Action<long, Rect, int>? paintTexture)
     {
         if (options.ScenePath is { } scene)
         {
             SceneLoader.Load(scene);
         }
-        else
-        {
-            DefaultScene.Build();
-        }
         OrvyAvatarBootScene.Build();
+        if (options.Host == PlayerOptions.DemoHostName)
+        {
+            DemoHost.Start(new HostView(paintTexture));
+        }
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>

@@ -7,7 +7,8 @@ namespace Authoring.Avatars;
 
 /// <summary>
 /// Writes the role model archive (<see cref="RoleModel.ArchivePath"/>): one template per
-/// <see cref="RoleModel"/>, all sharing the role animator's controller, plus the idle, neutral-face
+/// <see cref="RoleModel"/>, each with its avatar controller and animation part (see
+/// <see cref="RoleControllerSetup"/>), all sharing the role animator's controller, plus the idle, neutral-face
 /// and tongue clips under their own names for the parts that are handed them.
 /// </summary>
 public sealed class RoleTemplatesBuilder : IContentBuilder
@@ -28,7 +29,9 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
                 clips = new AvatarClips(model.Skeleton);
                 controller = AvatarAnimator.Build(clips, model.Skeleton);
             }
-            writer.Add(HumanoidAdapter.Build(model, role.ObjectName, controller).Template, role.ObjectName);
+            var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
+            RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);
         writer.Add(clips!.Tongue(), AvatarClips.TongueClip);

@@ -1,28 +1,231 @@
+using System.Collections;
+using System.Globalization;
 using Engine;
 using OpvCore;
+using OrvyPackage;
 
 namespace OrvyAvatar;
 
 /// <summary>
-/// The registry of rooms by name. Its creation installs the older facade's crash-report hook, its
-/// start brings up the bridge by adding a <see cref="PvNativeBridgeManager"/> to its own object,
-/// and its destruction removes the hook. Rooms come with the rooms feature; until then none is made.
+/// The registry of rooms by ID, one per process on the "RoomManager" template. It builds rooms,
+/// releases every cached package, archive and template when the last room is gone, runs a deferred
+/// unload of unreferenced assets after every room destroy and role exit, and while no room exists
+/// switches the idle camera on for one second every 30 seconds. Main thread only.
 /// </summary>
 public class RoomManager : Behaviour
 {
     public static readonly string TAG = "RoomManager";
 
-    /// <summary>The room named <paramref name="roomIDName"/>, made when it does not exist yet; null when none can be had.</summary>
-    public virtual OrvyAvatarRoom? CreateRoom(string? roomIDName) => null;
+    /// <summary>The registered rooms by ID.</summary>
+    public static readonly Dictionary<string, OrvyAvatarRoom> _orvyAvatarRooms = new(StringComparer.Ordinal);
 
-    /// <summary>Tears down the contents of the room named <paramref name="roomIDName"/>.</summary>
+    /// <summary>The x of every room object's world position.</summary>
+    public static long roomPositionX;
+
+    /// <summary>The idle camera.</summary>
+    public SceneObject? CPUCamera;
+
+    /// <summary>Seconds between idle-camera switch-ons.</summary>
+    public float cpuReleaseTime = 30f;
+
+    /// <summary>Seconds the idle camera stays on.</summary>
+    public float cpuCameraStagnateTime = 1f;
+
+    /// <summary>The idle timer.</summary>
+    public float currentTime;
+
+    /// <summary>The idle camera is on.</summary>
+    public bool isActiveCPUCamera;
+
+    private Routine? _runningUnload;
+
+    public RoomManager() => PvLog.d(TAG, "RoomManager construct");
+
+    /// <summary>The number of registered rooms.</summary>
+    public static int RoomCount => _orvyAvatarRooms.Count;
+
+    #region operations
+
+    /// <summary>
+    /// The registered room of that ID, or a new registered room. Null for a null ID and when no
+    /// render layer is free (with an error line).
+    /// </summary>
+    public virtual OrvyAvatarRoom? CreateRoom(string? roomIDName)
+    {
+        if (roomIDName is null)
+        {
+            return null;
+        }
+
+        if (_orvyAvatarRooms.TryGetValue(roomIDName, out var existing))
+        {
+            return existing;
+        }
+
+        PvLog.i(TAG, "CreateAvatarRoom room:" + roomIDName);
+        if (!LayerUtils.hasFreeLayer())
+        {
+            PvLog.e(TAG, "CreateAvatarRoom room:" + roomIDName + " failed, no free render layer");
+            return null;
+        }
+
+        var roomObject = CreateAvatarRoom(roomIDName);
+        roomObject.Transform.Position = new System.Numerics.Vector3(roomPositionX, 0f, 0f);
+        roomObject.Transform.SetParent(Transform, keepWorld: true);
+        var room = roomObject.AddComponent<OrvyAvatarRoom>();
+        room.SetOnRoomDestroyCallBack(id => OnRoomDestroy(id, room));
+        room.SetOnRoleExitCallBack(OnRoleExit);
+        room.m_RoomID = roomIDName;
+        room.InitCameraComponent();
+        _orvyAvatarRooms.TryAdd(roomIDName, room);
+        return room;
+    }
+
+    /// <summary>
+    /// Tears the registered room down and unregisters it, so the ID makes a fresh room next time;
+    /// a later <see cref="OrvyAvatarRoom.Leave"/> on the old room still finishes it.
+    /// </summary>
     public virtual void DestroyRoom(string? roomIDName)
     {
+        if (roomIDName is null || !_orvyAvatarRooms.TryGetValue(roomIDName, out var room))
+        {
+            return;
+        }
+
+        room.Release();
+        _orvyAvatarRooms.Remove(roomIDName);
     }
+
+    /// <summary>
+    /// A left room: unregistered when the registry holds that very room; when none is left every
+    /// package, archive and cached template is released. Then the deferred unload.
+    /// </summary>
+    public void OnRoomDestroy(string RoomID) => OnRoomDestroy(RoomID, null);
+
+    /// <summary>A role left a room: the deferred unload.</summary>
+    public void OnRoleExit(string roomID, long roleID)
+    {
+        PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "OnRoleExit room:{0} role:{1}", roomID, roleID));
+        AsyncGC();
+    }
+
+    /// <summary>Writes a package manager line under its own tag.</summary>
+    public void PackageLoadAction(string tag, string content) => PvLog.i(tag, content);
+
+    /// <summary>A new room object named by the ID, or "NewAvatarRoom" for an empty one.</summary>
+    public SceneObject CreateAvatarRoom(string? roomName) => new(string.IsNullOrEmpty(roomName) ? "NewAvatarRoom" : roomName);
+
+    /// <summary>Forgets every room, held layer and cached template, for a fresh world in tests.</summary>
+    internal static void ResetProcessState()
+    {
+        _orvyAvatarRooms.Clear();
+        LayerUtils.ResetProcessState();
+        OrvyAvatarRoom.ForgetTemplates();
+        AvatarRoom.ForgetTemplates();
+        PackageManager.Reset();
+    }
+
+    internal void OnRoomDestroy(string RoomID, OrvyAvatarRoom? room)
+    {
+        PvLog.i(TAG, "OnRoomDestroy room:" + RoomID);
+        if (_orvyAvatarRooms.TryGetValue(RoomID, out var registered) && (room is null || registered == room))
+        {
+            _orvyAvatarRooms.Remove(RoomID);
+        }
+
+        if (_orvyAvatarRooms.Count == 0)
+        {
+            PvLog.i(TAG, "AvatarRoom -- Release All");
+            PackageManager.ReleaseAllAssets();
+            OrvyResources.ReleaseResources();
+            AssetArchive.UnloadAllArchives(true);
+            OrvyAvatarRoom.ForgetTemplates();
+            AvatarRoom.ForgetTemplates();
+        }
+
+        AsyncGC();
+    }
+
+    /// <summary>Restarts the deferred unload; a running one is stopped first.</summary>
+    public void AsyncGC()
+    {
+        if (_runningUnload is not null)
+        {
+            StopRoutine(_runningUnload);
+        }
+
+        _runningUnload = IsActiveAndEnabled ? StartRoutine(AsyncUnload()) : null;
+    }
+
+    private IEnumerator AsyncUnload()
+    {
+        Resources.RequestUnloadUnusedAssets();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        yield return new WaitForSeconds(1f);
+        yield return Resources.UnloadUnusedAssets();
+        GC.Collect();
+        PvLog.i(TAG, "AsyncUnload End");
+        _runningUnload = null;
+    }
+
+    #endregion
+
+    #region engine hooks
 
     protected override void Awake() => OLog.InitCrashReport();
 
-    protected override void Start() => SceneObject.AddComponent<PvNativeBridgeManager>();
+    protected override void Start()
+    {
+        SceneObject.AddComponent<PvNativeBridgeManager>();
+        if (Resources.Load<Template>("CPUCamera") is { } idle)
+        {
+            CPUCamera = idle.Instantiate();
+        }
 
-    protected override void OnDestroy() => OLog.UnInitCrashReport();
+        if (CPUCamera.IsAlive())
+        {
+            CPUCamera.SetActive(false);
+        }
+
+        PackageManager.SetLogEvent(PackageLoadAction);
+    }
+
+    protected override void Update()
+    {
+        if (!CPUCamera.IsAlive() || _orvyAvatarRooms.Count > 0)
+        {
+            return;
+        }
+
+        currentTime += Time.DeltaTime;
+        if (isActiveCPUCamera && currentTime >= cpuCameraStagnateTime)
+        {
+            CPUCamera.SetActive(false);
+            isActiveCPUCamera = false;
+            currentTime = 0f;
+        }
+        else if (!isActiveCPUCamera && currentTime >= cpuReleaseTime)
+        {
+            CPUCamera.SetActive(true);
+            isActiveCPUCamera = true;
+            currentTime = 0f;
+            PvLog.i(TAG, "Open Camera Release CPU");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        PvLog.d(TAG, "OnDestroy");
+        OLog.UnInitCrashReport();
+        foreach (var room in _orvyAvatarRooms.Values.ToArray())
+        {
+            if (room.IsAlive())
+            {
+                room.Release();
+            }
+        }
+    }
+
+    #endregion
 }

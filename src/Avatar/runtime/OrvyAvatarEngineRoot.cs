@@ -111,6 +111,7 @@ public class OrvyAvatarEngineRoot : PvComponent
         sInstance = null;
         emulatorObj = null;
         currentQualityLevel = OrvyAvatarQualityLevel.Origin;
+        RoomManager.ResetProcessState();
     }
 
     protected override void Awake()

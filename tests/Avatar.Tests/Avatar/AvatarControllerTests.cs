@@ -108,6 +108,36 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
     }
 
     [Fact]
+    public void A_request_replaced_within_its_frame_gives_its_package_back()
+    {
+        var (controller, arm) = Role();
+        var (wave, waveCodes) = Callback();
+
+        controller.PlayAnimation(_packages.Path(AnimationPackages.Wave), wave);
+        controller.PlayAnimation(_packages.Path(AnimationPackages.Shrug), true, 1f, false, null);
+        World.Step(Frame, 3);
+
+        Assert.Equal([-1], waveCodes);
+        Assert.Equal(4f, arm.LocalPosition.X, 3);
+        Assert.Null(PackageManager.FindEntry(AnimationPackages.Wave));
+        Assert.Equal(1, PackageManager.FindEntry(AnimationPackages.Shrug)!.refCount);
+    }
+
+    [Fact]
+    public void The_gif_entry_gives_a_role_without_animation_part_one_on_demand()
+    {
+        var (controller, _) = Role((AvatarStyle)3);
+        var (gif, codes) = Callback();
+        Assert.Null(controller.Animation);
+
+        controller.PlayGIFAnimation(_packages.Path(AnimationPackages.Wave), gif, null);
+        StepUntil(() => codes.Count > 0);
+
+        Assert.IsType<AvatarAnimatorController>(controller.Animation);
+        Assert.Equal([0], codes);
+    }
+
+    [Fact]
     public void A_package_id_with_dashes_completes_through_the_controller()
     {
         var (controller, _) = Role();

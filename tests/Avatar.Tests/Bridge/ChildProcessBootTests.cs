@@ -56,7 +56,8 @@ public sealed class ChildProcessBootTests
 
     private static string TextOf(string line) => line[line.IndexOf("]] ", StringComparison.Ordinal)..];
 
-    private static List<(string Name, List<string?> Args)> BootPlayer(string library)
+    /// <summary>Runs the Player headless for a few frames against a stand-in variant; without <paramref name="arguments"/> only the boot scene runs.</summary>
+    internal static List<(string Name, List<string?> Args)> BootPlayer(string library, params string[] arguments)
     {
         var dump = Path.Combine(Path.GetTempPath(), "orvy-stand-in-" + Guid.NewGuid().ToString("N") + ".log");
         var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
@@ -65,6 +66,11 @@ public sealed class ChildProcessBootTests
         start.ArgumentList.Add("--headless");
         start.ArgumentList.Add("--frames");
         start.ArgumentList.Add("3");
+        foreach (var argument in arguments.Length == 0 ? ["--host", "none"] : arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         start.Environment[OrvyAvatarNativeLibrary.PathVariable] = StandInLocator.Library(library);
         start.Environment["ORVY_STAND_IN_LOG"] = dump;
         try

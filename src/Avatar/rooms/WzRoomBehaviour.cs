@@ -1,0 +1,8 @@
+using Engine;
+
+namespace OrvyAvatar;
+
+/// <summary>The base of room content behaviours; it adds nothing to <see cref="Behaviour"/>.</summary>
+public class WzRoomBehaviour : Behaviour
+{
+}

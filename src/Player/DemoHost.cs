@@ -1,0 +1,88 @@
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+using KxCamera;
+using OpvCore;
+using OrvyAvatar;
+
+namespace Player;
+
+/// <summary>
+/// Plays a host app inside the Player, with the calls a host makes through the bridge: it makes two
+/// rooms, registers the camera-update and character-created callbacks, starts capture at 720×1280
+/// on the capture node the callback names, lets a role from the content enter each room and shows
+/// every room's captured picture in the host view once the role was reported created.
+/// </summary>
+internal sealed class DemoHost : Behaviour
+{
+    public const string TAG = "DemoHost";
+
+    private const int CaptureWidth = 720, CaptureHeight = 1280;
+
+    private static readonly string[] RoomNames = ["Room A", "Room B"];
+
+    private HostView? _view;
+    private string? _modelPath;
+
+    /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
+    public static DemoHost Start(HostView view)
+    {
+        DemoTemplates.RegisterMissing();
+        var host = new SceneObject(TAG).AddComponent<DemoHost>();
+        host._view = view;
+        return host;
+    }
+
+    /// <summary>How many roles the rooms reported created so far.</summary>
+    public int RolesShown { get; private set; }
+
+    protected override void Start()
+    {
+        var root = OrvyAvatarEngineRoot.GetInstance();
+        if (root is null)
+        {
+            return;
+        }
+
+        var sun = new SceneObject("Demo Light").AddComponent<Light>();
+        sun.Color = new Color(1f, 0.96f, 0.9f, 1f);
+        sun.Intensity = 1.1f;
+        sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
+        new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
+
+        _modelPath = DemoRole.ModelPath();
+        for (int i = 0; i < RoomNames.Length; i++)
+        {
+            Enter(root, RoomNames[i], roleID: i + 1);
+        }
+    }
+
+    private void Enter(OrvyAvatarEngineRoot root, string name, long roleID)
+    {
+        var room = root.CreateAvatarRoom(name);
+        if (room is null)
+        {
+            return;
+        }
+
+        KxCameraCaptureComponent? capture = null;
+        var cameraUpdate = PvIntPtrIntSceneObjectIntAction.CreateByNative();
+        cameraUpdate.mAction = (_, _, node, _) =>
+        {
+            capture = node?.GetComponent<KxCameraCaptureComponent>();
+            capture?.startCameraCapture(CaptureWidth, CaptureHeight);
+        };
+        room.RegisterCameraUpdateCallBack(cameraUpdate);
+        room.RegisterCharacterCreatedCallBack(roleID, PvIntPtrIntSceneObjectSceneObjectAction.Create((role, display, roleObject, node) =>
+        {
+            RolesShown++;
+            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
+            _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
+        }));
+        room.onRoleEnter(roleID, 0, _modelPath, CaptureWidth, CaptureHeight, false, null, null);
+    }
+
+    /// <summary>The native id the frame notice carries: that of the texture the room camera renders into.</summary>
+    private static long NativeTexture(KxCameraCaptureComponent? capture) =>
+        capture.IsAlive() && capture.m3DContentTexture.IsAlive() ? GraphicsDevice.Current.GetNativeTextureId(capture.m3DContentTexture) : 0;
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+using Avatar.Tests.Bridge;
+
+namespace Avatar.Tests.Rooms;
+
+public sealed class PlayerHostTests
+{
+    [Fact]
+    public void The_demo_host_captures_two_rooms_and_the_host_library_receives_their_frames()
+    {
+        var events = ChildProcessBootTests.BootPlayer("liborvy-avatar.so", "--frames", "20");
+
+        var frames = events.Where(e => e.Name == "KxCameraCaptureComponent_OnFrame")
+            .Select(e => (Component: int.Parse(e.Args[0]!, CultureInfo.InvariantCulture), Texture: long.Parse(e.Args[1]!, CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.Equal(2, frames.Select(f => f.Component).Distinct().Count());
+        Assert.All(frames, f => Assert.NotEqual(0L, f.Texture));
+        Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(events, e => e.Name == "engineLogError" && !e.Args[0]!.Contains("init emulatorObj", StringComparison.Ordinal));
+    }
+}
