@@ -40,7 +40,11 @@ public class TongueAnimation : Behaviour
     /// <summary>The normalised time of the tongue state; 0 without it.</summary>
     public float getTongueTime() => TongueState?.NormalizedTime ?? 0f;
 
-    /// <summary>Adds <paramref name="clip"/> as the "tongue" state and default clip, once; null or an existing state changes nothing.</summary>
+    /// <summary>
+    /// Adds <paramref name="clip"/> as the "tongue" state and default clip, once, as a legacy clip named
+    /// "tongue"; null or an existing state changes nothing. The clip is the role template's shared asset,
+    /// so the player marks and renames its own copy rather than the asset every role shares.
+    /// </summary>
     public void SetAnimation(AnimationClip? clip)
     {
         if (clip is null || !anim.IsAlive() || TongueState is not null)
@@ -48,6 +52,7 @@ public class TongueAnimation : Behaviour
             return;
         }
 
+        clip = Instantiate(clip);
         clip.Legacy = true;
         clip.Name = tongueAniName;
         anim!.Clip = clip;
