@@ -11,7 +11,8 @@ namespace Player;
 /// Plays a host app inside the Player, with the calls a host makes through the bridge: it makes two
 /// rooms, registers the camera-update and character-created callbacks, starts capture at 720×1280
 /// on the capture node the callback names, lets a role from the content enter each room and shows
-/// every room's captured picture in the host view once the role was reported created.
+/// every room's captured picture in the host view once the role was reported created, and from then
+/// on sends each role a face-tracking record per frame.
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -23,6 +24,7 @@ internal sealed class DemoHost : Behaviour
 
     private HostView? _view;
     private string? _modelPath;
+    private DemoFaceFeed? _faces;
 
     /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
     public static DemoHost Start(HostView view)
@@ -30,6 +32,7 @@ internal sealed class DemoHost : Behaviour
         DemoTemplates.RegisterMissing();
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
+        host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
         return host;
     }
 
@@ -78,6 +81,7 @@ internal sealed class DemoHost : Behaviour
             RolesShown++;
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
+            _faces?.Add(roleObject);
         }));
         room.onRoleEnter(roleID, 0, _modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
