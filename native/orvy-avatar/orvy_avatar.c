@@ -330,6 +330,7 @@ EXPORT void PvComponent_OnDestroy(int32_t component)
     end_event();
 }
 
+#ifndef ORVY_STAND_IN_OMIT_FRAME
 EXPORT void KxCameraCaptureComponent_OnFrame(int32_t component, int64_t texture)
 {
     stand_in_event *e = begin_event("KxCameraCaptureComponent_OnFrame");
@@ -337,6 +338,7 @@ EXPORT void KxCameraCaptureComponent_OnFrame(int32_t component, int64_t texture)
     arg_long(e, texture);
     end_event();
 }
+#endif
 
 #define LOG_SINK(name) \
     EXPORT void name(const char *line) \

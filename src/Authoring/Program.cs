@@ -5,14 +5,18 @@ namespace Authoring;
 
 /// <summary>
 /// The content tool: <c>build --out DIR</c> builds the engine's content in code and writes it as
-/// archives into DIR. Exit codes: 0 done, 1 the build failed, 2 the command line is wrong.
+/// archives into DIR; <c>preview NAME --out PNG</c> renders built content to a picture. Exit codes: 0 done, 1 the build failed, 2 the command line is wrong.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: Authoring build --out DIR | debug-humanoid --out PNG [options]";
+    private const string Usage = "usage: Authoring build --out DIR | preview NAME --out PNG [options] | debug-humanoid --out PNG [options]";
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "preview")
+        {
+            return Preview.ContentPreview.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "debug-humanoid")
         {
             return Procedural.Preview.HumanoidPreview.Run(args[1..]);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Authoring.Content;
 using Engine;
 using Engine.Rendering;
 using KxCamera;
@@ -11,8 +12,9 @@ namespace Player;
 /// Plays a host app inside the Player, with the calls a host makes through the bridge: it makes two
 /// rooms, registers the camera-update and character-created callbacks, starts capture at 720×1280
 /// on the capture node the callback names, lets a role from the content enter each room and shows
-/// every room's captured picture in the host view once the role was reported created, and from then
-/// on sends each role a face-tracking record per frame.
+/// every room's captured picture in the host view once the role was reported created. With the
+/// content's sample packages each role then waves once and dances on; from its appearance on, each
+/// role gets a face-tracking record per frame.
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -23,7 +25,6 @@ internal sealed class DemoHost : Behaviour
     private static readonly string[] RoomNames = ["Room A", "Room B"];
 
     private HostView? _view;
-    private string? _modelPath;
     private DemoFaceFeed? _faces;
 
     /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
@@ -53,14 +54,13 @@ internal sealed class DemoHost : Behaviour
         sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
         new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
 
-        _modelPath = DemoRole.ModelPath();
         for (int i = 0; i < RoomNames.Length; i++)
         {
-            Enter(root, RoomNames[i], roleID: i + 1);
+            Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i]));
         }
     }
 
-    private void Enter(OrvyAvatarEngineRoot root, string name, long roleID)
+    private void Enter(OrvyAvatarEngineRoot root, string name, long roleID, string modelPath)
     {
         var room = root.CreateAvatarRoom(name);
         if (room is null)
@@ -81,9 +81,33 @@ internal sealed class DemoHost : Behaviour
             RolesShown++;
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
+            Perform(roleObject, role);
             _faces?.Add(roleObject);
         }));
-        room.onRoleEnter(roleID, 0, _modelPath, CaptureWidth, CaptureHeight, false, null, null);
+        room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
+    }
+
+    /// <summary>
+    /// Lets a role that appeared wave once and then dance on, as a host plays animation packages:
+    /// by package path, the dance only once the wave reported its end.
+    /// </summary>
+    private static void Perform(SceneObject? roleObject, long roleID)
+    {
+        if (roleObject?.GetComponent<OrvyAvatarSDK.OrvyAvatarComponent>() is not { } avatar || Resources.ContentRoot is not { } content)
+        {
+            return;
+        }
+
+        string packages = Path.Combine(content, Resources.PackagesFolderName);
+        avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Wave), PvIntAction.Create(code =>
+        {
+            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} waved: {code}"));
+            if (code == OrvyAvatarErrorCode.SUCCESS && avatar.IsAlive())
+            {
+                avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
+                    PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
+            }
+        }));
     }
 
     /// <summary>The native id the frame notice carries: that of the texture the room camera renders into.</summary>

@@ -1,4 +1,4 @@
-using Authoring.Packages;
+using Authoring.Avatars;
 using Authoring.Procedural;
 using Engine;
 using OrvyAvatar;
@@ -7,35 +7,32 @@ using OrvyPackage;
 namespace Player;
 
 /// <summary>
-/// The model path the demo lets enter: the content's role model, else its sample role template when it carries a controller,
-/// else a generated humanoid written once into an archive of the same layout in a temporary folder.
+/// The model paths the demo lets enter: the content's role templates when they carry a controller,
+/// else the same models generated once into an archive of the same layout in a temporary folder.
 /// </summary>
 internal static class DemoRole
 {
-    private const string FallbackFolder = "orvy-demo-role";
-    private const string DemoModel = "Girl.template";
+    private const string FallbackFolder = "orvy-demo-roles";
 
-    /// <summary>The model path of the demo role.</summary>
-    public static string ModelPath()
+    /// <summary>The role templates the demo uses: the cartoon boy and girl.</summary>
+    public static readonly string[] Models = ["Boy.template", "Girl.template"];
+
+    /// <summary>The model path of the role template <paramref name="objectName"/>, one of <see cref="Models"/>.</summary>
+    public static string ModelPath(string objectName)
     {
         if (Resources.ContentRoot is { } content)
         {
-            // The content's own role model first: it has a face to track.
-            string role = Path.Combine(content, Authoring.Avatars.RoleModel.ArchivePath) + "/" + DemoModel;
-            if (CarriesController(role))
-            {
-                return role;
-            }
-
-            string path = Path.Combine(content, Resources.PackagesFolderName, SamplePackages.ModelsFolder, SamplePackages.ModelArchive) + "/" + SamplePackages.BoyModel;
+            string path = Path.Combine(content, RoleModel.ArchivePath) + "/" + objectName;
             if (CarriesController(path))
             {
                 return path;
             }
         }
 
-        return WriteFallback();
+        return Path.Combine(s_fallback.Value, RoleModel.ArchivePath) + "/" + objectName;
     }
+
+    private static readonly Lazy<string> s_fallback = new(WriteFallback);
 
     private static bool CarriesController(string path)
     {
@@ -52,21 +49,26 @@ internal static class DemoRole
     {
         // One folder for every run: the writer replaces the archive only once it is whole.
         string folder = Path.Combine(Path.GetTempPath(), FallbackFolder);
-        string archive = Path.Combine(folder, SamplePackages.ModelArchive);
+        string archive = Path.Combine(folder, RoleModel.ArchivePath);
         Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
-
-        // A whole role as the content makes it: controller, animation part, and a face to track.
-        var character = HumanoidParameters.Default;
-        var model = HumanoidBuilder.Build(character);
-        var clips = new Authoring.Avatars.AvatarClips(model.Skeleton);
-        var animator = Authoring.Avatars.AvatarAnimator.Build(clips, model.Skeleton);
-        var parts = Authoring.Avatars.HumanoidAdapter.Build(model, SamplePackages.BoyModel, animator);
-        Authoring.Avatars.RoleControllerSetup.Add(parts, character, clips);
         var writer = new AssetArchiveWriter();
-        writer.Add(parts.Template, SamplePackages.BoyModel);
-        writer.Add(animator, Authoring.Avatars.AvatarAnimator.ControllerName);
+        var templates = new List<Template>();
+        foreach (var role in RoleModel.All.Where(r => Models.Contains(r.ObjectName)))
+        {
+            var model = HumanoidBuilder.Build(role.Parameters);
+            var clips = new AvatarClips(model.Skeleton);
+            var parts = Authoring.Avatars.HumanoidAdapter.Build(model, role.ObjectName, AvatarAnimator.Build(clips, model.Skeleton));
+            RoleControllerSetup.Add(parts, role.Parameters, clips);
+            writer.Add(parts.Template, role.ObjectName);
+            templates.Add(parts.Template);
+        }
+
         writer.Write(archive);
-        EngineObject.DestroyImmediate(parts.Template);
-        return archive + "/" + SamplePackages.BoyModel;
+        foreach (var template in templates)
+        {
+            EngineObject.DestroyImmediate(template);
+        }
+
+        return folder;
     }
 }

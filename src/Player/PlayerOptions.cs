@@ -21,8 +21,9 @@ internal sealed record PlayerOptions
     public string? ScenePath { get; init; }
 
     /// <summary>
-    /// Who drives the runtime: "demo" (the default), the built-in demo host shown in the host view,
-    /// or "none", only the boot scene, for a host library loaded through ORVY_AVATAR_NATIVE_LIB.
+    /// Who drives the runtime: "demo" (the default), the built-in demo host shown in the host view;
+    /// "none", only the boot scene, for a host library loaded through ORVY_AVATAR_NATIVE_LIB; or
+    /// "figure", the engine's own test scene of an idling figure that waves, with no rooms.
     /// </summary>
     public string Host { get; init; } = DemoHostName;
 
@@ -30,8 +31,10 @@ internal sealed record PlayerOptions
 
     public const string NoHostName = "none";
 
+    public const string FigureHostName = "figure";
+
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none]";
+        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -64,15 +67,20 @@ internal sealed record PlayerOptions
                     break;
                 case "--host":
                     string host = Value(args, ref i, arg);
-                    if (host is not (DemoHostName or NoHostName))
+                    if (host is not (DemoHostName or NoHostName or FigureHostName))
                     {
-                        throw new ArgumentException($"--host is \"{DemoHostName}\" or \"{NoHostName}\", not \"{host}\".");
+                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\" or \"{FigureHostName}\", not \"{host}\".");
                     }
                     options = options with { Host = host };
                     break;
                 default:
                     throw new ArgumentException($"Unknown option \"{arg}\".");
             }
+        }
+        if (options.ScreenshotPath is not null && options.Frames is null)
+        {
+            // The picture is taken before the last frame is shown, so the last frame must be known in advance.
+            throw new ArgumentException("--screenshot needs --frames N.");
         }
         return options;
     }

@@ -138,6 +138,10 @@ internal static class Program
         {
             DemoHost.Start(new HostView(paintTexture));
         }
+        else if (options.Host == PlayerOptions.FigureHostName)
+        {
+            DefaultScene.Build();
+        }
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>

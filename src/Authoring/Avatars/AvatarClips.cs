@@ -47,15 +47,6 @@ public sealed class AvatarClips
     /// <summary>Every face channel held at zero, so playing it resets the face. One instance per kit.</summary>
     public AnimationClip NeutralFace() => _neutralFace ??= FaceAtRest(NeutralFaceClip, 1f);
 
-    private AnimationClip MakeIdle()
-    {
-        var clip = New(IdleClip, 4f, loop: true);
-        ArmsAtRest(clip, 4f, sway: 2f);
-        Rotate(clip, "Chest", (0f, Rx(0f)), (2f, Rx(-2.5f)), (4f, Rx(0f)));
-        Rotate(clip, "head", (0f, Ry(0f)), (1f, Ry(3f)), (3f, Ry(-3f)), (4f, Ry(0f)));
-        return clip;
-    }
-
     /// <summary>The tongue comes out and goes back in one second; played by the legacy animation component.</summary>
     public AnimationClip Tongue()
     {
@@ -163,6 +154,15 @@ public sealed class AvatarClips
 
     /// <summary>Rotation about the forward axis, degrees; positive turns the left arm down.</summary>
     public static Quaternion Rz(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * (MathF.PI / 180f));
+
+    private AnimationClip MakeIdle()
+    {
+        var clip = New(IdleClip, 4f, loop: true);
+        ArmsAtRest(clip, 4f, sway: 2f);
+        Rotate(clip, "Chest", (0f, Rx(0f)), (2f, Rx(-2.5f)), (4f, Rx(0f)));
+        Rotate(clip, "head", (0f, Ry(0f)), (1f, Ry(3f)), (3f, Ry(-3f)), (4f, Ry(0f)));
+        return clip;
+    }
 
     private static AnimationClip New(string name, float length, bool loop) => new(name)
     {

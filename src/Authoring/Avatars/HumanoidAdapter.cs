@@ -15,9 +15,19 @@ namespace Authoring.Avatars;
 /// skeleton, and one node per mesh (body, head, eyelashes) whose renderer is bound to those bones;
 /// the role object carries an <see cref="Animator"/> with the given controller and a rig built from
 /// the human bone map. Equal models give equal objects, in the same order.
+/// <para>
+/// The generated colours are display (sRGB) values while cameras render linear colour and the
+/// window encodes it, so colour textures and material colours are decoded to linear here; masks
+/// (the lip mask on "_LipTex") are data and stay as they are.
+/// </para>
 /// </summary>
 public static class HumanoidAdapter
 {
+    private const string MaskProperty = "_LipTex";
+
+    private static readonly Lazy<byte[]> DecodeTable = new(() =>
+        Enumerable.Range(0, 256).Select(i => (byte)Math.Clamp((int)MathF.Round(ToLinear(i / 255f) * 255f), 0, 255)).ToArray());
+
     /// <summary>The objects made for one model, for callers that wire more components onto them.</summary>
     public sealed record RoleParts(
         Template Template,
@@ -64,15 +74,34 @@ public static class HumanoidAdapter
         return paths;
     }
 
-    /// <summary>An engine texture holding a generated one (bottom row first, as the engine keeps pixels).</summary>
-    public static Texture2D ToTexture(TextureData data)
+    /// <summary>
+    /// An engine texture holding a generated one (bottom row first, as the engine keeps pixels);
+    /// a colour texture is decoded to linear colour, alpha untouched.
+    /// </summary>
+    public static Texture2D ToTexture(TextureData data, bool colour)
     {
         ArgumentNullException.ThrowIfNull(data);
+        var pixels = Texture2D.FlipRows(data.Pixels, data.Width, data.Height);
+        if (colour)
+        {
+            var table = DecodeTable.Value;
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                if ((i & 3) != 3)
+                {
+                    pixels[i] = table[pixels[i]];
+                }
+            }
+        }
         var texture = new Texture2D(data.Width, data.Height, TextureFormat.RGBA32, data.Name);
-        texture.SetRawData(Texture2D.FlipRows(data.Pixels, data.Width, data.Height));
+        texture.SetRawData(pixels);
         texture.Apply();
         return texture;
     }
+
+    /// <summary>A display (sRGB) value in 0..1 as linear colour.</summary>
+    public static float ToLinear(float encoded) =>
+        encoded <= 0.04045f ? encoded / 12.92f : MathF.Pow((encoded + 0.055f) / 1.055f, 2.4f);
 
     private static Transform[] BuildSkeleton(HumanoidSkeleton skeleton, Transform role)
     {
@@ -91,10 +120,11 @@ public static class HumanoidAdapter
 
     private static Dictionary<string, Texture2D> BuildTextures(HumanoidModel model)
     {
+        var masks = model.Materials.SelectMany(m => m.Textures).Where(p => p.Key == MaskProperty && p.Value is not null).Select(p => p.Value!).ToHashSet(StringComparer.Ordinal);
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         foreach (var data in model.Textures)
         {
-            textures[data.Name] = ToTexture(data);
+            textures[data.Name] = ToTexture(data, colour: !masks.Contains(data.Name));
         }
         return textures;
     }
@@ -109,7 +139,7 @@ public static class HumanoidAdapter
             var material = new Material(shader, data.Name);
             foreach (var (property, value) in data.Colors)
             {
-                material.SetColor(property, new Color(value.X, value.Y, value.Z, value.W));
+                material.SetColor(property, new Color(ToLinear(value.X), ToLinear(value.Y), ToLinear(value.Z), value.W));
             }
             foreach (var (property, value) in data.Floats)
             {

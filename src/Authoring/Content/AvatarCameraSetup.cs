@@ -26,10 +26,10 @@ public sealed record AvatarCameraSetup(
     /// </summary>
     public static IReadOnlyList<AvatarCameraSetup> All { get; } =
     [
-        new("Default", "", false, 3.2f, true, true, 0.5f, 60f, 0f, 0.8f, false, 5f, 30f),
+        new("Default", "", false, 2.4f, true, true, 0.5f, 60f, 0f, 0.55f, false, 5f, 30f),
         new("FullBody", "", false, 3.8f, false, false, 0.5f, 60f, 0f, 0.85f, false, 3f, 30f),
-        new("HalfBody", "", false, 1.8f, false, false, 0.3f, 30f, 0f, 1.0f, false, 0f, 30f),
-        new("Face", "head", true, 0.8f, false, false, 0.1f, 20f, 0f, 0.08f, true, 0f, 25f),
+        new("HalfBody", "", false, 1.5f, false, false, 0.3f, 30f, 0f, 0.75f, false, 0f, 30f),
+        new("Face", "head", true, 0.9f, false, false, 0.1f, 20f, 0f, 0.13f, true, 0f, 25f),
     ];
 
     /// <summary>The default set-up.</summary>

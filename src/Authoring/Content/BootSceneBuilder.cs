@@ -9,9 +9,9 @@ namespace Authoring.Content;
 
 /// <summary>
 /// Writes the boot scene description (<see cref="RelativePath"/>): the node "OrvyAvatarRoot" with the
-/// engine root. Also puts the SDK profile into the resources archive as <see cref="ProfileName"/>;
-/// the root refers to it from its profile field through an asset reference once it has that field
-/// (add the entry to <see cref="RootFields"/>).
+/// engine root, whose profile field refers to the SDK profile this builder puts into the resources
+/// archive as <see cref="ProfileName"/>. The reference is an asset reference by that name, so the
+/// scene loader needs a resolver that looks names up in the resources.
 /// </summary>
 public sealed class BootSceneBuilder : IContentBuilder
 {
@@ -27,7 +27,13 @@ public sealed class BootSceneBuilder : IContentBuilder
     /// <summary>The serialised fields of the engine root in the boot scene, in writing order.</summary>
     private static IReadOnlyList<(string Field, Action<Utf8JsonWriter> Value)> RootFields { get; } =
     [
-        ("showFPS", json => json.WriteBooleanValue(false)),
+        (nameof(OrvyAvatarEngineRoot.AvatarSDKProfile), json =>
+        {
+            json.WriteStartObject();
+            json.WriteString("asset", ProfileName);
+            json.WriteEndObject();
+        }),
+        (nameof(OrvyAvatarEngineRoot.showFPS), json => json.WriteBooleanValue(false)),
     ];
 
     public void Build(ContentContext context)

@@ -2,6 +2,8 @@ using System.Numerics;
 
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
+using OrvyAvatar;
 
 namespace Authoring.Content;
 
@@ -43,25 +45,29 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         resources.Add(NewRoom(FaceMaskRoom));
         resources.Add(NewShadowFloor());
         resources.Add(NewAvatarCamera());
-        resources.Add(WithChild(EventHandle, "EventImage"));
-        resources.Add(WithChild(FpsCanvas, "fps"));
+        resources.Add(NewEventHandle());
+        resources.Add(NewFpsCanvas());
         resources.Add(NewCpuCamera());
         resources.Add(NewRecordCamera());
     }
 
-    /// <summary>The camera's placement for a set-up around a pivot on the ground at the origin, as the room camera computes it.</summary>
-    public static (Vector3 Position, Quaternion Rotation) Placement(AvatarCameraSetup setup, float pivotHeight = 0f)
+    /// <summary>
+    /// The camera's placement for a set-up around <paramref name="pivot"/> (the player group's feet,
+    /// or the set-up's bone), as the room camera computes it when it faces the character.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) Placement(AvatarCameraSetup setup, Vector3 pivot = default)
     {
         ArgumentNullException.ThrowIfNull(setup);
         // Facing the character, which looks along +Z: a yaw of 180 degrees.
         var rotation = MathUtil.Euler(new Vector3(setup.VerticalAngle, 180f, 0f));
-        var target = new Vector3(setup.HorizontalOffset, pivotHeight + setup.VerticalOffset, 0f);
+        var target = pivot + new Vector3(setup.HorizontalOffset, setup.VerticalOffset, 0f);
         return (target + Vector3.Transform(new Vector3(0f, 0f, -setup.Distance), rotation), rotation);
     }
 
     private static Template NewRoom(string name)
     {
         var root = SceneObject.CreateDetached(name);
+        root.AddComponent<AvatarRoom>();
         var key = Child(root, "KeyLight");
         key.Transform.LocalRotation = MathUtil.Euler(new Vector3(35f, 150f, 0f));
         var light = key.AddComponent<Light>();
@@ -126,6 +132,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         camera.NearClipPlane = setup.Near;
         camera.FarClipPlane = setup.Far;
         camera.BackgroundColor = new Color(0.55f, 0.6f, 0.68f, 1f);
+        root.AddComponent<OrvyAvatarCamera>();
         return new Template(root);
     }
 
@@ -152,10 +159,39 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         return new Template(root);
     }
 
-    private static Template WithChild(string name, string child)
+    private static Template NewEventHandle()
     {
-        var root = SceneObject.CreateDetached(name);
-        Child(root, child);
+        var root = SceneObject.CreateDetached(EventHandle);
+        root.Layer = SceneObject.UILayer;
+        root.AddComponent<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        var surface = Child(root, "EventImage");
+        surface.Layer = SceneObject.UILayer;
+        RectTransform.Of(surface).Stretch();
+        var image = surface.AddComponent<Image>();
+        // Invisible, yet it must catch every press on the room's view.
+        image.Color = new Color(1f, 1f, 1f, 0f);
+        image.RaycastTarget = true;
+        surface.AddComponent<EventImageHandler>();
+        return new Template(root);
+    }
+
+    private static Template NewFpsCanvas()
+    {
+        var root = SceneObject.CreateDetached(FpsCanvas);
+        root.Layer = SceneObject.UILayer;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = 100;
+        var label = Child(root, "fps");
+        label.Layer = SceneObject.UILayer;
+        var rect = RectTransform.Of(label);
+        rect.Place(new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(160f, 36f));
+        rect.Pivot = new Vector2(0f, 1f);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 24;
+        text.Color = new Color(0.1f, 1f, 0.2f, 1f);
+        text.Alignment = TextAnchor.UpperLeft;
+        text.Value = "";
         return new Template(root);
     }
 

@@ -33,6 +33,9 @@ public static partial class PackageManager
     /// </summary>
     internal static Action UnloadUnusedAssets { get; set; } = RequestSweep;
 
+    /// <summary>Every file below a package folder, at any depth; the file system's listing unless a test replaces it.</summary>
+    internal static Func<string, IEnumerable<string>> ListPackageFiles { get; set; } = ListFilesBelow;
+
     #region operations
 
     /// <summary>
@@ -133,6 +136,7 @@ public static partial class PackageManager
         _canRelease = true;
         loadCount = 0;
         UnloadUnusedAssets = RequestSweep;
+        ListPackageFiles = ListFilesBelow;
     }
 
     #endregion
@@ -208,7 +212,7 @@ public static partial class PackageManager
     /// <summary>The first file below the folder, at any depth, whose path ends in ".bundle"; null when there is none.</summary>
     private static string? FindFirstArchive(string packagePath)
     {
-        foreach (string file in Directory.EnumerateFiles(packagePath, "*", SearchOption.AllDirectories))
+        foreach (string file in ListPackageFiles(packagePath))
         {
             if (file.EndsWith(ArchiveExtension, StringComparison.Ordinal))
             {
@@ -283,6 +287,8 @@ public static partial class PackageManager
     private static string TrimSeparators(string path) => path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
 
     private static void RequestSweep() => Resources.RequestUnloadUnusedAssets();
+
+    private static IEnumerable<string> ListFilesBelow(string folder) => Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories);
 
     private static void Log(string text) => logEvent?.Invoke(TAG, text);
 }

@@ -38,6 +38,8 @@ public class AvatarRoomShowFPS : PvComponent
     /// <summary>The text element of the canvas's child "fps"; null when the template has none.</summary>
     public Text? fpsText;
 
+    private float _shownFps = float.NaN;
+
     /// <summary>Removes the overlay and its canvas; the room object stays.</summary>
     public void Remove()
     {
@@ -85,8 +87,10 @@ public class AvatarRoomShowFPS : PvComponent
             timeRemaining = updateInterval;
         }
 
-        if (fpsText.IsAlive())
+        // The value changes about once a second; formatting it only then keeps the frame free of allocations.
+        if (fpsText.IsAlive() && fps != _shownFps)
         {
+            _shownFps = fps;
             fpsText.Value = fps.ToString(CultureInfo.InvariantCulture);
         }
     }

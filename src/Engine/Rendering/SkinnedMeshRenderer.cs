@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// Draws a mesh deformed on the CPU by its blend shapes (weights by index, 0–100) and its bones.
 /// Deformation runs in the Deform stage when something changed, for renderers some enabled camera
 /// can see by layer (or all, with <see cref="UpdateWhenOffscreen"/>), and again on demand for an
-/// on-demand render or a bake; drawing and <see cref="BakeMesh"/> use the same result.
+/// on-demand render or a bake; drawing and <see cref="BakeMesh"/> use the same result. Animators
+/// write its weights through <see cref="Animation.IBlendShapeTarget"/>.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer, Animation.IBlendShapeTarget
 {

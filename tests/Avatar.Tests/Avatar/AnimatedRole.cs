@@ -22,6 +22,22 @@ internal static class AnimatedRole
     {
         var root = new SceneObject(name);
         root.SetActive(false);
+        var player = Build(root, withAnimator, baseOwnPlaceholder);
+        root.SetActive(true);
+        return (root, player, root.Transform.Find("hips/arm")!);
+    }
+
+    /// <summary>A role template as a model archive holds it: the role tree, its animation player and an avatar controller.</summary>
+    public static Template RoleTemplate(string name)
+    {
+        var root = SceneObject.CreateDetached(name);
+        Build(root, withAnimator: true, baseOwnPlaceholder: true);
+        root.AddComponent<OrvyAvatarController>().avatarStyle = AvatarStyle.QAvatar;
+        return new Template(root);
+    }
+
+    private static AvatarAnimatorController Build(SceneObject root, bool withAnimator, bool baseOwnPlaceholder)
+    {
         var hips = new SceneObject("hips");
         hips.Transform.SetParent(root.Transform, false);
         var arm = new SceneObject("arm");
@@ -35,8 +51,7 @@ internal static class AnimatedRole
         var player = root.AddComponent<AvatarAnimatorController>();
         player.DefaultAnimation = Clip("idle", 1f, IdleX);
         player.CrossFaceAnimation = Clip("neutral face", 1f, NeutralFaceX, "head");
-        root.SetActive(true);
-        return (root, player, arm.Transform);
+        return player;
     }
 
     /// <summary>A clip holding the arm (or another node under the hips) at x = <paramref name="x"/> for <paramref name="length"/> seconds, at 30 fps.</summary>

@@ -10,6 +10,8 @@ public sealed class AnimationPackages : IDisposable
     public const string Wave = "ORVYQ_Anim_Wave_0002";
     public const string Dance = "ORVYQ_Anim_Dance_0002";
     public const string Shrug = "ORVYQ_Anim_Shrug_0001";
+    public const string Hop = "ORVYQ_Anim_Hop_0001";
+    public const string Clap = "ORVYQ_Anim_Clap_0001";
     public const string Dashed = "ORVYQ-Anim-Nod-0001";
     public const string NoClip = "ORVYQ_Anim_Empty_0001";
     public const string TooNew = "ORVYQ_Anim_TooNew_0001";
@@ -22,6 +24,8 @@ public sealed class AnimationPackages : IDisposable
         Root = Directory.CreateTempSubdirectory("orvy-animations-").FullName;
         Write(Wave, Animation(AnimatedRole.Clip("wave", 0.5f, 3f), AnimationLayer.UpperBody));
         Write(Shrug, Animation(AnimatedRole.Clip("shrug", 0.5f, 4f), AnimationLayer.UpperBody));
+        Write(Clap, Animation(AnimatedRole.Clip("clap", 0.5f, 1f, "hand"), AnimationLayer.LeftHand));
+        Write(Hop, Animation(AnimatedRole.Clip("hop", 1.5f, 1f, "leg"), AnimationLayer.Legs));
         Write(Dance, Animation(AnimatedRole.Clip("dance", 0.6f, 5f), AnimationLayer.Body, loop: true));
         Write(Dashed, Animation(AnimatedRole.Clip("nod", 0.5f, 2f, "head"), AnimationLayer.Head));
         Write(NoClip, Animation(null, AnimationLayer.UpperBody));

@@ -95,6 +95,53 @@ public sealed class AnimatorContractTests : IDisposable
         Assert.Equal("UpperBodyIdle", animator.GetCurrentAnimatorStateInfo(layer).Name);
     }
 
+    [Theory]
+    [InlineData("Girl.template", "ORVYQ_Head")]
+    [InlineData("girl.template", "ORVY_Shape")]
+    public void A_face_clip_on_the_face_layer_drives_the_head_shapes_of_either_head_node(string objectName, string headNode)
+    {
+        var role = Role(objectName);
+        var animator = role.GetComponent<Animator>()!;
+        var smile = new AvatarClips(HumanoidBuilder.Build(RoleModel.Find(objectName)!.Parameters with { TextureSize = 16 }).Skeleton).Smile();
+        animator.Controller = new AnimatorOverrideController(animator.Controller) { ["Face_CoherentItem_1"] = smile };
+        int layer = animator.GetLayerIndex("Face Layer");
+
+        animator.SetLayerWeight(layer, 1f);
+        animator.Play("Face_CoherentItem_1", layer, 0f);
+        for (int i = 0; i < 30; i++)
+        {
+            World.Step(1f / 30f);
+        }
+
+        var head = role.Transform.Find(headNode)!.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
+        Assert.Equal(100f, head.GetBlendShapeWeight(head.GetBlendShapeIndex("mouthSmile_L")), 1f);
+        Assert.Equal(0f, head.GetBlendShapeWeight(head.GetBlendShapeIndex("jawOpen")), 1f);
+    }
+
+    [Fact]
+    public void A_face_layer_at_rest_leaves_the_face_shapes_to_whoever_sets_them()
+    {
+        var role = Role("Girl.template");
+        var animator = role.GetComponent<Animator>()!;
+        var head = role.Transform.Find("ORVYQ_Head")!.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
+        int smile = head.GetBlendShapeIndex("mouthSmile_L");
+        int layer = animator.GetLayerIndex("Face Layer");
+        animator.SetLayerWeight(layer, 1f);
+        animator.Play("Face_CoherentItem_1", layer, 0f);
+        World.Step(1f / 30f);
+
+        animator.SetBool("FaceAutoIdle", true);
+        for (int i = 0; i < 15; i++)
+        {
+            World.Step(1f / 30f);
+        }
+        head.SetBlendShapeWeight(smile, 50f);
+        World.Step(1f / 30f);
+
+        Assert.Equal("FaceIdle", animator.GetCurrentAnimatorStateInfo(layer).Name);
+        Assert.Equal(50f, head.GetBlendShapeWeight(smile));
+    }
+
     [Fact]
     public void Every_clip_curve_finds_its_node_or_shape_on_each_role()
     {

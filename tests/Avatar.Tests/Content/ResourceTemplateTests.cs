@@ -41,7 +41,8 @@ public sealed class ResourceTemplateTests : IDisposable
             Assert.Equal(name, template.Instantiate().Name.Replace("(Clone)", "", StringComparison.Ordinal));
         }
         Assert.NotNull(Resources.Load<Template>("Room")!.Root.GetComponentInChildren<Light>(includeInactive: true));
-        Assert.NotNull(Resources.Load<Template>("FPSCanvas")!.Root.Transform.Find("fps"));
+        Assert.NotNull(Resources.Load<Template>("FPSCanvas")!.Root.Transform.Find("fps")?.GetComponent<Engine.UI.Text>());
+        Assert.True(Resources.Load<Template>("EventHandle")!.Root.Transform.Find("EventImage")?.GetComponent<Engine.UI.Image>()?.RaycastTarget);
     }
 
     [Fact]
@@ -75,13 +76,22 @@ public sealed class ResourceTemplateTests : IDisposable
     }
 
     [Fact]
-    public void The_boot_scene_holds_the_engine_root_and_the_profile_names_the_runtime_version()
+    public void The_boot_scene_holds_the_engine_root_with_the_profile_of_the_runtime_version()
     {
         string text = File.ReadAllText(Path.Combine(_content.Root, BootSceneBuilder.RelativePath));
+        SceneLoader.AssetResolver = Resources.Load;
+        try
+        {
+            var scene = SceneLoader.LoadFromText(text);
 
-        var scene = SceneLoader.LoadFromText(text);
-        var node = Assert.Single(scene.GetRootObjects(), o => o.Name == OrvyAvatarEngineRoot.NodeName);
-        Assert.NotNull(node.GetComponent<OrvyAvatarEngineRoot>());
-        Assert.Equal("1.6", Resources.Load<AvatarSDKCommonProfile>(BootSceneBuilder.ProfileName)!.CurrentSDKVersion);
+            var node = Assert.Single(scene.GetRootObjects(), o => o.Name == OrvyAvatarEngineRoot.NodeName);
+            var root = node.GetComponent<OrvyAvatarEngineRoot>();
+            Assert.NotNull(root);
+            Assert.Equal("1.6", root.AvatarSDKProfile?.CurrentSDKVersion);
+        }
+        finally
+        {
+            SceneLoader.AssetResolver = null;
+        }
     }
 }

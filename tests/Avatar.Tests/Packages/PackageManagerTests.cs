@@ -5,6 +5,9 @@ using Engine.Animation;
 
 using OrvyPackage;
 
+using Avatar.Tests.Bridge;
+using Avatar.Tests.Native;
+
 namespace Avatar.Tests.Packages;
 
 [Collection(PackageCollection.Name)]
@@ -54,6 +57,26 @@ public sealed class PackageManagerTests : IDisposable
         Assert.Equal(["PackageManager|LoadPackage packagePath:" + path, "PackageManager|LoadPackage checkPath:" + path], _log.Take(2));
         Assert.Equal("PackageManager|" + lastLine, _log[^1]);
         Assert.Null(PackageManager.FindEntry(packageID));
+    }
+
+    [Fact]
+    public void A_file_system_error_while_listing_a_package_is_one_error_line_and_BundleNotExists()
+    {
+        PackageManager.ListPackageFiles = _ => FailingListing();
+        StandIn.Clear();
+
+        var answers = Load(_fixture.Package(SamplePackages.Texture));
+
+        Assert.Equal([(PackageError.BundleNotExists, (OrvyBaseAsset?)null)], answers);
+        var error = Assert.Single(BridgeHost.Errors());
+        Assert.Contains("disk went away", error, StringComparison.Ordinal);
+        Assert.Null(PackageManager.FindEntry(SamplePackages.Texture));
+    }
+
+    private static IEnumerable<string> FailingListing()
+    {
+        yield return "readme.txt";
+        throw new IOException("disk went away");
     }
 
     [Fact]

@@ -18,4 +18,14 @@ public sealed class PlayerHostTests
         Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
         Assert.DoesNotContain(events, e => e.Name == "engineLogError" && !e.Args[0]!.Contains("init emulatorObj", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Rooms_become_camera_ready_when_the_host_library_has_no_frame_notice()
+    {
+        var events = ChildProcessBootTests.BootPlayer("liborvy-avatar-no-frame.so", "--frames", "20");
+
+        Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
+        var missing = events.Where(e => e.Name == "engineLogError" && e.Args[0]!.Contains("KxCameraCaptureComponent_OnFrame", StringComparison.Ordinal)).ToList();
+        Assert.Single(missing);
+    }
 }

@@ -141,6 +141,33 @@ public sealed class RoleEntryTests
     }
 
     [Fact]
+    public void A_host_that_leaves_the_room_from_a_character_callback_ends_the_remaining_shows_quietly()
+    {
+        RoomHost.Boot();
+        int handle = RoomHost.CreateRoom("r");
+        var room = RoomHost.RoomOf(handle);
+        var called = new List<long>();
+        room.RegisterCharacterCreatedCallBack(1, OpvCore.PvIntPtrIntSceneObjectSceneObjectAction.Create((role, _, _, _) =>
+        {
+            called.Add(role);
+            room.Leave();
+        }));
+        room.RegisterCharacterCreatedCallBack(2, OpvCore.PvIntPtrIntSceneObjectSceneObjectAction.Create((role, _, _, _) => called.Add(role)));
+        RoomHost.Enter(handle, 1, Boy);
+        RoomHost.Enter(handle, 2, Boy);
+        int capture = RoomHost.CaptureComponent(handle);
+
+        RoomHost.StartCapture(capture, 72, 128);
+        RoomHost.Step(3);
+
+        Assert.Equal([1L], called);
+        Assert.True(room.isDestroy);
+        Assert.Equal(0, RoomManager.RoomCount);
+        Assert.Single(StandIn.Events(RoomHost.FrameNotice));
+        Assert.DoesNotContain(BridgeHost.Errors(), e => e.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_registration_replaces_the_first_and_an_entry_of_a_live_role_changes_nothing()
     {
         RoomHost.Boot();

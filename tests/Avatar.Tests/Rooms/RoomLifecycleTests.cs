@@ -207,6 +207,48 @@ public sealed class RoomLifecycleTests
         Assert.Equal(0, LayerUtils.sLayerIDList![9]);
     }
 
+    [Fact]
+    public void A_paused_room_camera_renders_no_frames_until_it_resumes()
+    {
+        RoomHost.Boot();
+        int room = RoomHost.CreateRoom("r");
+        RoomHost.StartCapture(RoomHost.CaptureComponent(room), 72, 128);
+
+        StandIn.Call(BridgeHost.RoomRecord, 1, "v(i)", room);
+        StandIn.Clear();
+        RoomHost.Step(3);
+        Assert.Empty(StandIn.Events(RoomHost.FrameNotice));
+
+        StandIn.Call(BridgeHost.RoomRecord, 2, "v(i)", room);
+        RoomHost.Step(3);
+        Assert.Equal(3, StandIn.Events(RoomHost.FrameNotice).Count);
+        Assert.Equal(["roomID: r resume camera."], RoomHost.Infos().Where(t => t.StartsWith("roomID:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_room_without_its_template_is_registered_and_empty_and_still_leaves()
+    {
+        RoomHost.Boot();
+        Resources.UnregisterBuiltin(Resources.Load<Template>("Room")!);
+
+        int handle = RoomHost.CreateRoom("r");
+        StandIn.Call(BridgeHost.RoomRecord, 1, "v(i)", handle);
+        RoomHost.Enter(handle, 1, RoomFixtures.Model(RoomFixtures.Boy));
+
+        Assert.NotEqual(-1, handle);
+        Assert.Equal(1, RoomManager.RoomCount);
+        Assert.Equal(0, RoomHost.RoleCount(handle));
+        Assert.Equal(-1, RoomHost.RoomOf(handle).GetLayerID());
+        var infos = RoomHost.Infos();
+        Assert.Contains("LoadRoomSceneObject Error -- Load Null", infos);
+        Assert.Contains("onRoleEnter:avatarRoomComponent is null", infos);
+        Assert.Contains("totalCharacterCount:_baseRoomComponent is null", infos);
+        Assert.DoesNotContain(infos, t => t.Contains("pause camera", StringComparison.Ordinal));
+
+        RoomHost.Leave(handle);
+        Assert.Equal(0, RoomManager.RoomCount);
+    }
+
     private static (int Layer, int Mask) LayerAndMask(int handle)
     {
         var room = RoomHost.RoomOf(handle);

@@ -219,6 +219,28 @@ public class AnimatorTests : WorldTest
     }
 
     [Fact]
+    public void Steady_animator_frames_allocate_nothing_also_mid_fade()
+    {
+        var rig = new SmallRig();
+        var controller = OneState(Pose("idle", SmallRig.Spine, Bend, length: 0.5f));
+        var arms = controller.AddLayer("Arms", 1f);
+        arms.Mask = new AnimationMask().IncludeNode(SmallRig.UpperArm, withDescendants: true);
+        arms.StateMachine.AddState("Empty");
+        arms.StateMachine.AddState("Wave", Pose("wave", SmallRig.UpperArm, Bend, length: 0.3f));
+        var animator = rig.Animate(controller);
+        World.Step(Step, 5);
+        animator.CrossFadeInFixedTime("Wave", 100f, 1);
+        World.Step(Step, 5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.Step(Step, 60); // several loop passes of both clips
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(animator.IsInTransition(1));
+    }
+
+    [Fact]
     public void Physics_mode_animators_advance_in_fixed_steps_only()
     {
         var rig = new SmallRig();

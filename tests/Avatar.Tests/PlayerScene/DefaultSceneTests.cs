@@ -1,0 +1,38 @@
+using Authoring.Procedural;
+using Avatar.Tests.Native;
+using Engine;
+using Engine.Animation;
+using Player;
+
+namespace Avatar.Tests.PlayerScene;
+
+/// <summary>The Player's built-in scene, stepped headless: what its animator shows over time.</summary>
+[Collection(NativeCollection.Name)]
+public sealed class DefaultSceneTests
+{
+    private const float Step = 0.1f;
+
+    [Fact]
+    public void The_figure_idles_with_lowered_arms_then_waves_with_the_right_arm_only()
+    {
+        World.Reset();
+        DefaultScene.Build(HumanoidParameters.Default with { TextureSize = 16 });
+        var animator = SceneObject.Find("Humanoid")!.GetComponent<Animator>()!;
+        int upper = animator.GetLayerIndex(DefaultSceneAnimation.UpperBodyLayer);
+        Assert.True(upper > 0);
+
+        World.Step(Step, 10);
+        Assert.Equal("Empty", animator.GetCurrentAnimatorStateInfo(upper).Name);
+        Assert.True(HandBelowShoulder(animator, HumanBone.RightHand, HumanBone.RightUpperArm), "idle: the right arm hangs");
+        Assert.True(HandBelowShoulder(animator, HumanBone.LeftHand, HumanBone.LeftUpperArm), "idle: the left arm hangs");
+
+        World.Step(Step, 30);
+        Assert.Equal("Wave", animator.GetCurrentAnimatorStateInfo(upper).Name);
+        Assert.False(animator.IsInTransition(upper));
+        Assert.False(HandBelowShoulder(animator, HumanBone.RightHand, HumanBone.RightUpperArm), "waving: the right hand is raised");
+        Assert.True(HandBelowShoulder(animator, HumanBone.LeftHand, HumanBone.LeftUpperArm), "waving: the left arm still idles");
+    }
+
+    private static bool HandBelowShoulder(Animator animator, HumanBone hand, HumanBone shoulder) =>
+        animator.GetBoneTransform(hand)!.Position.Y < animator.GetBoneTransform(shoulder)!.Position.Y;
+}
