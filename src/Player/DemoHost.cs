@@ -16,7 +16,8 @@ namespace Player;
 /// each room gets a shadow floor and a camera set from the host's camera JSON, the first room plays
 /// a camera motion along an arc in front of its role, and with the content's sample packages each
 /// role waves once and dances on. The pointer over a room's picture is forwarded to that room's
-/// event surface, so a drag orbits and the wheel zooms that room's camera.
+/// event surface, so a drag orbits and the wheel zooms that room's camera. From its appearance on,
+/// each role gets a face-tracking record per frame.
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -29,6 +30,7 @@ internal sealed class DemoHost : Behaviour
     private readonly List<OrvyAvatarRoom> _rooms = [];
     private HostView? _view;
     private EventImageHandler? _pressed;
+    private DemoFaceFeed? _faces;
 
     /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
     public static DemoHost Start(HostView view)
@@ -36,6 +38,7 @@ internal sealed class DemoHost : Behaviour
         DemoTemplates.RegisterMissing();
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
+        host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
         return host;
     }
 
@@ -98,6 +101,7 @@ internal sealed class DemoHost : Behaviour
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
             Perform(roleObject, role);
+            _faces?.Add(roleObject);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
