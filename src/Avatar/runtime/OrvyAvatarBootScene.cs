@@ -11,7 +11,7 @@ namespace OpvCore;
 public static class OrvyAvatarBootScene
 {
     /// <summary>The resource name of the SDK profile the root is given.</summary>
-    public const string ProfileName = "AvatarSDKProfile";
+    public const string ProfileName = "OrvyAvatarSDKProfile";
 
     /// <summary>
     /// Registers a built-in "RoomManager" template (an object "RoomManager" with its
