@@ -1,4 +1,5 @@
 using System.Globalization;
+using Authoring.Content;
 using Engine;
 using Engine.Rendering;
 using KxCamera;
@@ -11,10 +12,11 @@ namespace Player;
 /// Plays a host app inside the Player, with the calls a host makes through the bridge: it makes two
 /// rooms, registers the camera-update and character-created callbacks, starts capture at 720×1280
 /// on the capture node the callback names, lets a role from the content enter each room and shows
-/// every room's captured picture in the host view once the role was reported created. Once shown,
-/// each room gets a shadow floor and a camera set from the host's camera JSON, and the first room
-/// plays a camera motion along an arc in front of its role. The pointer over a room's picture is
-/// forwarded to that room's event surface, so a drag orbits and the wheel zooms that room's camera.
+/// every room's captured picture in the host view once the role was reported created. With the
+/// content's sample packages each role then waves once and dances on. Each room also gets a shadow
+/// floor and a camera set from the host's camera JSON, and the first room plays a camera motion
+/// along an arc in front of its role. The pointer over a room's picture is forwarded to that room's
+/// event surface, so a drag orbits and the wheel zooms that room's camera.
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -95,6 +97,7 @@ internal sealed class DemoHost : Behaviour
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
+            Perform(roleObject, role);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
@@ -115,6 +118,29 @@ internal sealed class DemoHost : Behaviour
         {
             MotionCode = code;
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"camera motion in {room.m_RoomID} answered {code}"));
+        }));
+    }
+
+    /// <summary>
+    /// Lets a role that appeared wave once and then dance on, as a host plays animation packages:
+    /// by package path, the dance only once the wave reported its end.
+    /// </summary>
+    private static void Perform(SceneObject? roleObject, long roleID)
+    {
+        if (roleObject?.GetComponent<OrvyAvatarSDK.OrvyAvatarComponent>() is not { } avatar || Resources.ContentRoot is not { } content)
+        {
+            return;
+        }
+
+        string packages = Path.Combine(content, Resources.PackagesFolderName);
+        avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Wave), PvIntAction.Create(code =>
+        {
+            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} waved: {code}"));
+            if (code == OrvyAvatarErrorCode.SUCCESS && avatar.IsAlive())
+            {
+                avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
+                    PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
+            }
         }));
     }
 
