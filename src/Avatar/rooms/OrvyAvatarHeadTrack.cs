@@ -10,7 +10,7 @@ namespace OrvyAvatar;
 /// front of the role and near enough, easing the look-at weight in, and out faster once it is behind.
 /// The weight is applied in the animator's inverse-kinematics pass.
 /// </summary>
-public class OrvyAvatarHeadTrack : Behaviour
+public class OrvyAvatarHeadTrack : Behaviour, IAvatarHeadTrackPart
 {
     public static readonly string TAG = "OrvyAvatarHeadTrack";
 
