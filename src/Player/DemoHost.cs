@@ -12,11 +12,12 @@ namespace Player;
 /// Plays a host app inside the Player, with the calls a host makes through the bridge: it makes two
 /// rooms, registers the camera-update and character-created callbacks, starts capture at 720×1280
 /// on the capture node the callback names, lets a role from the content enter each room and shows
-/// every room's captured picture in the host view once the role was reported created. With the
-/// content's sample packages each role then waves once and dances on. Each room also gets a shadow
-/// floor and a camera set from the host's camera JSON, and the first room plays a camera motion
-/// along an arc in front of its role. The pointer over a room's picture is forwarded to that room's
-/// event surface, so a drag orbits and the wheel zooms that room's camera.
+/// every room's captured picture in the host view once the role was reported created. Once shown,
+/// each room gets a shadow floor and a camera set from the host's camera JSON, the first room plays
+/// a camera motion along an arc in front of its role, and with the content's sample packages each
+/// role waves once and dances on. The pointer over a room's picture is forwarded to that room's
+/// event surface, so a drag orbits and the wheel zooms that room's camera. From its appearance on,
+/// each role gets a face-tracking record per frame.
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -29,6 +30,7 @@ internal sealed class DemoHost : Behaviour
     private readonly List<OrvyAvatarRoom> _rooms = [];
     private HostView? _view;
     private EventImageHandler? _pressed;
+    private DemoFaceFeed? _faces;
 
     /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
     public static DemoHost Start(HostView view)
@@ -36,6 +38,7 @@ internal sealed class DemoHost : Behaviour
         DemoTemplates.RegisterMissing();
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
+        host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
         return host;
     }
 
@@ -98,27 +101,9 @@ internal sealed class DemoHost : Behaviour
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
             Perform(roleObject, role);
+            _faces?.Add(roleObject);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
-    }
-
-    /// <summary>Shows the floor and frames the role; the first room then flies its camera along the front arc.</summary>
-    private void Stage(OrvyAvatarRoom room, bool withMotion)
-    {
-        room.LoadShadowFloor();
-        room.SetCameraByConfig(Sample("camera-halfbody.json"));
-        if (!withMotion || room.avatarRoomComponent?.playerGroupObj is not { } group)
-        {
-            return;
-        }
-
-        // The path is authored around the origin; it is aligned to this room's player group.
-        var at = group.Transform.Position;
-        room.PlayCameraMotion(Sample("motion-front-arc.json"), at.X, at.Y, at.Z, PvIntAction.Create(code =>
-        {
-            MotionCode = code;
-            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"camera motion in {room.m_RoomID} answered {code}"));
-        }));
     }
 
     /// <summary>
@@ -141,6 +126,25 @@ internal sealed class DemoHost : Behaviour
                 avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
                     PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
             }
+        }));
+    }
+
+    /// <summary>Shows the floor and frames the role; the first room then flies its camera along the front arc.</summary>
+    private void Stage(OrvyAvatarRoom room, bool withMotion)
+    {
+        room.LoadShadowFloor();
+        room.SetCameraByConfig(Sample("camera-halfbody.json"));
+        if (!withMotion || room.avatarRoomComponent?.playerGroupObj is not { } group)
+        {
+            return;
+        }
+
+        // The path is authored around the origin; it is aligned to this room's player group.
+        var at = group.Transform.Position;
+        room.PlayCameraMotion(Sample("motion-front-arc.json"), at.X, at.Y, at.Z, PvIntAction.Create(code =>
+        {
+            MotionCode = code;
+            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"camera motion in {room.m_RoomID} answered {code}"));
         }));
     }
 
