@@ -67,17 +67,30 @@ public class OrvyAvatarHeadTrack : Behaviour, IAvatarHeadTrackPart
 
     #endregion
 
-    #region engine hooks
-
-    protected override void Awake()
+    private void FindHead()
     {
         anim = SceneObject.GetComponent<Animator>();
         head = anim is not null && anim.IsHuman ? anim.GetBoneTransform(HumanBone.Head) : null;
     }
 
+    #region engine hooks
+
+    protected override void Awake() => FindHead();
+
     protected override void Update()
     {
-        if (!anim.IsAlive() || !isTracking || !trackTarget.IsAlive() || !head.IsAlive())
+        if (!isTracking || !trackTarget.IsAlive())
+        {
+            return;
+        }
+
+        // The controller may add the tracker before the role's animator has its rig.
+        if (!head.IsAlive())
+        {
+            FindHead();
+        }
+
+        if (!anim.IsAlive() || !head.IsAlive())
         {
             return;
         }
