@@ -22,4 +22,7 @@ public sealed class AvatarBaseInfo
     public Texture2D? lipMask;
     public Color lipColor;
     public List<PackageAsset> defaultMakeup = [];
+
+    /// <summary>The bones that stand for body parts; camera motions are aligned to them.</summary>
+    public List<BaseSkeleton> baseSkeleton = [];
 }

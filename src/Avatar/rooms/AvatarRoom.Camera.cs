@@ -43,17 +43,26 @@ public partial class AvatarRoom
     }
 
     /// <summary>
-    /// The bone of <paramref name="alignPart"/> on the camera's avatar target, from the role's base
-    /// skeleton entries (<see cref="AvatarPartBones"/> on the role); none without target or entry.
+    /// The bone of <paramref name="alignPart"/> on the camera's avatar target: that of the first
+    /// entry for the part in its controller's base skeleton; none without target, controller, base
+    /// data or entry.
     /// </summary>
     public Transform? GetAvatarPartBone(int alignPart)
     {
         var target = GetAvatarCamera()?.GetAvatarTarget();
-        if (!target.IsAlive() || target.SceneObject.GetComponentInChildren<AvatarPartBones>(includeInactive: true) is not { } parts)
+        if (!target.IsAlive() || target.SceneObject.GetComponent<OrvyAvatarController>()?._baseInfo?.baseSkeleton is not { } skeleton)
         {
             return null;
         }
 
-        return parts.Find((AvatarPart)alignPart);
+        foreach (var entry in skeleton)
+        {
+            if ((int)entry.part == alignPart)
+            {
+                return entry.bone.IsAlive() ? entry.bone : null;
+            }
+        }
+
+        return null;
     }
 }

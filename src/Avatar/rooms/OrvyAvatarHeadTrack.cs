@@ -10,7 +10,7 @@ namespace OrvyAvatar;
 /// front of the role and near enough, easing the look-at weight in, and out faster once it is behind.
 /// The weight is applied in the animator's inverse-kinematics pass.
 /// </summary>
-public class OrvyAvatarHeadTrack : Behaviour
+public class OrvyAvatarHeadTrack : Behaviour, IAvatarHeadTrackPart
 {
     public static readonly string TAG = "OrvyAvatarHeadTrack";
 
@@ -67,17 +67,30 @@ public class OrvyAvatarHeadTrack : Behaviour
 
     #endregion
 
-    #region engine hooks
-
-    protected override void Awake()
+    private void FindHead()
     {
         anim = SceneObject.GetComponent<Animator>();
         head = anim is not null && anim.IsHuman ? anim.GetBoneTransform(HumanBone.Head) : null;
     }
 
+    #region engine hooks
+
+    protected override void Awake() => FindHead();
+
     protected override void Update()
     {
-        if (!anim.IsAlive() || !isTracking || !trackTarget.IsAlive() || !head.IsAlive())
+        if (!isTracking || !trackTarget.IsAlive())
+        {
+            return;
+        }
+
+        // The controller may add the tracker before the role's animator has its rig.
+        if (!head.IsAlive())
+        {
+            FindHead();
+        }
+
+        if (!anim.IsAlive() || !head.IsAlive())
         {
             return;
         }

@@ -120,10 +120,13 @@ public partial class OrvyAvatarRoom
     /// <summary>Starts one role's animation through its controller's animation player.</summary>
     private static void StartRoleAnimation(AvatarControllerBase controller, AnimationAsset asset, (bool Loop, float Speed, bool Blend)? parameters, Action<int> completed)
     {
-        // The animation player is the role controller's; a controller without one cannot play.
-        _ = controller;
-        _ = asset;
-        _ = parameters;
-        completed(OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
+        if (parameters is { } p)
+        {
+            controller.PlayAnimation(asset, p.Loop, p.Speed, p.Blend, completed);
+        }
+        else
+        {
+            controller.PlayAnimation(asset, completed);
+        }
     }
 }

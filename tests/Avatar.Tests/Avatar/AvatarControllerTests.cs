@@ -285,7 +285,8 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
         Assert.NotNull(controller.Animation);
         Assert.Null(controller.Makeup);
         Assert.Equal([81010], codes);
-        Assert.Contains(Lines("engineLogWarn"), l => l.EndsWith("EnableHeadTracking Error -- AvatarHeadTracking Null", StringComparison.Ordinal));
+        // The head tracker is no later part: the role has one, and it takes the switch.
+        Assert.True(Assert.IsType<OrvyAvatarHeadTrack>(controller.HeadTrack).isTracking);
     }
 
     [Fact]

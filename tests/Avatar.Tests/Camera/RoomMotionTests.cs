@@ -1,5 +1,8 @@
+using System.Numerics;
 using Avatar.Tests.Native;
 using Avatar.Tests.Rooms;
+using Engine;
+using Engine.Rendering;
 using OpvCore;
 using OrvyAvatar;
 
@@ -16,6 +19,8 @@ public sealed class RoomMotionTests
           {"first":true,"auto_roll":false,"look_type":0,"look_position":{"x":0,"y":1,"z":0},"speed":1,"name":"a","position":{"x":0,"y":1,"z":3},"rotation":{"x":0,"y":0,"z":0}},
           {"first":false,"auto_roll":false,"look_type":0,"look_position":{"x":0,"y":1,"z":0},"speed":1,"name":"b","position":{"x":2,"y":1,"z":2},"rotation":{"x":0,"y":0,"z":0}}]}}
         """;
+
+    private static readonly Lazy<string> s_poser = new(WritePoser);
 
     private readonly List<int> _codes = new();
     private readonly OrvyAvatarRoom _room;
@@ -57,6 +62,47 @@ public sealed class RoomMotionTests
 
         Assert.Equal([86004], _codes);
         Assert.Equal(35f, _room.avatarRoomComponent!.GetCamera()!.FieldOfView);
+    }
+
+    /// <summary>A role whose base skeleton maps the head part to its "head" bone, 1.5 above its root.</summary>
+    private static string WritePoser()
+    {
+        TypeRegistry.Register(typeof(RoomMotionTests).Assembly);
+        var root = SceneObject.CreateDetached("Poser");
+        var controller = root.AddComponent<OrvyAvatarController>();
+        var body = SceneObject.CreateDetached("Body");
+        body.Transform.SetParent(root.Transform, keepWorld: false);
+        var head = SceneObject.CreateDetached("head");
+        head.Transform.SetParent(root.Transform, keepWorld: false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        controller._baseInfo = new AvatarBaseInfo
+        {
+            bodyMesh = body.AddComponent<SkinnedMeshRenderer>(),
+            headMesh = head.AddComponent<SkinnedMeshRenderer>(),
+            baseSkeleton = [new BaseSkeleton { part = AvatarPart.Head, bone = head.Transform }],
+        };
+        string folder = Directory.CreateTempSubdirectory("orvy-posers-").FullName;
+        var writer = new AssetArchiveWriter();
+        writer.Add(new Template(root));
+        writer.Write(Path.Combine(folder, "posers"));
+        return folder + "/posers/Poser";
+    }
+
+    [Fact]
+    public void A_motion_aligned_to_a_body_part_stands_at_its_bone_and_a_part_the_role_lacks_answers_86002()
+    {
+        int handle = RoomHost.CreateRoom("m");
+        RoomHost.Enter(handle, 1, s_poser.Value);
+        var head = _camera.GetAvatarTarget()!.Find("head")!;
+
+        _room.PlayCameraMotion(Motion, (int)AvatarPart.LeftHand, true, PvIntAction.Create(_codes.Add));
+        Assert.Equal([86002], _codes);
+        Assert.False(_camera.disable);
+
+        _room.PlayCameraMotion(Motion, (int)AvatarPart.Head, true, PvIntAction.Create(_codes.Add));
+        var manager = _room.avatarRoomComponent!.MotionController()!._flythroughManagerCamera!;
+        Assert.Equal(head.Position, manager.Transform.Position);
+        Assert.True(_camera.disable);
     }
 
     [Fact]
