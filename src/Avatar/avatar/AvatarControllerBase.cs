@@ -93,13 +93,13 @@ public class AvatarControllerBase : Behaviour, IGraphicLevelChangeListener
         GraphicLevelManager.getInstance().unregisterLevelChangeListener(this);
     }
 
-    public virtual void PlayAnimation(AnimationAsset asset, Action<int>? callBack)
-    {
-    }
+    /// <summary>The base has no animation part: the request is answered at once with 83003, never left waiting.</summary>
+    public virtual void PlayAnimation(AnimationAsset asset, Action<int>? callBack) =>
+        callBack?.Invoke(OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
 
-    public virtual void PlayAnimation(AnimationAsset asset, bool loop, float speed, bool blend, Action<int>? callBack)
-    {
-    }
+    /// <summary>The base has no animation part: the request is answered at once with 83003, never left waiting.</summary>
+    public virtual void PlayAnimation(AnimationAsset asset, bool loop, float speed, bool blend, Action<int>? callBack) =>
+        callBack?.Invoke(OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
 
     public virtual long getRoleID() => mRoleID;
 

@@ -37,6 +37,22 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
         PackageManager.Reset();
     }
 
+    private sealed class PlainController : AvatarControllerBase
+    {
+    }
+
+    [Fact]
+    public void A_role_with_only_the_base_controller_answers_play_requests_at_once()
+    {
+        var controller = new SceneObject("plain").AddComponent<PlainController>();
+        var codes = new List<int>();
+
+        controller.PlayAnimation(new AnimationAsset(), codes.Add);
+        controller.PlayAnimation(new AnimationAsset(), true, 1f, true, codes.Add);
+
+        Assert.Equal([OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL, OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL], codes);
+    }
+
     private static (OrvyAvatarController Controller, Transform Arm) Role(AvatarStyle style = AvatarStyle.QAvatar, Action<OrvyAvatarController>? edit = null, bool parts = false, long roleID = 7)
     {
         if (parts)
