@@ -166,8 +166,14 @@ public static class HumanoidAdapter
         return renderer;
     }
 
-    private static Mesh ToMesh(MeshData data, HumanoidSkeleton skeleton)
+    /// <summary>
+    /// An engine mesh holding a generated one: its sub-meshes, bone weights and bind poses over
+    /// <paramref name="skeleton"/>, blend shapes as single frames at weight 100, and fresh bounds.
+    /// </summary>
+    public static Mesh ToMesh(MeshData data, HumanoidSkeleton skeleton)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(skeleton);
         var mesh = new Mesh(data.Name)
         {
             Vertices = data.Positions,

@@ -1,5 +1,4 @@
-using System.Collections;
-using Engine;
+using OrvyTools;
 
 /// <summary>Holder of <see cref="BehaviourInstance"/> in the root namespace.</summary>
 public static class BehaviourHelper
@@ -8,27 +7,7 @@ public static class BehaviourHelper
     /// Runs one routine on its own scene object and destroys that object when the routine ends.
     /// The same behaviour exists as <see cref="OrvyTools.BehaviourHelper.BehaviourInstance"/>.
     /// </summary>
-    public sealed class BehaviourInstance : Behaviour
+    public sealed class BehaviourInstance : RoutineRunner
     {
-        /// <summary>
-        /// Starts <paramref name="routine"/>, keeping this object across scene loads when
-        /// <paramref name="persistent"/>; when the routine has run to its end the object is destroyed.
-        /// </summary>
-        public Routine DestoryWhenComplete(IEnumerator routine, bool persistent)
-        {
-            ArgumentNullException.ThrowIfNull(routine);
-            if (persistent)
-            {
-                SceneObject.DontDestroyOnLoad(SceneObject);
-            }
-
-            return StartRoutine(RunThenDestroy(routine));
-        }
-
-        private IEnumerator RunThenDestroy(IEnumerator routine)
-        {
-            yield return routine;
-            Destroy(SceneObject);
-        }
     }
 }

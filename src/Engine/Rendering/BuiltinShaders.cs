@@ -28,7 +28,8 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string UnlitColorVertex = """
+    /// <summary>The vertex stage of the unlit colour shader.</summary>
+    public const string UnlitColorVertex = """
         #version 330
         uniform mat4 _ObjectToClip;
         in vec3 in_position;
@@ -38,7 +39,8 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string UnlitColorFragment = """
+    /// <summary>The fragment stage of the unlit colour shader: "_Color", meant to be drawn alpha-blended.</summary>
+    public const string UnlitColorFragment = """
         #version 330
         uniform vec4 _Color;
         out vec4 fragColor;
@@ -48,7 +50,11 @@ public static class BuiltinShaders
         }
         """;
 
-    private const string LitVertex = """
+    /// <summary>
+    /// The vertex stage of the simple lit shader, which the lit content shaders share: world normals
+    /// in <c>v_normal</c>, <c>in_uv0</c> passed on as <c>v_uv0</c>.
+    /// </summary>
+    public const string LitVertex = """
         #version 330
         uniform mat4 _ObjectToClip;
         uniform mat4 _ObjectToWorld;
@@ -59,13 +65,19 @@ public static class BuiltinShaders
         out vec2 v_uv0;
         void main()
         {
+            // The inverse transpose keeps normals perpendicular under non-uniform scale.
             v_normal = transpose(inverse(mat3(_ObjectToWorld))) * in_normal;
             v_uv0 = in_uv0;
             gl_Position = _ObjectToClip * vec4(in_position, 1.0);
         }
         """;
 
-    private const string LitFragment = """
+    /// <summary>
+    /// The fragment stage of the simple lit shader: "_MainTex" × "_Color", lit by one directional
+    /// light (<c>_LightDirection</c>: the world direction the light travels; <c>_LightColor</c>, already
+    /// scaled by intensity) plus <c>_AmbientColor</c>.
+    /// </summary>
+    public const string LitFragment = """
         #version 330
         uniform sampler2D _MainTex;
         uniform vec4 _Color;

@@ -21,22 +21,8 @@ public static class ContentShaders
     /// <summary>Every name <see cref="Create"/> answers.</summary>
     public static IReadOnlyList<string> Names { get; } = [Body, Face, Eye, Eyelash, ShadowFloor];
 
-    private const string Vertex = """
-        #version 330
-        uniform mat4 _ObjectToClip;
-        uniform mat4 _ObjectToWorld;
-        in vec3 in_position;
-        in vec3 in_normal;
-        in vec2 in_uv0;
-        out vec3 v_normal;
-        out vec2 v_uv0;
-        void main()
-        {
-            v_normal = transpose(inverse(mat3(_ObjectToWorld))) * in_normal;
-            v_uv0 = in_uv0;
-            gl_Position = _ObjectToClip * vec4(in_position, 1.0);
-        }
-        """;
+    private const string Vertex = BuiltinShaders.LitVertex;
+
 
     // Wrapped diffuse keeps the shadow side of skin soft instead of falling to the ambient floor.
     private const string Lighting = """
