@@ -1,4 +1,5 @@
 using System.Globalization;
+using Authoring.Content;
 using Engine;
 using Engine.Rendering;
 using KxCamera;
@@ -11,7 +12,12 @@ namespace Player;
 /// Plays a host app inside the Player, with the calls a host makes through the bridge: it makes two
 /// rooms, registers the camera-update and character-created callbacks, starts capture at 720×1280
 /// on the capture node the callback names, lets a role from the content enter each room and shows
-/// every room's captured picture in the host view once the role was reported created.
+/// every room's captured picture in the host view once the role was reported created. Once shown,
+/// each room gets a shadow floor and a camera set from the host's camera JSON, the first room plays
+/// a camera motion along an arc in front of its role, and with the content's sample packages each
+/// role waves once and dances on. The pointer over a room's picture is forwarded to that room's
+/// event surface, so a drag orbits and the wheel zooms that room's camera. From its appearance on,
+/// each role gets a face-tracking record per frame.
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -21,7 +27,10 @@ internal sealed class DemoHost : Behaviour
 
     private static readonly string[] RoomNames = ["Room A", "Room B"];
 
+    private readonly List<OrvyAvatarRoom> _rooms = [];
     private HostView? _view;
+    private EventImageHandler? _pressed;
+    private DemoFaceFeed? _faces;
 
     /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
     public static DemoHost Start(HostView view)
@@ -29,11 +38,22 @@ internal sealed class DemoHost : Behaviour
         DemoTemplates.RegisterMissing();
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
+        host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
         return host;
     }
 
     /// <summary>How many roles the rooms reported created so far.</summary>
     public int RolesShown { get; private set; }
+
+    /// <summary>The camera motion's answer once it came, else null.</summary>
+    public int? MotionCode { get; private set; }
+
+    /// <summary>A sample file shipped beside the Player.</summary>
+    public static string? Sample(string name)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Samples", name);
+        return File.Exists(path) ? File.ReadAllText(path) : null;
+    }
 
     protected override void Start()
     {
@@ -63,6 +83,9 @@ internal sealed class DemoHost : Behaviour
             return;
         }
 
+        _rooms.Add(room);
+        bool first = _rooms.Count == 1;
+
         KxCameraCaptureComponent? capture = null;
         var cameraUpdate = PvIntPtrIntSceneObjectIntAction.CreateByNative();
         cameraUpdate.mAction = (_, _, node, _) =>
@@ -76,8 +99,91 @@ internal sealed class DemoHost : Behaviour
             RolesShown++;
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
+            Stage(room, first);
+            Perform(roleObject, role);
+            _faces?.Add(roleObject);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
+    }
+
+    /// <summary>
+    /// Lets a role that appeared wave once and then dance on, as a host plays animation packages:
+    /// by package path, the dance only once the wave reported its end.
+    /// </summary>
+    private static void Perform(SceneObject? roleObject, long roleID)
+    {
+        if (roleObject?.GetComponent<OrvyAvatarSDK.OrvyAvatarComponent>() is not { } avatar || Resources.ContentRoot is not { } content)
+        {
+            return;
+        }
+
+        string packages = Path.Combine(content, Resources.PackagesFolderName);
+        avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Wave), PvIntAction.Create(code =>
+        {
+            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} waved: {code}"));
+            if (code == OrvyAvatarErrorCode.SUCCESS && avatar.IsAlive())
+            {
+                avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
+                    PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
+            }
+        }));
+    }
+
+    /// <summary>Shows the floor and frames the role; the first room then flies its camera along the front arc.</summary>
+    private void Stage(OrvyAvatarRoom room, bool withMotion)
+    {
+        room.LoadShadowFloor();
+        room.SetCameraByConfig(Sample("camera-halfbody.json"));
+        if (!withMotion || room.avatarRoomComponent?.playerGroupObj is not { } group)
+        {
+            return;
+        }
+
+        // The path is authored around the origin; it is aligned to this room's player group.
+        var at = group.Transform.Position;
+        room.PlayCameraMotion(Sample("motion-front-arc.json"), at.X, at.Y, at.Z, PvIntAction.Create(code =>
+        {
+            MotionCode = code;
+            PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"camera motion in {room.m_RoomID} answered {code}"));
+        }));
+    }
+
+    /// <summary>Forwards the pointer to the event surface of the room whose picture it is over, as a host view does with touches.</summary>
+    protected override void Update()
+    {
+        if (_view is null || _view.Tiles.Count == 0)
+        {
+            return;
+        }
+
+        var device = GraphicsDevice.Current;
+        var rects = HostView.Layout(_view.Tiles.Count, _view.Tiles[0].Aspect, device.ScreenWidth, device.ScreenHeight);
+        var pointer = Engine.Input.Input.MousePosition;
+        EventImageHandler? over = null;
+        for (int i = 0; i < rects.Length && i < _rooms.Count; i++)
+        {
+            var r = rects[i];
+            if (pointer.X >= r.X && pointer.X < r.X + r.Width && pointer.Y >= r.Y && pointer.Y < r.Y + r.Height)
+            {
+                over = _rooms[i].avatarRoomComponent?._imageHandler;
+            }
+        }
+
+        if (ReferenceEquals(over, _pressed))
+        {
+            return;
+        }
+
+        if (_pressed.IsAlive())
+        {
+            _pressed.OnPointerUp(null!);
+        }
+
+        _pressed = over;
+        if (_pressed.IsAlive())
+        {
+            _pressed.OnPointerDown(null!);
+        }
     }
 
     /// <summary>The native id the frame notice carries: that of the texture the room camera renders into.</summary>

@@ -55,8 +55,10 @@ internal static class DemoRole
         var templates = new List<Template>();
         foreach (var role in RoleModel.All.Where(r => Models.Contains(r.ObjectName)))
         {
-            var parts = Authoring.Avatars.HumanoidAdapter.Build(HumanoidBuilder.Build(role.Parameters), role.ObjectName, null);
-            parts.Role.AddComponent<OrvyAvatarController>();
+            var model = HumanoidBuilder.Build(role.Parameters);
+            var clips = new AvatarClips(model.Skeleton);
+            var parts = Authoring.Avatars.HumanoidAdapter.Build(model, role.ObjectName, AvatarAnimator.Build(clips, model.Skeleton));
+            RoleControllerSetup.Add(parts, role.Parameters, clips);
             writer.Add(parts.Template, role.ObjectName);
             templates.Add(parts.Template);
         }

@@ -11,6 +11,9 @@ internal sealed record PlayerOptions
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Seconds every windowed frame advances by instead of the real time passed, for reproducible pictures; null uses real time.</summary>
+    public float? FixedStep { get; init; }
+
     /// <summary>Where to write a PNG of the last frame, or null.</summary>
     public string? ScreenshotPath { get; init; }
 
@@ -34,7 +37,7 @@ internal sealed record PlayerOptions
     public const string FigureHostName = "figure";
 
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure]";
+        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -55,6 +58,14 @@ internal sealed record PlayerOptions
                         throw new ArgumentException($"--frames needs a whole number of at least 1, not \"{text}\".");
                     }
                     options = options with { Frames = frames };
+                    break;
+                case "--step":
+                    string step = Value(args, ref i, arg);
+                    if (!float.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float seconds) || !(seconds > 0f && seconds <= 1f))
+                    {
+                        throw new ArgumentException($"--step needs seconds above 0 and at most 1, not \"{step}\".");
+                    }
+                    options = options with { FixedStep = seconds };
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = Value(args, ref i, arg) };

@@ -99,7 +99,7 @@ internal static class Program
                     break;
                 }
                 double now = clock.Elapsed.TotalSeconds;
-                float delta = (float)Math.Min(now - last, Time.MaximumDeltaTime);
+                float delta = options.FixedStep ?? (float)Math.Min(now - last, Time.MaximumDeltaTime);
                 last = now;
                 context.BeginFrame();
                 World.Step(delta);

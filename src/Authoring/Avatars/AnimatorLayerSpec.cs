@@ -16,7 +16,7 @@ public sealed record AnimatorLayerSpec(string LayerName, string FirstState, stri
     /// <summary>The eleven layers in animator order; the index is the layer value of an animation package.</summary>
     public static IReadOnlyList<AnimatorLayerSpec> All { get; } =
     [
-        new("Base Layer", "Body_CoherentItem_1", "BaseIdle", "BaseIdle", "Base"),
+        new("Base Layer", "Body_CoherentItem_1", OrvyAvatar.AnimatorLayerContract.BaseSecondPlaceholder, "BaseIdle", "Base"),
         new("Body Layer", "Body_CoherentItem_1", "Body_CoherentItem_2", "BodyIdle", "Body"),
         new("Upper Body Layer", "Upper_Body_CoherentItem_1", "Upper_Body_CoherentItem_2", "UpperBodyIdle", "UpperBody"),
         new("Arms Layer", "Arms_CoherentItem_1", "Arms_CoherentItem_2", "ArmsIdle", "Arms"),

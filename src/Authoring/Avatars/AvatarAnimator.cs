@@ -9,7 +9,8 @@ namespace Authoring.Avatars;
 /// in order; each holds its two placeholder states, playing placeholder clips of the same names at
 /// the speed of "MotionSpeed", and an idle state. A placeholder state goes back to idle when the
 /// layer's "AutoIdle" parameter is set, which the animation player does when a single clip ends.
-/// The base layer idles in "BaseIdle" with the idle clip; every other layer idles in an empty state
+/// The base layer idles in "BaseIdle" with the idle clip (its second placeholder is a state of its
+/// own, so base-layer plays never replace the idle clip); every other layer idles in an empty state
 /// that writes nothing, so that what drives the face (the expression binders) or the body shows
 /// through a layer at rest. The face layer's first placeholder carries the neutral face, which the
 /// player plays to reset the face. Layers above the base are masked to the body part their name
@@ -44,15 +45,16 @@ public static class AvatarAnimator
             layer.Mask = MaskFor(index, paths);
             var machine = layer.StateMachine;
             var first = Placeholder(machine, clips, spec.FirstState);
+            var second = Placeholder(machine, clips, spec.SecondState);
             if (index == 0)
             {
                 var baseIdle = machine.AddState(spec.IdleState, idle);
                 baseIdle.SpeedParameter = MotionSpeed;
                 machine.DefaultState = baseIdle;
                 BackToIdle(first, baseIdle, spec);
+                BackToIdle(second, baseIdle, spec);
                 continue;
             }
-            var second = Placeholder(machine, clips, spec.SecondState);
             var rest = machine.AddState(spec.IdleState);
             machine.DefaultState = rest;
             BackToIdle(first, rest, spec);

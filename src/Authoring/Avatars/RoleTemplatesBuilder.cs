@@ -2,13 +2,13 @@ using Authoring.Content;
 using Authoring.Procedural;
 
 using Engine.Animation;
-using OrvyAvatar;
 
 namespace Authoring.Avatars;
 
 /// <summary>
 /// Writes the role model archive (<see cref="RoleModel.ArchivePath"/>): one template per
-/// <see cref="RoleModel"/>, all sharing the role animator's controller, plus the idle, neutral-face
+/// <see cref="RoleModel"/>, each with its avatar controller and animation part (see
+/// <see cref="RoleControllerSetup"/>), all sharing the role animator's controller, plus the idle, neutral-face
 /// and tongue clips under their own names for the parts that are handed them.
 /// </summary>
 public sealed class RoleTemplatesBuilder : IContentBuilder
@@ -30,7 +30,7 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
                 controller = AvatarAnimator.Build(clips, model.Skeleton);
             }
             var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
-            parts.Role.AddComponent<OrvyAvatarController>();
+            RoleControllerSetup.Add(parts, role.Parameters, clips!);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);

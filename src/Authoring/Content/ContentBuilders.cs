@@ -13,5 +13,6 @@ public static class ContentBuilders
         new Avatars.RoleTemplatesBuilder(),
         new BootSceneBuilder(),
         new ContentPackagesBuilder(),
+        new Avatars.FaceSampleStreamBuilder(),
     ];
 }

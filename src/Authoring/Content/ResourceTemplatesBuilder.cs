@@ -132,7 +132,32 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         camera.NearClipPlane = setup.Near;
         camera.FarClipPlane = setup.Far;
         camera.BackgroundColor = new Color(0.55f, 0.6f, 0.68f, 1f);
-        root.AddComponent<OrvyAvatarCamera>();
+        var control = root.AddComponent<OrvyAvatarCamera>();
+        // Zoom stays between a close-up and the whole room; the pitch from a little below the face to above the head.
+        control.distanceMin = 0.6f;
+        control.distanceMax = 8f;
+        control.yMinLimit = -10f;
+        control.yMaxLimit = 60f;
+        foreach (var item in AvatarCameraSetup.All)
+        {
+            control.AlignItems.Add(new AlignItem
+            {
+                IDName = item.IDName,
+                NodeName = item.NodeName,
+                isBoneSetup = item.IsBoneSetup,
+                Distance = item.Distance,
+                AutoFit = item.AutoFit,
+                IsDefualt = item.IsDefault,
+                Near = item.Near,
+                Far = item.Far,
+                HorizontalOffset = item.HorizontalOffset,
+                VerticalOffset = item.VerticalOffset,
+                FollowBone = item.FollowBone,
+                VerticalAngle = item.VerticalAngle,
+                ViewDictance = item.FieldOfView,
+            });
+        }
+
         return new Template(root);
     }
 

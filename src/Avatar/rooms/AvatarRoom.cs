@@ -14,7 +14,7 @@ namespace OrvyAvatar;
 /// the UI layer into the capture texture, the event surface and the live roles. It is built when
 /// the template is instantiated and torn down by <see cref="LeaveRoom"/>.
 /// </summary>
-public class AvatarRoom : WzRoomBehaviour
+public partial class AvatarRoom : WzRoomBehaviour
 {
     public static readonly string TAG = "AvatarRoom";
 

@@ -11,7 +11,7 @@ namespace OrvyAvatar;
 /// room template at creation, lets roles enter and exit, shows them once the room camera has
 /// captured its first frame, and ends the room with <see cref="Leave"/>. Main thread only.
 /// </summary>
-public class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
+public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
 {
     public static readonly string TAG = "OrvyAvatarRoom";
 
@@ -239,14 +239,6 @@ public class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
         avatarRoomComponent?.RegisterCameraUpdateCallBack(callback);
     }
 
-    public virtual void LoadShadowFloor()
-    {
-    }
-
-    public virtual void UnLoadShadowFloor()
-    {
-    }
-
     public virtual void StartRecordEmoji()
     {
     }
@@ -260,66 +252,6 @@ public class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
     }
 
     public virtual void RecordAnimationsEmoji(string? animationJson, PvIntStringStringAction? animationCallback, PvIntAction? finishCallback)
-    {
-    }
-
-    public virtual void PlayMultiAvatarAnimation(string? animData, PvIntAction? callback)
-    {
-    }
-
-    public virtual void PlayMultiAvatarAnimation(string? animData, bool loop, float speed, bool blend, PvIntAction? callback)
-    {
-    }
-
-    public virtual void SetCamera(string? state)
-    {
-    }
-
-    public virtual void EnableCameraRotate(bool enable)
-    {
-    }
-
-    public virtual void EnableCameraScale(bool enable)
-    {
-    }
-
-    public virtual void SetCameraByConfig(string? config)
-    {
-    }
-
-    public virtual void SetScene(string? path, PvIntAction? callback)
-    {
-    }
-
-    public virtual void SetCameraRotateMode(int mode)
-    {
-    }
-
-    public virtual void PlayCameraMotion(string? motionConfig, float alignX, float alignY, float alignZ, PvIntAction? callback)
-    {
-    }
-
-    public virtual void PlayCameraMotion(string? motionConfig, PvIntAction? callback)
-    {
-    }
-
-    public virtual void PlayCameraMotion(string? motionConfig, int alignPart, bool follow, PvIntAction? callback)
-    {
-    }
-
-    public virtual void StopCameraMotion()
-    {
-    }
-
-    public virtual void RemoveScene()
-    {
-    }
-
-    public virtual void SetSceneScale(float x, float y, float z)
-    {
-    }
-
-    public virtual void SetCameraSmooth(float smooth)
     {
     }
 

@@ -1,20 +1,363 @@
+using System.Globalization;
+using System.Numerics;
 using Engine;
+using Engine.Flythrough;
+using OpvCore;
 
 namespace OrvyAvatar;
 
 /// <summary>
-/// Moves the room camera along camera motions; on the room template's root. The room initialises it
-/// with its camera and lets it go when the room is torn down.
+/// Plays camera motions for one room: it takes the room camera over, moves it along the motion's
+/// path with a flythrough manager, and answers the host's callback once: 0 when the motion ends by
+/// itself or is stopped, 86004 when a camera setup or a newer motion interrupts it, 86005 when the
+/// motion JSON cannot be read or has no points. When a motion is over the camera's control is back.
 /// </summary>
 public class OrvyMotionTargetController : Behaviour
 {
-    /// <summary>Binds the controller to the room camera and the room's root transform.</summary>
+    public static readonly string TAG = "OrvyMotionTargetController";
+
+    private const float MotionFieldOfView = 30f;
+
+    [NonSerialized]
+    public OrvyAvatarCamera? _avatarCamera;
+
+    [NonSerialized]
+    public FlythroughManager? _flythroughManagerCamera;
+
+    [NonSerialized]
+    public FlythroughManager? _flythroughManagerTarget;
+
+    /// <summary>The room template instance's transform.</summary>
+    [NonSerialized]
+    public Transform? room;
+
+    [NonSerialized]
+    public PvIntAction? cameraMotionCallback;
+
+    [NonSerialized]
+    public PvIntAction? targetMotionCallback;
+
+    [NonSerialized]
+    public OrvyMotionTargetFollow? _motionTargetFollow;
+
+    private OrvyAvatarCamera? _listenedCamera;
+
+    #region operations
+
+    /// <summary>Binds the controller to the room camera and the room; the switch listener is registered once per camera.</summary>
     public virtual void InitComponent(OrvyAvatarCamera camera, Transform roomRoot)
     {
+        PvLog.i(TAG, "Init TargetMotionComponent");
+        _avatarCamera = camera;
+        room = roomRoot;
+        if (!ReferenceEquals(_listenedCamera, camera))
+        {
+            _listenedCamera?.RemoveCameraSwitchEvent(OnCameraSwitch);
+            camera?.SetCameraSwitchEvent(OnCameraSwitch);
+            _listenedCamera = camera;
+        }
     }
 
-    /// <summary>Stops every motion and forgets the camera.</summary>
+    /// <summary>Plays a motion whose path stands at <paramref name="alignPosition"/> (the authored position when it is zero).</summary>
+    public void ExecuteCameraMotion(string? config, Vector3 alignPosition, PvIntAction? callBack)
+    {
+        PvLog.i(TAG, "ExecuteCameraMotion config:" + config + " position\uFF1A" + Format(alignPosition));
+        if (!BeginMotion(callBack))
+        {
+            return;
+        }
+
+        if (!IsFinite(alignPosition))
+        {
+            PvLog.w(TAG, "ExecuteCameraMotion refused -- align position not finite");
+            Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
+            return;
+        }
+
+        Play(config, alignPosition, null, false);
+    }
+
+    /// <summary>Plays a motion whose path stands at its authored position.</summary>
+    public void ExecuteCameraMotion(string? config, PvIntAction? callBack)
+    {
+        PvLog.i(TAG, "ExecuteCameraMotion config:" + config);
+        if (BeginMotion(callBack))
+        {
+            Play(config, Vector3.Zero, null, false);
+        }
+    }
+
+    /// <summary>Plays a motion placed at <paramref name="bone"/>, following it when <paramref name="follow"/>; no bone answers 86002.</summary>
+    public void ExecuteCameraMotion(string? config, Transform? bone, bool follow, PvIntAction? callBack)
+    {
+        if (!_avatarCamera.IsAlive())
+        {
+            InterruptPending();
+            callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL);
+            return;
+        }
+
+        if (!bone.IsAlive())
+        {
+            callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_AVATAR_PART_TARGET_NULL);
+            return;
+        }
+
+        PvLog.i(TAG, "ExecuteCameraMotion config:" + config + " part\uFF1A" + bone.Name + " follow:" + (follow ? "True" : "False"));
+        if (BeginMotion(callBack))
+        {
+            Play(config, bone.Position, bone, follow);
+        }
+    }
+
+    /// <summary>Plays a motion of the room camera on the target manager; no target answers 86003.</summary>
+    public void ExecuteTargetMotion(SceneObject? target, string? config, Vector3 alignPosition, PvIntAction? callBack)
+    {
+        targetMotionCallback = callBack;
+        if (!target.IsAlive())
+        {
+            targetMotionCallback = null;
+            callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_TARGET_MOTION_TARGET_NULL);
+            return;
+        }
+
+        var manager = InitTargetFlythroughManager(alignPosition);
+        OrvyMotionTargetHelper.SetFlythroughConfig(manager, config, alignPosition);
+        manager.StartFromBeginning();
+        manager.EndAction = FlythroughEndAction.Stop;
+    }
+
+    /// <summary>Stops the camera motion and gives the camera its control back; the next frame reports 0.</summary>
+    public void StopCameraMotion()
+    {
+        PvLog.i(TAG, "StopCameraMotion");
+        if (_flythroughManagerCamera.IsAlive())
+        {
+            _flythroughManagerCamera.Stop();
+            if (_avatarCamera.IsAlive())
+            {
+                _avatarCamera.Disable(false);
+            }
+        }
+    }
+
+    public void StopTargetMotion()
+    {
+        if (_flythroughManagerTarget.IsAlive())
+        {
+            _flythroughManagerTarget.Stop();
+        }
+    }
+
+    /// <summary>A camera setup was applied: any motion stops and its callback gets 86004.</summary>
+    public void OnCameraSwitch()
+    {
+        PvLog.i(TAG, "OnCameraSwitch");
+        StopCameraMotion();
+        if (_avatarCamera.IsAlive())
+        {
+            _avatarCamera.Disable(false);
+        }
+
+        var camera = cameraMotionCallback;
+        cameraMotionCallback = null;
+        camera?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
+        var target = targetMotionCallback;
+        targetMotionCallback = null;
+        target?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
+        Release();
+    }
+
+    /// <summary>Destroys both managers (with their points and follower) and forgets them.</summary>
+    public void Release()
+    {
+        if (_flythroughManagerCamera.IsAlive())
+        {
+            DestroyImmediate(_flythroughManagerCamera.SceneObject);
+        }
+
+        if (_flythroughManagerTarget.IsAlive())
+        {
+            DestroyImmediate(_flythroughManagerTarget);
+        }
+
+        _flythroughManagerCamera = null;
+        _flythroughManagerTarget = null;
+        _motionTargetFollow = null;
+    }
+
+    /// <summary>Room teardown: stops listening to the camera, drops every motion and forgets the camera.</summary>
     public virtual void Leave()
     {
+        _listenedCamera?.RemoveCameraSwitchEvent(OnCameraSwitch);
+        _listenedCamera = null;
+        Release();
+        _avatarCamera = null;
+        cameraMotionCallback = null;
+        targetMotionCallback = null;
     }
+
+    #endregion
+
+    #region playing
+
+    /// <summary>Answers a pending motion's callback (it is being replaced) and takes the new one; false when there is no camera.</summary>
+    private bool BeginMotion(PvIntAction? callBack)
+    {
+        InterruptPending();
+        cameraMotionCallback = callBack;
+        if (!_avatarCamera.IsAlive())
+        {
+            PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "_avatarCamera is null, errorCode: {0}", OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL));
+            Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>A motion still waiting for its answer is over: 0 when it had already stopped, else 86004.</summary>
+    private void InterruptPending()
+    {
+        var pending = cameraMotionCallback;
+        cameraMotionCallback = null;
+        if (pending is null)
+        {
+            return;
+        }
+
+        bool stopped = !_flythroughManagerCamera.IsAlive() || _flythroughManagerCamera.State == FlythroughState.Stopped;
+        pending.Invoke(stopped ? OrvyAvatarErrorCode.SUCCESS : OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
+    }
+
+    private void Play(string? config, Vector3 align, Transform? bone, bool follow)
+    {
+        var manager = InitCameraFlythroughManager();
+        if (manager is null)
+        {
+            Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
+            return;
+        }
+
+        if (!OrvyMotionTargetHelper.SetFlythroughConfig(manager, config, align) || manager.Points.Count == 0)
+        {
+            Release();
+            _avatarCamera!.Disable(false);
+            Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
+            return;
+        }
+
+        if (follow && bone is not null)
+        {
+            _motionTargetFollow = manager.SceneObject.GetComponent<OrvyMotionTargetFollow>() ?? manager.SceneObject.AddComponent<OrvyMotionTargetFollow>();
+            _motionTargetFollow.SetFollowTarget(manager, bone);
+        }
+
+        _avatarCamera!.disable = true;
+        _avatarCamera.SetCameraViewDistance((int)MotionFieldOfView);
+        manager.StartFromBeginning();
+        manager.EndAction = FlythroughEndAction.Stop;
+    }
+
+    private void Fail(int code)
+    {
+        var callback = cameraMotionCallback;
+        cameraMotionCallback = null;
+        callback?.Invoke(code);
+    }
+
+    private FlythroughManager? InitCameraFlythroughManager()
+    {
+        if (!room.IsAlive() || !_avatarCamera.IsAlive())
+        {
+            return null;
+        }
+
+        if (!_flythroughManagerCamera.IsAlive())
+        {
+            var node = new SceneObject("CameraMotion");
+            node.Transform.Position = room.Position;
+            node.Transform.SetParent(room, keepWorld: true);
+            _flythroughManagerCamera = node.AddComponent<FlythroughManager>();
+        }
+        else
+        {
+            DestroyPoints(_flythroughManagerCamera);
+            _motionTargetFollow?.Clear();
+        }
+
+        _flythroughManagerCamera.Target = _avatarCamera.Transform;
+        return _flythroughManagerCamera;
+    }
+
+    private FlythroughManager InitTargetFlythroughManager(Vector3 position)
+    {
+        if (!_flythroughManagerTarget.IsAlive())
+        {
+            var node = new SceneObject("TargetMotion");
+            if (room.IsAlive())
+            {
+                node.Transform.Position = room.Position;
+                node.Transform.SetParent(room, keepWorld: true);
+            }
+
+            node.Transform.Position = position;
+            _flythroughManagerTarget = node.AddComponent<FlythroughManager>();
+        }
+        else
+        {
+            DestroyPoints(_flythroughManagerTarget);
+        }
+
+        _flythroughManagerTarget.Target = _avatarCamera.IsAlive() ? _avatarCamera.Transform : null;
+        return _flythroughManagerTarget;
+    }
+
+    private static void DestroyPoints(FlythroughManager manager)
+    {
+        foreach (var poi in manager.SceneObject.GetComponentsInChildren<FlythroughPoi>(includeInactive: true))
+        {
+            if (poi.IsAlive() && poi.SceneObject != manager.SceneObject)
+            {
+                DestroyImmediate(poi.SceneObject);
+            }
+        }
+
+        manager.ClearPoints();
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static string Format(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
+
+    #endregion
+
+    #region engine hooks
+
+    protected override void Update()
+    {
+        if (_flythroughManagerCamera.IsAlive() && _flythroughManagerCamera.State == FlythroughState.Stopped)
+        {
+            Release();
+            if (_avatarCamera.IsAlive())
+            {
+                _avatarCamera.Disable(false);
+            }
+
+            var callback = cameraMotionCallback;
+            cameraMotionCallback = null;
+            callback?.Invoke(OrvyAvatarErrorCode.SUCCESS);
+        }
+
+        if (_flythroughManagerTarget.IsAlive() && _flythroughManagerTarget.State == FlythroughState.Stopped)
+        {
+            var callback = targetMotionCallback;
+            targetMotionCallback = null;
+            callback?.Invoke(OrvyAvatarErrorCode.SUCCESS);
+        }
+    }
+
+    protected override void OnDestroy() => Leave();
+
+    #endregion
 }

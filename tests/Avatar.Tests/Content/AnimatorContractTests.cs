@@ -33,7 +33,7 @@ public sealed class AnimatorContractTests : IDisposable
     [Fact]
     public void The_stored_controller_has_the_eleven_layers_in_order_with_placeholders_named_like_their_clips()
     {
-        var controller = (AnimatorController)Role("Boy.template").GetComponent<Animator>()!.Controller!;
+        var controller = Role("Boy.template").GetComponent<Animator>()!.Controller!.Source!;
 
         Assert.Equal(LayerNames, controller.Layers.Select(l => l.Name));
         var parameters = controller.Parameters.ToDictionary(p => p.Name);

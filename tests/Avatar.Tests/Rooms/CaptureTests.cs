@@ -157,7 +157,8 @@ public sealed class CaptureTests
         Assert.Equal((RenderMode.ScreenSpaceCamera, camera), (overlay.RenderMode, overlay.WorldCamera));
         Assert.Equal(camera.NearClipPlane + 0.1f, overlay.PlaneDistance);
         var events = room.avatarRoomComponent._imageHandler!.SceneObject.GetComponentInParent<Canvas>()!;
-        Assert.Equal(RenderMode.ScreenSpaceOverlay, events.RenderMode);
+        // The surface's own handler set its canvas to screen-space-camera mode; capture leaves it unbound.
+        Assert.Equal((RenderMode.ScreenSpaceCamera, null), (events.RenderMode, events.WorldCamera));
         Assert.Equal(RenderMode.WorldSpace, world.GetComponent<Canvas>()!.RenderMode);
         Assert.Equal(["Canvas renderMode is WorldSpace, ignore without capture: Sign", "Capture ui canvas: " + overlay.SceneObject.Name],
             BridgeHost.Lines("engineLogInfo").Where(l => l.Tag == "KmCameraCaptureComponent" && l.Text.Contains("anvas", StringComparison.Ordinal)).Select(l => l.Text).Order());

@@ -90,8 +90,13 @@ internal static class RoomFixtures
     private static Template Role(string name, Type controller)
     {
         var root = SceneObject.CreateDetached(name);
-        root.AddComponent(controller);
-        SceneObject.CreateDetached("Body").Transform.SetParent(root.Transform, keepWorld: false);
+        var component = (AvatarControllerBase)root.AddComponent(controller);
+        var body = SceneObject.CreateDetached("Body");
+        body.Transform.SetParent(root.Transform, keepWorld: false);
+        var head = SceneObject.CreateDetached("Head");
+        head.Transform.SetParent(root.Transform, keepWorld: false);
+        // A template's base data names its body and head meshes; assembly reports them missing otherwise.
+        component._baseInfo = new AvatarBaseInfo { bodyMesh = body.AddComponent<SkinnedMeshRenderer>(), headMesh = head.AddComponent<SkinnedMeshRenderer>() };
         return new Template(root);
     }
 }

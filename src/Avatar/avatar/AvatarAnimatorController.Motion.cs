@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using OpvCore;
+using OrvyPackage;
+
+namespace OrvyAvatar;
+
+/// <summary>The play road: motion set-up, the deferred start, and starting a clip in a placeholder state.</summary>
+public partial class AvatarAnimatorController
+{
+    private void Play(AnimationAsset asset, bool loop, float speed, bool blend, Action<int>? callBack)
+    {
+        if (!loop && speed <= 0f && callBack is not null)
+        {
+            // A clip held at speed 0 never reaches its end event; its requester hears at once.
+            callBack(-1);
+            callBack = null;
+        }
+
+        var motion = PvMotion.Create(asset, callBack, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
+        if (motion?.clip is null)
+        {
+            return;
+        }
+
+        PlayMotion(motion, restore: false);
+    }
+
+    /// <summary>A new serial for a play on the layer; the layer's older plays no longer match it.</summary>
+    private string NextLayerSeq(AnimationLayer layer)
+    {
+        var seq = Text(Interlocked.Increment(ref baseSeq) - 1);
+        animationSeqDic[(int)layer] = seq;
+        return seq;
+    }
+
+    private void PlayMotion(PvMotion motion, bool restore)
+    {
+        _currentMotion = motion;
+        PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayMotion {0} roleID: {1}", motion.currentMotionID, roleID));
+        if (Animator is not { } animator)
+        {
+            PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayMotion Error -- Animator NULL errorCode: {0}", OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL));
+            motion.callBack?.Invoke(OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
+            if (!restore)
+            {
+                motion.ReleaseReplaced(mSeq);
+            }
+
+            return;
+        }
+
+        PvLog.i(TAG, "set motion callback");
+        animator.SetBool(AnimatorLayerContract.AutoIdle, false);
+        if (!restore)
+        {
+            // Any newer play on a layer supersedes the pending one, with or without a callback of its own.
+            if (callbacks.Remove(motion.layer, out var superseded))
+            {
+                superseded(-1);
+            }
+
+            if (motion.callBack is { } callBack && !motion.loop)
+            {
+                callbacks[motion.layer] = callBack;
+            }
+        }
+
+        PvLog.i(TAG, "play motion Begin");
+        var layer = motion.layer;
+        int layerIndex = AnimatorLayerContract.IsDefined(layer) ? LayerIndex(layer) : LayerIndex(AnimationLayer.Body);
+        string first = AnimatorLayerContract.FirstPlaceholder(layer);
+        string second = layer == AnimationLayer.Base ? _baseSecondPlaceholder : AnimatorLayerContract.SecondPlaceholder(layer);
+        string clipName = motion.clip!.Name;
+        bool repeat;
+        string state;
+        if (_currentLayerActiveMotionDic.TryGetValue(layerIndex, out var active))
+        {
+            repeat = active.animationName == clipName;
+            state = active.motionName == first ? second : first;
+            active.motionName = state;
+            active.animationName = clipName;
+        }
+        else
+        {
+            state = first;
+            _currentLayerActiveMotionDic[layerIndex] = new CurrenAnimation { motionName = first, animationName = clipName };
+            repeat = false;
+        }
+
+        currentStateName = state;
+        if (restore)
+        {
+            StartClip(motion, layerIndex, state, repeat, deferred: false);
+        }
+        else
+        {
+            if (animationAsyncDic.Remove(layer, out var pending))
+            {
+                StopRoutine(pending.Routine);
+                if (!ReferenceEquals(pending.Motion, motion))
+                {
+                    pending.Motion.ReleaseReplaced(mSeq);
+                }
+            }
+
+            var routine = StartRoutine(DeferredStart(motion, layerIndex, state, repeat));
+            animationAsyncDic[layer] = new PendingStart(motion, routine);
+        }
+
+        _currentLayerIndex = layerIndex;
+    }
+
+    private IEnumerator DeferredStart(PvMotion motion, int layerIndex, string state, bool repeat)
+    {
+        PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture,
+            "AsyncFramePlayAnimation role:{0} repeat:{1} layer:{2} speed:{3} loop:{4} blend:{5} animation:{6} blendtime:{7}",
+            roleID, repeat, motion.layer, motion.speed, motion.loop, motion.blend, motion.currentMotionID, motion.blendTime));
+        yield return WaitForEndOfFrame.Instance;
+        animationAsyncDic.Remove(motion.layer);
+        StartClip(motion, layerIndex, state, repeat, deferred: true);
+    }
+
+    private void StartClip(PvMotion motion, int layerIndex, string state, bool repeat, bool deferred)
+    {
+        if (Animator is not { } animator || motion.clip is not { } clip)
+        {
+            return;
+        }
+
+        ResetFace();
+        if (deferred)
+        {
+            PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayMotion loop:{0} layer:{1}", motion.loop, motion.layer));
+        }
+        else
+        {
+            PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture,
+                "Play role:{0} repeat:{1} layer:{2} speed:{3} loop:{4} blend:{5} animation:{6} blendtime:{7}",
+                roleID, repeat, motion.layer, motion.speed, motion.loop, motion.blend, motion.currentMotionID, motion.blendTime));
+            PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "roleID: {0} PlayMotion loop:{1} layer:{2}", roleID, motion.loop, motion.layer));
+        }
+
+        animator.SetBool(AnimatorLayerContract.LoopOf(motion.layer), motion.loop);
+        animator.SetBool(AnimatorLayerContract.AutoIdleOf(motion.layer), false);
+        animator.SetLayerWeight(layerIndex, 1f);
+        if (_animatorOverrideController is { } overrides)
+        {
+            overrides[state] = clip;
+            animator.Controller = overrides;
+        }
+
+        animator.Update(0f);
+        animator.SetFloat(AnimatorLayerContract.MotionSpeed, motion.speed);
+        if (deferred)
+        {
+            foreach (var overridden in motion.overrideLayers)
+            {
+                animator.SetLayerWeight(LayerIndex(overridden), 0f);
+            }
+        }
+
+        if (motion.blend)
+        {
+            float duration = repeat && motion.currentMotionTime == 0f ? 0.1f : motion.blendTime;
+            animator.CrossFadeInFixedTime(state, duration, layerIndex, motion.currentMotionTime);
+        }
+        else
+        {
+            float length = clip.Length;
+            animator.CrossFade(state, 0f, layerIndex, length > 0f ? motion.currentMotionTime / length : 0f);
+        }
+
+        if (layerIndex != FaceLayerIndex)
+        {
+            animator.SetBool(AnimatorLayerContract.AutoIdleOf(AnimationLayer.Face), true);
+        }
+
+        if (deferred)
+        {
+            _layerManager.UpdateAnimation(mSeq, motion);
+        }
+    }
+
+    /// <summary>Puts the neutral face back on the face layer.</summary>
+    private void ResetFace()
+    {
+        if (Animator is not { } animator)
+        {
+            return;
+        }
+
+        PvLog.i(TAG, "roleID: " + Text(roleID) + " Reset Face");
+        animator.SetBool(AnimatorLayerContract.AutoIdleOf(AnimationLayer.Face), false);
+        animator.SetLayerWeight(FaceLayerIndex, 1f);
+        if (_animatorOverrideController is { } overrides)
+        {
+            overrides[AnimatorLayerContract.NeutralFaceState] = CrossFaceAnimation.IsAlive() ? CrossFaceAnimation : null;
+            animator.Controller = overrides;
+        }
+
+        animator.Play(AnimatorLayerContract.NeutralFaceState, FaceLayerIndex);
+        animator.Update(0f);
+    }
+
+    /// <summary>Makes sure the idle state plays the idle clip when the base layer returns to it.</summary>
+    private void RestoreIdle()
+    {
+        if (_animatorOverrideController is { } overrides && DefaultAnimation.IsAlive())
+        {
+            overrides[baseAnimation] = DefaultAnimation;
+        }
+    }
+}

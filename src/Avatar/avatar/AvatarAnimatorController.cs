@@ -1,0 +1,330 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using OpvCore;
+using OrvyPackage;
+using Hub = OpvCore.OrvyAvatarCommonInfoUpdateHelper;
+
+namespace OrvyAvatar;
+
+/// <summary>
+/// Plays animation packages on the role's layered animator without changing the animator asset:
+/// each layer has two placeholder states, and each play swaps its clip into the one not used last
+/// (through an override controller over the template's controller) and fades to it at the end of
+/// the frame. A single play reports 0 on a frame after its clip-end event, a loop -1 at once, a
+/// play superseded on its layer -1 when the newer one arrives; completions reach their requesters
+/// one per frame. A skeleton rebuild replays the running clip from the time it had reached.
+/// Main thread only.
+/// </summary>
+public partial class AvatarAnimatorController : OrvyAvatarAnimation
+{
+    public static readonly string baseAnimation = AnimatorLayerContract.BaseIdle;
+
+    private static long baseSeq;
+
+    [NonSerialized] private string mSeq = "";
+    [NonSerialized] private AnimatorOverrideController? _animatorOverrideController;
+    [NonSerialized] private readonly int[] _layerIndices = Enumerable.Repeat(-1, AnimatorLayerContract.LayerCount).ToArray();
+    [NonSerialized] private int _currentLayerIndex;
+    [NonSerialized] private string currentStateName = "";
+    [NonSerialized] private readonly Dictionary<AnimationLayer, Action<int>> callbacks = new();
+    [NonSerialized] private readonly Queue<Action> ActionCallBackQueue = new();
+    [NonSerialized] private readonly Dictionary<int, CurrenAnimation> _currentLayerActiveMotionDic = new();
+    [NonSerialized] private readonly Dictionary<int, string> animationSeqDic = new();
+    [NonSerialized] private readonly Dictionary<AnimationLayer, PendingStart> animationAsyncDic = new();
+    [NonSerialized] private PvMotion? _currentMotion;
+    [NonSerialized] private float _currentAnimationTime;
+    [NonSerialized] private AnimationLayerManager _layerManager = new();
+    [NonSerialized] private string _baseSecondPlaceholder = AnimatorLayerContract.BaseSecondPlaceholder;
+    [NonSerialized] private string skeletonUpdateEventID = "";
+    [NonSerialized] private string cameraUpdateEventID = "";
+
+    #region state
+
+    /// <summary>This controller's sequence text, carried by every clip-end event it places.</summary>
+    public string Seq => mSeq;
+
+    /// <summary>The override controller the animator plays; null without an animator.</summary>
+    public AnimatorOverrideController? OverrideController => _animatorOverrideController;
+
+    /// <summary>The placeholder state of the newest play.</summary>
+    public string CurrentStateName => currentStateName;
+
+    /// <summary>The animator layer of the newest play; the base layer's once a layer went back to idle.</summary>
+    public int CurrentLayerIndex => _currentLayerIndex;
+
+    /// <summary>The newest requested motion.</summary>
+    public PvMotion? CurrentMotion => _currentMotion;
+
+    /// <summary>The motion last started on a layer.</summary>
+    public PvMotion? LayerMotion(AnimationLayer layer) => _layerManager.Current(layer);
+
+    /// <summary>The animator layer index of a layer, -1 when the asset lacks it.</summary>
+    public int LayerIndex(AnimationLayer layer) => AnimatorLayerContract.IsDefined(layer) ? _layerIndices[(int)layer] : -1;
+
+    /// <summary>Whether a deferred start waits for the end of the frame on a layer.</summary>
+    public bool HasPendingStart(AnimationLayer layer) => animationAsyncDic.ContainsKey(layer);
+
+    /// <summary>Completions waiting for delivery.</summary>
+    public int QueuedCompletions => ActionCallBackQueue.Count;
+
+    private int BaseLayerIndex => _layerIndices[(int)AnimationLayer.Base];
+
+    private int FaceLayerIndex => _layerIndices[(int)AnimationLayer.Face];
+
+    #endregion
+
+    #region operations
+
+    public override void Init(long roleID)
+    {
+        this.roleID = roleID;
+        PvLog.i(TAG, "init animationController roleID:" + Text(roleID));
+    }
+
+    public override void PlayAnimation(AnimationAsset asset, Action<int>? callBack)
+    {
+        PvLog.i(TAG, "PlayAnimation anima:" + asset?.packageName);
+        if (asset is null)
+        {
+            PvMotion.Create(null, null, false, 1f, false, "", mSeq);
+            return;
+        }
+
+        Play(asset, asset.loop, 1f, asset.blend, callBack);
+    }
+
+    public override void PlayAnimation(AnimationAsset asset, bool loop, float speed, bool blend, Action<int>? callBack)
+    {
+        PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayAnimation role:{0} param anima:{1} loop:{2} speed:{3} blend:{4}",
+            roleID, asset?.packageName, loop, speed, blend));
+        if (!float.IsFinite(speed))
+        {
+            PvLog.w(TAG, "PlayAnimation Error -- speed not finite: " + Text(speed));
+            callBack?.Invoke(-1);
+            return;
+        }
+
+        if (asset is null)
+        {
+            PvMotion.Create(null, null, false, 1f, false, "", mSeq);
+            return;
+        }
+
+        float frameRate = asset.clip.IsAlive() ? asset.clip!.FrameRate : 0f;
+        Play(asset, loop, Math.Clamp(speed, 0f, Math.Max(frameRate, 0f)), blend, callBack);
+    }
+
+    public override void PlayAnimation(PvMotion motion)
+    {
+        ArgumentNullException.ThrowIfNull(motion);
+        PlayMotion(motion, restore: false);
+    }
+
+    public override void EnableAnimation(bool enable)
+    {
+        PvLog.i(TAG, "EnableAnimation enable:" + enable);
+        if (Animator is not { } animator)
+        {
+            PvLog.i(TAG, "EnableAnimation error -- animator null");
+            return;
+        }
+
+        animator.Update(0f);
+        animator.Play(baseAnimation, 0, 0f);
+        animator.SetLayerWeight(_currentLayerIndex, 0f);
+        if (!enable)
+        {
+            foreach (var layer in (ReadOnlySpan<AnimationLayer>)[AnimationLayer.UpperBody, AnimationLayer.Arms, AnimationLayer.Legs,
+                AnimationLayer.Head, AnimationLayer.Face, AnimationLayer.LeftArm, AnimationLayer.RightArm, AnimationLayer.LeftHand, AnimationLayer.RightHand])
+            {
+                animator.SetLayerWeight(LayerIndex(layer), 0f);
+            }
+        }
+
+        base.EnableAnimation(enable);
+        ResetFace();
+        Hub.UpdateCameraState(SceneObject, cameraUpdateEventID);
+    }
+
+    public override void OnRelease()
+    {
+        PvLog.i(TAG, "avatarAnimationController release....");
+        foreach (var pending in animationAsyncDic.Values)
+        {
+            StopRoutine(pending.Routine);
+            pending.Motion.ReleaseReplaced(mSeq);
+        }
+
+        animationAsyncDic.Clear();
+        _animatorOverrideController = null;
+        _animator = null;
+        ActionCallBackQueue.Clear();
+        callbacks.Clear();
+        _currentLayerActiveMotionDic.Clear();
+        _layerManager.Release(mSeq);
+        _currentMotion = null;
+    }
+
+    /// <summary>
+    /// The receiver of clip-end events. An event of another controller (a clip shared between
+    /// roles) or of an earlier play on the layer is ignored; the layer's pending callback is
+    /// queued for delivery with 0, and the layer is sent back to idle when the play asked for it.
+    /// </summary>
+    public void MotionEventAction(string id)
+    {
+        if (!PvMotion.TryParseEvent(id, out var parsed))
+        {
+            PvLog.e(TAG, "MotionEventAction callback parsing error");
+            return;
+        }
+
+        if (parsed.ControllerSeq != mSeq)
+        {
+            return;
+        }
+
+        if (!int.TryParse(parsed.Layer, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int layerValue))
+        {
+            PvLog.e(TAG, "MotionEventAction callback parsing error");
+            return;
+        }
+
+        if (animationSeqDic.TryGetValue(layerValue, out var seq) && parsed.LayerSeq != seq)
+        {
+            return;
+        }
+
+        var layer = (AnimationLayer)layerValue;
+        PvLog.i(TAG, "MotionEventAction role:" + Text(roleID) + " -- animation:" + id + " finish");
+        if (_layerManager.Current(layer) is { } ended && ended.layerSeq == parsed.LayerSeq)
+        {
+            ended.finished = true;
+        }
+
+        if (callbacks.Remove(layer, out var callback))
+        {
+            ActionCallBackQueue.Enqueue(() => callback(OrvyAvatarErrorCode.SUCCESS));
+        }
+
+        if (Animator is not { } animator)
+        {
+            return;
+        }
+
+        PvLog.i(TAG, "set to AutoIdle true roleID: " + Text(roleID));
+        if (parsed.AutoCrossBase == "1")
+        {
+            animator.SetBool(AnimatorLayerContract.AutoIdleOf(layer), true);
+            _currentLayerIndex = BaseLayerIndex;
+            animator.SetLayerWeight(LayerIndex(layer), 0f);
+            if (layer == AnimationLayer.Base)
+            {
+                RestoreIdle();
+            }
+        }
+    }
+
+    /// <summary>Remembers where the running clip is before the skeleton is rebuilt.</summary>
+    public void OnSkelotenBoneUpdateBegin()
+    {
+        PvLog.i(TAG, "OnSkelotenBoneUpdateBegin Begin roleID: " + Text(roleID));
+        if (Animator is not { } animator || _currentMotion is not { clip: { } clip })
+        {
+            return;
+        }
+
+        if (_currentLayerIndex >= 0 && _currentLayerIndex < animator.LayerCount)
+        {
+            _currentAnimationTime = animator.GetCurrentAnimatorStateInfo(_currentLayerIndex).NormalizedTime * clip.Length;
+        }
+
+        PvLog.i(TAG, "OnSkelotenBoneUpdateBegin End");
+    }
+
+    /// <summary>Plays the running clip again, from the remembered time, once the skeleton is rebuilt.</summary>
+    public void OnSkelotenBoneUpdate()
+    {
+        PvLog.i(TAG, "bone update end roleID: " + Text(roleID));
+        if (_currentMotion is not { } motion || motion.finished)
+        {
+            return;
+        }
+
+        motion.currentMotionTime = _currentAnimationTime;
+        PlayMotion(motion, restore: true);
+    }
+
+    #endregion
+
+    #region engine hooks
+
+    protected override void Awake()
+    {
+        base.Awake();
+        mSeq = "Base" + Text(Interlocked.Increment(ref baseSeq) - 1);
+        _layerManager = new AnimationLayerManager();
+        skeletonUpdateEventID = Hub.GetEventID();
+        cameraUpdateEventID = Hub.GetEventID();
+        PvLog.i(TAG, "AvatarAnimatorController Init");
+        if (Animator is not { } animator)
+        {
+            return;
+        }
+
+        _animatorOverrideController = new AnimatorOverrideController(animator.Controller);
+        for (int i = 0; i < AnimatorLayerContract.LayerCount; i++)
+        {
+            _layerIndices[i] = animator.GetLayerIndex(AnimatorLayerContract.LayerName((AnimationLayer)i));
+        }
+
+        _currentLayerIndex = BaseLayerIndex;
+
+        // An animator without the base layer's own second placeholder alternates with the idle
+        // state itself; the idle clip is then put back whenever the base layer returns to idle.
+        _baseSecondPlaceholder = animator.HasState(BaseLayerIndex, AnimatorLayerContract.BaseSecondPlaceholder)
+            ? AnimatorLayerContract.BaseSecondPlaceholder
+            : baseAnimation;
+        if (DefaultAnimation.IsAlive())
+        {
+            DefaultAnimation!.Name = baseAnimation;
+            _animatorOverrideController[baseAnimation] = DefaultAnimation;
+            animator.Controller = _animatorOverrideController;
+        }
+
+        animator.Update(0f);
+        animator.SetFloat(AnimatorLayerContract.MotionSpeed, 1f);
+        currentStateName = baseAnimation;
+        Hub.RegisterAvatarSkeletonBoneUpdateEvent(SceneObject, skeletonUpdateEventID, OnSkelotenBoneUpdate);
+        Hub.RegisterAvatarSkeletonBoneUpdateBeginEvent(SceneObject, skeletonUpdateEventID, OnSkelotenBoneUpdateBegin);
+    }
+
+    /// <summary>Delivers at most one queued completion per frame.</summary>
+    protected override void Update()
+    {
+        if (ActionCallBackQueue.Count == 0)
+        {
+            return;
+        }
+
+        var action = ActionCallBackQueue.Dequeue();
+        PvLog.i(TAG, "Animation CallBack Begin");
+        action();
+    }
+
+    #endregion
+
+    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The last placeholder state and clip used on one animator layer.</summary>
+    public sealed class CurrenAnimation
+    {
+        public string motionName = "";
+        public string animationName = "";
+    }
+
+    private sealed record PendingStart(PvMotion Motion, Routine Routine);
+}

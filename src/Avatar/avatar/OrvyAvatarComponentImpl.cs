@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine;
+using OpvCore;
+using OrvyAvatar;
+using OrvyPackage;
+
+namespace OrvyAvatarSDK;
+
+/// <summary>
+/// The avatar component of a role: forwards the host's avatar operations to the
+/// <see cref="OrvyAvatarController"/> on the same object, synchronously. Without a controller
+/// operations do nothing and queries answer "".
+/// </summary>
+public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
+{
+    public static readonly string TAG = "OrvyAvatarComponentImpl";
+
+    /// <summary>Head angles of a face-tracking sample are scaled by this before they reach the expression part.</summary>
+    private const float HeadAngleGain = 1.2f;
+
+    [NonSerialized] private OrvyAvatarController? _avatarInterface;
+
+    private OrvyAvatarController? Controller => _avatarInterface.IsAlive() ? _avatarInterface : null;
+
+    public override void SetExpressions(OrvyExpression expression) => Controller?.SetExpressions(expression);
+
+    public override void EnableAnimation(bool enable) => Controller?.EnableAnimation(enable);
+
+    public override void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack)
+    {
+        if (Controller is not { } controller)
+        {
+            EngineConsole.Log(TAG + " SetPackage avatarInterface Null");
+            return;
+        }
+
+        controller.SetPackage(packageAsset, finishCallBack);
+    }
+
+    public override void SetPackage(string? packagePath, PvIntAction? finishCallBack) => Controller?.SetPackage(packagePath, finishCallBack);
+
+    public override void SetPackage(string? packagePath, bool repel, PvIntAction? finishCallBack) => Controller?.SetPackage(packagePath, repel, finishCallBack);
+
+    public override string? GetMakeupConfig() => Controller is { } c ? c.GetMakeupConfig() : "";
+
+    public override void SetMakeupConfig(string? config) => Controller?.SetMakeupConfig(config);
+
+    public override void RemovePackage(PackageAsset? packageAsset) => Controller?.RemovePackage(packageAsset);
+
+    public override void RemovePackage(string? packageName) => Controller?.RemovePackage(packageName);
+
+    public override void RemovePackage(MakeupAssetType makeupAssetType) => Controller?.RemovePackage(makeupAssetType);
+
+    public override void RegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Controller?.RegisterAvatarMakeupUpdateEvent(listener);
+
+    public override void UnRegisterAvatarMakeupUpdateEvent(PvStringStringAction? listener) => Controller?.UnRegisterAvatarMakeupUpdateEvent(listener);
+
+    public override void SetPoseInfo(int type, long poseInfo)
+    {
+    }
+
+    /// <summary>Sends the sample's head angles × 1.2 with its 52 weights to the expression part, then the whole sample to the controller.</summary>
+    public override void SetFaceExpressions(OrvyFaceExpression faceExpression)
+    {
+        SetExpressions(new OrvyExpression
+        {
+            angleX = faceExpression.angleX * HeadAngleGain,
+            angleY = faceExpression.angleY * HeadAngleGain,
+            angleZ = faceExpression.angleZ * HeadAngleGain,
+            expressions = faceExpression.expressions,
+            timeStamp = 0,
+        });
+        GetComponent<AvatarControllerBase>()?.SetFaceExpressions(faceExpression);
+    }
+
+    public override void SetDeformation(string? part, float value) => Controller?.SetDeformation(part, value);
+
+    public override string? GetDeformation(string? part) => Controller is { } c ? c.GetDeformation(part) : "";
+
+    public override string? GetDeformation() => Controller is { } c ? c.GetDeformation() : "";
+
+    public override void SetDeformation(string? data) => Controller?.SetDeformation(data);
+
+    public override long getRoleID() => GetComponent<AvatarControllerBase>()?.getRoleID() ?? 0;
+
+    public override int getDisplayID() => GetComponent<AvatarControllerBase>()?.getDisplayID() ?? 0;
+
+    public override void SetSkinColor(string? color) => Controller?.SetSkinColor(color);
+
+    public override void SetHairColor(string? startColor, string? endColor) => Controller?.SetHairColor(startColor, endColor);
+
+    public override void SetLipColor(string? color) => Controller?.SetLipColor(color);
+
+    public override void PlayAnimation(string? animation, PvIntAction? callback) => Controller?.PlayAnimation(animation, callback);
+
+    public override void EnableHeadTracking(bool enable) => Controller?.EnableHeadTracking(enable);
+
+    public override void EnableBlow(bool enable) => Controller?.EnableBlow(enable);
+
+    public override void SetPosition(Vector3 position) => Controller?.SetPosition(position);
+
+    public override void SetRotation(Vector3 rotation) => Controller?.SetRotation(rotation);
+
+    public override void PlayAnimation(string? animation, bool loop, float speed, bool blend, PvIntAction? callback) =>
+        Controller?.PlayAnimation(animation, loop, speed, blend, callback);
+
+    protected override void Awake()
+    {
+        _avatarInterface = GetComponent<OrvyAvatarController>();
+        if (_avatarInterface is null)
+        {
+            EngineConsole.Log(TAG + " Error -- avatarInterface Null");
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine.Flythrough;
+
+public enum FlythroughState
+{
+    Stopped,
+    Playing,
+}

@@ -1,0 +1,340 @@
+using Avatar.Tests.Native;
+using Engine;
+using Engine.Animation;
+using OrvyAvatar;
+using OrvyPackage;
+using Hub = OpvCore.OrvyAvatarCommonInfoUpdateHelper;
+using static Avatar.Tests.Avatar.AnimatedRole;
+
+namespace Avatar.Tests.Avatar;
+
+/// <summary>The animation player on a role's layered animator: completions, supersession, idle, rebuilds.</summary>
+[Collection(NativeCollection.Name)]
+public sealed class AnimationPlayerTests
+{
+    public AnimationPlayerTests() => World.Reset();
+
+    [Fact]
+    public void A_single_play_reports_0_once_on_a_frame_after_its_end_event_and_returns_to_idle()
+    {
+        var (root, player, arm) = Create();
+        var wave = Clip("wave", 0.5f, 3f);
+        var codes = new List<(int Frame, int Code)>();
+        int eventFrame = -1;
+        root.AddComponent<EndEventProbe>().Fired = () => eventFrame = Time.FrameCount;
+
+        player.PlayAnimation(Asset("ORVYQ_Anim_Wave", wave, AnimationLayer.UpperBody), code => codes.Add((Time.FrameCount, code)));
+        World.Step(Frame);
+        World.Step(Frame);
+        Assert.Equal(3f, arm.LocalPosition.X, 3);
+
+        StepUntil(() => codes.Count > 0);
+        World.Step(Frame, 30);
+
+        Assert.Equal(0, Assert.Single(codes).Code);
+        Assert.True(eventFrame > 0 && codes[0].Frame > eventFrame);
+        Assert.Equal(0f, player.Animator!.GetLayerWeight(player.LayerIndex(AnimationLayer.UpperBody)));
+        Assert.Equal(IdleX, arm.LocalPosition.X, 3);
+        var ended = Assert.Single(wave.Events);
+        Assert.Equal("ORVYQ_Anim_Wave-2-" + player.LayerMotion(AnimationLayer.UpperBody)!.layerSeq + "-" + player.Seq + "-1-single", ended.Text);
+    }
+
+    [Fact]
+    public void A_loop_reports_minus_1_at_once_and_never_0()
+    {
+        var (_, player, arm) = Create();
+        var dance = Clip("dance", 0.4f, 5f);
+        var codes = new List<int>();
+
+        player.PlayAnimation(Asset("ORVYQ_Anim_Dance", dance, AnimationLayer.Body, loop: true), codes.Add);
+        Assert.Equal([-1], codes);
+        World.Step(Frame, 60);
+
+        Assert.Equal([-1], codes);
+        Assert.Equal(5f, arm.LocalPosition.X, 3);
+        Assert.Empty(dance.Events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_newer_play_on_the_layer_answers_the_pending_one_minus_1_with_or_without_a_callback(bool newerHasCallback)
+    {
+        var (_, player, arm) = Create();
+        var first = new List<int>();
+        var second = new List<int>();
+        player.PlayAnimation(Asset("ORVYQ_Anim_A", Clip("a", 1f, 2f), AnimationLayer.UpperBody), first.Add);
+        World.Step(Frame, 3);
+
+        player.PlayAnimation(Asset("ORVYQ_Anim_B", Clip("b", 0.5f, 4f), AnimationLayer.UpperBody), newerHasCallback ? second.Add : null);
+        Assert.Equal([-1], first);
+        World.Step(Frame, 60);
+
+        Assert.Equal([-1], first);
+        Assert.Equal(newerHasCallback ? [0] : [], second);
+        Assert.Equal(IdleX, arm.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void A_second_request_in_the_same_frame_replaces_the_first_before_it_shows()
+    {
+        var (_, player, arm) = Create();
+        var a = Clip("a", 1f, 2f);
+        var codes = new List<string>();
+        player.PlayAnimation(Asset("ORVYQ_Anim_A", a, AnimationLayer.UpperBody), c => codes.Add("a" + c));
+        player.PlayAnimation(Asset("ORVYQ_Anim_B", Clip("b", 1f, 4f), AnimationLayer.UpperBody), c => codes.Add("b" + c));
+
+        World.Step(Frame);
+        Assert.False(player.HasPendingStart(AnimationLayer.UpperBody));
+        World.Step(Frame);
+
+        Assert.Equal(4f, arm.LocalPosition.X, 3);
+        Assert.Equal("ORVYQ_Anim_B", player.LayerMotion(AnimationLayer.UpperBody)!.currentMotionID);
+        Assert.Empty(a.Events);
+        StepUntil(() => codes.Count == 2);
+        Assert.Equal(["a-1", "b0"], codes);
+    }
+
+    [Fact]
+    public void Three_layers_ending_in_one_frame_report_on_three_consecutive_frames()
+    {
+        var (_, player, _) = Create();
+        var frames = new List<int>();
+        foreach (var layer in new[] { AnimationLayer.LeftHand, AnimationLayer.RightHand, AnimationLayer.Head })
+        {
+            player.PlayAnimation(Asset("ORVYQ_Anim_" + layer, Clip(layer.ToString(), 0.5f, 1f, "hand" + layer), layer), _ => frames.Add(Time.FrameCount));
+        }
+
+        StepUntil(() => frames.Count == 3);
+
+        Assert.Equal([frames[0], frames[0] + 1, frames[0] + 2], frames);
+    }
+
+    [Fact]
+    public void Two_roles_sharing_a_clip_hear_only_their_own_end_and_one_release_leaves_the_other_event()
+    {
+        var (_, player1, _) = Create("role 1");
+        var (_, player2, _) = Create("role 2");
+        var shared = Clip("shared", 0.5f, 2f);
+        var asset = Asset("ORVYQ_Anim_Shared", shared, AnimationLayer.UpperBody);
+        var codes1 = new List<int>();
+        var codes2 = new List<int>();
+
+        player1.PlayAnimation(asset, codes1.Add);
+        World.Step(Frame, 6);
+        player2.PlayAnimation(asset, codes2.Add);
+        Assert.Equal(2, shared.Events.Length);
+        StepUntil(() => codes1.Count == 1);
+        Assert.Empty(codes2);
+        StepUntil(() => codes2.Count == 1);
+        World.Step(Frame, 30);
+
+        Assert.Equal([0], codes1);
+        Assert.Equal([0], codes2);
+        player1.OnRelease();
+        Assert.EndsWith(player2.Seq + "-1-single", Assert.Single(shared.Events).Text);
+    }
+
+    [Fact]
+    public void A_package_id_holding_dashes_still_completes()
+    {
+        var (_, player, _) = Create();
+        var codes = new List<int>();
+
+        player.PlayAnimation(Asset("ORVYQ-Anim-Wave-0001", Clip("wave", 0.5f, 3f), AnimationLayer.Arms), codes.Add);
+        StepUntil(() => codes.Count > 0);
+
+        Assert.Equal([0], codes);
+    }
+
+    [Fact]
+    public void An_end_event_of_an_earlier_play_or_another_controller_completes_nothing()
+    {
+        var (_, player, _) = Create();
+        var clip = Clip("a", 2f, 2f);
+        var codes = new List<int>();
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), null);
+        World.Step(Frame, 2);
+        string earlier = Assert.Single(clip.Events).Text;
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), codes.Add);
+        World.Step(Frame, 2);
+        string current = Assert.Single(clip.Events).Text;
+
+        player.MotionEventAction(earlier);
+        player.MotionEventAction(current.Replace(player.Seq, player.Seq + "9"));
+        player.MotionEventAction("not-an-event");
+        World.Step(Frame, 3);
+        Assert.Empty(codes);
+
+        player.MotionEventAction(current);
+        World.Step(Frame);
+        Assert.Equal([0], codes);
+    }
+
+    [Fact]
+    public void A_role_without_animator_answers_83003()
+    {
+        var (_, player, _) = Create(withAnimator: false);
+        var codes = new List<int>();
+        var clip = Clip("a", 1f, 1f);
+
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), codes.Add);
+
+        Assert.Equal([83003], codes);
+        Assert.Empty(clip.Events);
+    }
+
+    public static TheoryData<float, float, bool> Speeds => new()
+    {
+        { 100f, 30f, false },
+        { 2f, 2f, false },
+        { -1f, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Speeds))]
+    public void The_speed_is_clamped_to_the_clip_frame_rate_and_a_held_clip_answers_minus_1_at_once(float asked, float played, bool answeredAtOnce)
+    {
+        var (_, player, _) = Create();
+        var codes = new List<int>();
+
+        player.PlayAnimation(Asset("P", Clip("a", 1f, 1f), AnimationLayer.UpperBody), false, asked, false, codes.Add);
+        World.Step(Frame);
+
+        Assert.Equal(played, player.Animator!.GetFloat(AnimatorLayerContract.MotionSpeed));
+        Assert.Equal(answeredAtOnce ? [-1] : [], codes);
+    }
+
+    [Fact]
+    public void A_non_finite_speed_is_refused_and_answered()
+    {
+        var (_, player, _) = Create();
+        var codes = new List<int>();
+
+        player.PlayAnimation(Asset("P", Clip("a", 1f, 1f), AnimationLayer.UpperBody), false, float.NaN, false, codes.Add);
+        World.Step(Frame, 2);
+
+        Assert.Equal([-1], codes);
+        Assert.Null(player.CurrentMotion);
+    }
+
+    [Theory]
+    [InlineData(0.8f, 0.8f, 0.1f)]
+    [InlineData(3f, 2.9f, 0.25f)]
+    public void The_end_event_and_blend_time_follow_the_clip_length(float length, float eventTime, float blendTime)
+    {
+        var (_, player, _) = Create();
+        var clip = Clip("a", length, 1f);
+
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), null);
+
+        Assert.Equal(eventTime, Assert.Single(clip.Events).Time, 4);
+        Assert.Equal(blendTime, player.CurrentMotion!.blendTime);
+    }
+
+    [Fact]
+    public void Plays_on_a_layer_alternate_the_placeholder_states()
+    {
+        var (_, player, _) = Create();
+        var states = new List<string>();
+        var asset = Asset("P", Clip("a", 1f, 1f), AnimationLayer.UpperBody, blend: true);
+        for (int i = 0; i < 3; i++)
+        {
+            player.PlayAnimation(asset, null);
+            World.Step(Frame);
+            states.Add(player.CurrentStateName);
+        }
+
+        Assert.Equal(["Upper_Body_CoherentItem_1", "Upper_Body_CoherentItem_2", "Upper_Body_CoherentItem_1"], states);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Base_layer_plays_leave_the_idle_clip_in_place_once_the_layer_is_back_at_idle(bool baseOwnPlaceholder)
+    {
+        var (_, player, arm) = Create(baseOwnPlaceholder: baseOwnPlaceholder);
+        var codes = new List<int>();
+        var idle = player.DefaultAnimation!;
+        player.PlayAnimation(Asset("A", Clip("a", 0.5f, 2f), AnimationLayer.Base), codes.Add);
+        StepUntil(() => codes.Count == 1);
+        player.PlayAnimation(Asset("B", Clip("b", 0.5f, 4f), AnimationLayer.Base), codes.Add);
+        World.Step(Frame, 2);
+        Assert.Equal(4f, arm.LocalPosition.X, 3);
+
+        StepUntil(() => codes.Count == 2);
+        World.Step(Frame, 20);
+
+        Assert.Same(idle, player.OverrideController![AnimatorLayerContract.BaseIdle]);
+        Assert.Equal("BaseIdle", player.Animator!.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(IdleX, arm.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Disabling_animation_holds_the_role_at_idle()
+    {
+        var (_, player, arm) = Create();
+        player.PlayAnimation(Asset("P", Clip("a", 2f, 6f), AnimationLayer.UpperBody, loop: true), null);
+        World.Step(Frame, 5);
+        Assert.Equal(6f, arm.LocalPosition.X, 3);
+
+        player.EnableAnimation(false);
+        World.Step(Frame, 5);
+
+        Assert.False(player.Animator!.Enabled);
+        Assert.Equal(IdleX, arm.LocalPosition.X, 3);
+        Assert.Equal("BaseIdle", player.Animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void A_skeleton_rebuild_resumes_the_running_clip_at_its_time_without_a_second_completion()
+    {
+        var (root, player, _) = Create();
+        var codes = new List<int>();
+        player.PlayAnimation(Asset("P", Clip("a", 1.5f, 2f), AnimationLayer.UpperBody), codes.Add);
+        World.Step(Frame, 20);
+        int layer = player.LayerIndex(AnimationLayer.UpperBody);
+        float before = player.Animator!.GetCurrentAnimatorStateInfo(layer).NormalizedTime;
+
+        Hub.AvatarSkeletonBoneUpdateBegin(root, "shaping");
+        Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+        player.Animator.Update(0f);
+
+        var resumed = player.Animator.GetCurrentAnimatorStateInfo(layer);
+        Assert.Equal("Upper_Body_CoherentItem_2", resumed.Name);
+        Assert.Equal(before, resumed.NormalizedTime, 3);
+        StepUntil(() => codes.Count > 0);
+        World.Step(Frame, 60);
+        Assert.Equal([0], codes);
+
+        string state = player.CurrentStateName;
+        Hub.AvatarSkeletonBoneUpdateBegin(root, "shaping");
+        Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+        Assert.Equal(state, player.CurrentStateName);
+    }
+
+    [Fact]
+    public void Release_drops_pending_work_and_the_hub_notices_do_nothing_after()
+    {
+        var (root, player, _) = Create();
+        var codes = new List<int>();
+        var clip = Clip("a", 0.5f, 1f);
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), codes.Add);
+
+        player.OnRelease();
+        World.Step(Frame, 40);
+        Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+
+        Assert.Empty(codes);
+        Assert.Empty(clip.Events);
+        Assert.False(player.HasPendingStart(AnimationLayer.UpperBody));
+    }
+
+    /// <summary>Notes the frame in which the clip-end event reaches the role object.</summary>
+    public sealed class EndEventProbe : Behaviour
+    {
+        public Action? Fired;
+
+        public void MotionEventAction(string id) => Fired?.Invoke();
+    }
+}
