@@ -27,13 +27,13 @@ internal static class DefaultSceneAnimation
             var bone = skeleton.Bones[i];
             paths[i] = bone.Parent < 0 ? bone.Name : paths[bone.Parent] + "/" + bone.Name;
         }
-        string Path(HumanBoneId id) => paths[skeleton.IndexOf(skeleton.HumanBoneName(id)!)];
+        string Path(HumanBone id) => paths[skeleton.IndexOf(skeleton.HumanBoneName(id)!)];
 
         var controller = new AnimatorController("DefaultSceneController");
         controller.AddParameter(WaveParameter, AnimatorControllerParameterType.Bool);
         controller.AddLayer("Base Layer").StateMachine.AddState("Idle", Idle(Path, headRendererPath));
         var upper = controller.AddLayer(UpperBodyLayer, 1f);
-        upper.Mask = new AnimationMask().IncludeNode(Path(HumanBoneId.UpperChest), withDescendants: true);
+        upper.Mask = new AnimationMask().IncludeNode(Path(HumanBone.UpperChest), withDescendants: true);
         var empty = upper.StateMachine.AddState("Empty");
         var wave = upper.StateMachine.AddState("Wave", Wave(Path));
         empty.AddTransition(wave).AddCondition(AnimatorConditionMode.If, WaveParameter).Duration = WaveFade;
@@ -45,25 +45,25 @@ internal static class DefaultSceneAnimation
     }
 
     /// <summary>Arms lowered from the T-pose, a slow breath through the spine, a small nod, the jaw now and then.</summary>
-    private static AnimationClip Idle(Func<HumanBoneId, string> path, string head)
+    private static AnimationClip Idle(Func<HumanBone, string> path, string head)
     {
         const float length = 4f;
         var clip = new AnimationClip("Idle") { WrapMode = WrapMode.Loop, Length = length };
-        clip.SetRotationCurve(path(HumanBoneId.LeftUpperArm), Swing(Vector3.UnitZ, length, 1.2f, 1.28f));
-        clip.SetRotationCurve(path(HumanBoneId.RightUpperArm), Swing(Vector3.UnitZ, length, -1.2f, -1.28f));
-        clip.SetRotationCurve(path(HumanBoneId.Spine), Swing(Vector3.UnitX, length, 0f, 0.03f));
-        clip.SetRotationCurve(path(HumanBoneId.Head), Swing(Vector3.UnitX, length, -0.04f, 0.05f));
+        clip.SetRotationCurve(path(HumanBone.LeftUpperArm), Swing(Vector3.UnitZ, length, 1.2f, 1.28f));
+        clip.SetRotationCurve(path(HumanBone.RightUpperArm), Swing(Vector3.UnitZ, length, -1.2f, -1.28f));
+        clip.SetRotationCurve(path(HumanBone.Spine), Swing(Vector3.UnitX, length, 0f, 0.03f));
+        clip.SetRotationCurve(path(HumanBone.Head), Swing(Vector3.UnitX, length, -0.04f, 0.05f));
         clip.SetBlendShapeCurve(head, "jawOpen", AnimationCurve.Linear((0f, 0f), (2.6f, 0f), (3f, 60f), (3.4f, 0f), (length, 0f)));
         return clip;
     }
 
     /// <summary>The right arm raised, the forearm swinging from side to side.</summary>
-    private static AnimationClip Wave(Func<HumanBoneId, string> path)
+    private static AnimationClip Wave(Func<HumanBone, string> path)
     {
         const float length = 1.2f;
         var clip = new AnimationClip("Wave") { WrapMode = WrapMode.Loop, Length = length };
-        clip.SetRotationCurve(path(HumanBoneId.RightUpperArm), Swing(Vector3.UnitZ, length, 0.6f, 0.7f));
-        clip.SetRotationCurve(path(HumanBoneId.RightLowerArm), Swing(Vector3.UnitZ, length, 0.3f, 1f));
+        clip.SetRotationCurve(path(HumanBone.RightUpperArm), Swing(Vector3.UnitZ, length, 0.6f, 0.7f));
+        clip.SetRotationCurve(path(HumanBone.RightLowerArm), Swing(Vector3.UnitZ, length, 0.3f, 1f));
         return clip;
     }
 
@@ -77,7 +77,7 @@ internal static class DefaultSceneAnimation
     {
         var entries = skeleton.Bones.Select(b => new Engine.Animation.SkeletonBone(
             b.Name, b.Parent < 0 ? "" : skeleton.Bones[b.Parent].Name, b.LocalPosition, b.LocalRotation, Vector3.One));
-        var human = skeleton.HumanBones.Select(pair => new HumanBoneMapping((HumanBone)(int)pair.Key, pair.Value));
+        var human = skeleton.HumanBones.Select(pair => new HumanBoneMapping(pair.Key, pair.Value));
         return new RigDescription([.. entries], [.. human]);
     }
 }

@@ -72,11 +72,11 @@ internal static class GifSource
             return;
         var dz = MathF.Sqrt(1f - d2);
         var lambert = MathF.Max(0f, dx * lx + dy * ly + dz * 0.5f);
-        var spec = MathF.Pow(MathF.Max(0f, dz * 0.9f + dx * lx * 0.3f), 24f) * 0.4f;
+        var specular = MathF.Pow(MathF.Max(0f, dz * 0.9f + dx * lx * 0.3f), 24f) * 0.4f;
         var edge = MathF.Min(1f, (1f - d2) * 12f);
-        r = r * (1 - edge) + edge * (cr * (0.15f + lambert) + spec);
-        g = g * (1 - edge) + edge * (cg * (0.15f + lambert) + spec);
-        b = b * (1 - edge) + edge * (cb * (0.15f + lambert) + spec);
+        r = r * (1 - edge) + edge * (cr * (0.15f + lambert) + specular);
+        g = g * (1 - edge) + edge * (cg * (0.15f + lambert) + specular);
+        b = b * (1 - edge) + edge * (cb * (0.15f + lambert) + specular);
     }
 
     private static byte ToByte(float value) => (byte)Math.Clamp((int)(value * 255f + 0.5f), 0, 255);

@@ -5,7 +5,7 @@ using Engine.Animation;
 namespace Authoring.Avatars;
 
 /// <summary>
-/// Builds the role animator's controller. Its eleven layers follow <see cref="AnimatorLayerSpec.All"/>
+/// Builds the role animator's controller. Its eleven layers follow <see cref="AnimatorLayerPlan.All"/>
 /// in order; each holds its two placeholder states, playing placeholder clips of the same names at
 /// the speed of "MotionSpeed", and an idle state. A placeholder state goes back to idle when the
 /// layer's "AutoIdle" parameter is set, which the animation player does when a single clip ends.
@@ -31,34 +31,34 @@ public static class AvatarAnimator
         var controller = new AnimatorController(ControllerName);
         controller.AddParameter(AutoIdle, AnimatorControllerParameterType.Bool);
         controller.AddParameter(MotionSpeed, AnimatorControllerParameterType.Float).DefaultFloat = 1f;
-        foreach (var spec in AnimatorLayerSpec.All)
+        foreach (var plan in AnimatorLayerPlan.All)
         {
-            controller.AddParameter(spec.LoopParameter, AnimatorControllerParameterType.Bool);
-            controller.AddParameter(spec.AutoIdleParameter, AnimatorControllerParameterType.Bool);
+            controller.AddParameter(plan.LoopParameter, AnimatorControllerParameterType.Bool);
+            controller.AddParameter(plan.AutoIdleParameter, AnimatorControllerParameterType.Bool);
         }
 
         var idle = clips.Idle();
-        for (int index = 0; index < AnimatorLayerSpec.All.Count; index++)
+        for (int index = 0; index < AnimatorLayerPlan.All.Count; index++)
         {
-            var spec = AnimatorLayerSpec.All[index];
-            var layer = controller.AddLayer(spec.LayerName);
+            var plan = AnimatorLayerPlan.All[index];
+            var layer = controller.AddLayer(plan.LayerName);
             layer.Mask = MaskFor(index, paths);
             var machine = layer.StateMachine;
-            var first = Placeholder(machine, clips, spec.FirstState);
-            var second = Placeholder(machine, clips, spec.SecondState);
+            var first = Placeholder(machine, clips, plan.FirstState);
+            var second = Placeholder(machine, clips, plan.SecondState);
             if (index == 0)
             {
-                var baseIdle = machine.AddState(spec.IdleState, idle);
+                var baseIdle = machine.AddState(plan.IdleState, idle);
                 baseIdle.SpeedParameter = MotionSpeed;
                 machine.DefaultState = baseIdle;
-                BackToIdle(first, baseIdle, spec);
-                BackToIdle(second, baseIdle, spec);
+                BackToIdle(first, baseIdle, plan);
+                BackToIdle(second, baseIdle, plan);
                 continue;
             }
-            var rest = machine.AddState(spec.IdleState);
+            var rest = machine.AddState(plan.IdleState);
             machine.DefaultState = rest;
-            BackToIdle(first, rest, spec);
-            BackToIdle(second, rest, spec);
+            BackToIdle(first, rest, plan);
+            BackToIdle(second, rest, plan);
         }
         return controller;
     }
@@ -70,10 +70,10 @@ public static class AvatarAnimator
         return state;
     }
 
-    private static void BackToIdle(AnimatorState from, AnimatorState idle, AnimatorLayerSpec spec)
+    private static void BackToIdle(AnimatorState from, AnimatorState idle, AnimatorLayerPlan plan)
     {
         var transition = from.AddTransition(idle);
-        transition.AddCondition(AnimatorConditionMode.If, spec.AutoIdleParameter);
+        transition.AddCondition(AnimatorConditionMode.If, plan.AutoIdleParameter);
         transition.HasExitTime = false;
         transition.Duration = 0.25f;
     }

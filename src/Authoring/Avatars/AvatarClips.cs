@@ -62,7 +62,7 @@ public sealed class AvatarClips
     /// except the face layer's first state, which is also the neutral face.
     /// </summary>
     public AnimationClip Placeholder(string stateName) =>
-        stateName == AnimatorLayerSpec.All[6].FirstState ? FaceAtRest(stateName, 1f) : New(stateName, 1f, loop: false);
+        stateName == AnimatorLayerPlan.All[6].FirstState ? FaceAtRest(stateName, 1f) : New(stateName, 1f, loop: false);
 
     /// <summary>The right hand waves above the shoulder for 3 s; keys only the upper body.</summary>
     public AnimationClip Wave()

@@ -222,7 +222,7 @@ public static class HumanoidAdapter
             string parent = bone.Parent < 0 ? role.Name : skeleton.Bones[bone.Parent].Name;
             entries[i] = new Engine.Animation.SkeletonBone(bone.Name, parent, bone.LocalPosition, bone.LocalRotation, Vector3.One);
         }
-        var human = skeleton.HumanBones.Select(p => new HumanBoneMapping((HumanBone)(int)p.Key, p.Value)).ToArray();
+        var human = skeleton.HumanBones.Select(p => new HumanBoneMapping(p.Key, p.Value)).ToArray();
         var rig = Rig.Build(role, new RigDescription(entries, human));
         return rig;
     }

@@ -364,12 +364,12 @@ public static class ContentPreview
         {
             var animator = role.GetComponent<Animator>() ?? throw new InvalidOperationException("the role has no animator.");
             int value = (int)animation.layer is >= 0 and <= 10 ? (int)animation.layer : 1;
-            var spec = AnimatorLayerSpec.All[value];
-            animator.Controller = new AnimatorOverrideController(animator.Controller) { [spec.FirstState] = animation.clip };
-            int layer = animator.GetLayerIndex(spec.LayerName);
+            var plan = AnimatorLayerPlan.All[value];
+            animator.Controller = new AnimatorOverrideController(animator.Controller) { [plan.FirstState] = animation.clip };
+            int layer = animator.GetLayerIndex(plan.LayerName);
             animator.SetLayerWeight(layer, 1f);
-            animator.SetBool(spec.LoopParameter, animation.loop);
-            animator.Play(spec.FirstState, layer, 0f);
+            animator.SetBool(plan.LoopParameter, animation.loop);
+            animator.Play(plan.FirstState, layer, 0f);
             Settle(role, time);
         }
 

@@ -1,3 +1,4 @@
+using HumanBone = Engine.Animation.HumanBone;
 using System.Numerics;
 
 namespace Authoring.Procedural;
@@ -174,23 +175,23 @@ public static class HumanoidBuilder
     }
 
     /// <summary>Standard human bone → bone name for every human bone the skeleton has, in id order.</summary>
-    private static KeyValuePair<HumanBoneId, string>[] HumanBoneMap()
+    private static KeyValuePair<HumanBone, string>[] HumanBoneMap()
     {
-        var map = new List<KeyValuePair<HumanBoneId, string>>
+        var map = new List<KeyValuePair<HumanBone, string>>
         {
-            new(HumanBoneId.Hips, "Hips"),
-            new(HumanBoneId.Spine, "Spine"),
-            new(HumanBoneId.Chest, "Spine1"),
-            new(HumanBoneId.UpperChest, "Chest"),
-            new(HumanBoneId.Neck, "neckLower"),
-            new(HumanBoneId.Head, "head"),
-            new(HumanBoneId.LeftEye, "lEye"),
-            new(HumanBoneId.RightEye, "rEye"),
-            new(HumanBoneId.Jaw, "jaw"),
+            new(HumanBone.Hips, "Hips"),
+            new(HumanBone.Spine, "Spine"),
+            new(HumanBone.Chest, "Spine1"),
+            new(HumanBone.UpperChest, "Chest"),
+            new(HumanBone.Neck, "neckLower"),
+            new(HumanBone.Head, "head"),
+            new(HumanBone.LeftEye, "lEye"),
+            new(HumanBone.RightEye, "rEye"),
+            new(HumanBone.Jaw, "jaw"),
         };
         foreach (var (side, left) in new[] { ("l", true), ("r", false) })
         {
-            HumanBoneId Id(string leftName) => Enum.Parse<HumanBoneId>(left ? leftName : "Right" + leftName[4..]);
+            HumanBone Id(string leftName) => Enum.Parse<HumanBone>(left ? leftName : "Right" + leftName[4..]);
             map.Add(new(Id("LeftUpperLeg"), side + "Thigh"));
             map.Add(new(Id("LeftLowerLeg"), side + "Shin"));
             map.Add(new(Id("LeftFoot"), side + "Foot"));

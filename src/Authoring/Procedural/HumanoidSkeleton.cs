@@ -1,3 +1,4 @@
+using HumanBone = Engine.Animation.HumanBone;
 using System.Numerics;
 
 namespace Authoring.Procedural;
@@ -13,7 +14,7 @@ public sealed class HumanoidSkeleton
     private readonly Dictionary<string, int> _indexByName = new(StringComparer.Ordinal);
 
     /// <summary>Makes a skeleton; parents must precede their children and names must be unique.</summary>
-    public HumanoidSkeleton(IReadOnlyList<SkeletonBone> bones, IReadOnlyList<KeyValuePair<HumanBoneId, string>> humanBones)
+    public HumanoidSkeleton(IReadOnlyList<SkeletonBone> bones, IReadOnlyList<KeyValuePair<HumanBone, string>> humanBones)
     {
         for (var i = 0; i < bones.Count; i++)
         {
@@ -46,7 +47,7 @@ public sealed class HumanoidSkeleton
     public IReadOnlyList<SkeletonBone> Bones { get; }
 
     /// <summary>Standard human bone id → bone name, in ascending id order.</summary>
-    public IReadOnlyList<KeyValuePair<HumanBoneId, string>> HumanBones { get; }
+    public IReadOnlyList<KeyValuePair<HumanBone, string>> HumanBones { get; }
 
     /// <summary>World matrix of every bone in the rest pose (relative to the role object).</summary>
     public IReadOnlyList<Matrix4x4> RestWorld { get; }
@@ -58,7 +59,7 @@ public sealed class HumanoidSkeleton
     public int IndexOf(string name) => _indexByName.TryGetValue(name, out var i) ? i : -1;
 
     /// <summary>The bone name mapped to a human bone id, or null when the id is not mapped.</summary>
-    public string? HumanBoneName(HumanBoneId id)
+    public string? HumanBoneName(HumanBone id)
     {
         foreach (var pair in HumanBones)
         {

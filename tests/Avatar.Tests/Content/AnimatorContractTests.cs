@@ -41,24 +41,24 @@ public sealed class AnimatorContractTests : IDisposable
         Assert.Equal(1f, parameters["MotionSpeed"].DefaultFloat);
         for (int i = 0; i < LayerNames.Length; i++)
         {
-            var spec = AnimatorLayerSpec.All[i];
-            Assert.Equal(AnimatorControllerParameterType.Bool, parameters[spec.LoopParameter].Type);
-            Assert.Equal(AnimatorControllerParameterType.Bool, parameters[spec.AutoIdleParameter].Type);
+            var plan = AnimatorLayerPlan.All[i];
+            Assert.Equal(AnimatorControllerParameterType.Bool, parameters[plan.LoopParameter].Type);
+            Assert.Equal(AnimatorControllerParameterType.Bool, parameters[plan.AutoIdleParameter].Type);
             var machine = controller.Layers[i].StateMachine;
-            foreach (string name in new[] { spec.FirstState, spec.SecondState })
+            foreach (string name in new[] { plan.FirstState, plan.SecondState })
             {
                 var state = machine.FindState(name);
                 Assert.NotNull(state);
                 Assert.Equal(name, state.Clip?.Name);
                 Assert.Equal("MotionSpeed", state.SpeedParameter);
-                if (state.Name != spec.IdleState)
+                if (state.Name != plan.IdleState)
                 {
                     var back = Assert.Single(state.Transitions);
-                    Assert.Equal(spec.IdleState, back.DestinationName);
-                    Assert.Contains(back.Conditions, c => c.Mode == AnimatorConditionMode.If && c.Parameter == spec.AutoIdleParameter);
+                    Assert.Equal(plan.IdleState, back.DestinationName);
+                    Assert.Contains(back.Conditions, c => c.Mode == AnimatorConditionMode.If && c.Parameter == plan.AutoIdleParameter);
                 }
             }
-            Assert.Equal(spec.IdleState, machine.DefaultState?.Name);
+            Assert.Equal(plan.IdleState, machine.DefaultState?.Name);
         }
 
         var idle = controller.Layers[0].StateMachine.FindState("BaseIdle")!.Clip!;

@@ -1,3 +1,4 @@
+using HumanBone = Engine.Animation.HumanBone;
 using System.Numerics;
 using Authoring.Procedural;
 
@@ -54,12 +55,12 @@ public class SkeletonTests
     {
         var skeleton = GeneratedModels.Default.Skeleton;
         var ids = skeleton.HumanBones.Select(p => p.Key).ToArray();
-        Assert.Equal(Enum.GetValues<HumanBoneId>().OrderBy(i => (int)i), ids);
+        Assert.Equal(Enum.GetValues<HumanBone>().OrderBy(i => (int)i), ids);
         Assert.All(skeleton.HumanBones, pair => Assert.True(skeleton.IndexOf(pair.Value) >= 0, pair.Value));
         Assert.Equal(skeleton.HumanBones.Count, skeleton.HumanBones.Select(p => p.Value).Distinct().Count());
-        Assert.Equal("lCollar", skeleton.HumanBoneName(HumanBoneId.LeftShoulder));
-        Assert.Equal("rToe", skeleton.HumanBoneName(HumanBoneId.RightToes));
-        Assert.Equal("rPinky3", skeleton.HumanBoneName(HumanBoneId.RightLittleDistal));
+        Assert.Equal("lCollar", skeleton.HumanBoneName(HumanBone.LeftShoulder));
+        Assert.Equal("rToe", skeleton.HumanBoneName(HumanBone.RightToes));
+        Assert.Equal("rPinky3", skeleton.HumanBoneName(HumanBone.RightLittleDistal));
     }
 
     [Fact]
@@ -86,7 +87,7 @@ public class SkeletonTests
         var root = new SkeletonBone("Root", -1, Vector3.Zero, Quaternion.Identity);
         Assert.Throws<ArgumentException>(() => new HumanoidSkeleton([root, root with { Parent = 0 }], []));
         Assert.Throws<ArgumentException>(() => new HumanoidSkeleton([root, new SkeletonBone("Hips", 1, Vector3.Zero, Quaternion.Identity)], []));
-        Assert.Throws<ArgumentException>(() => new HumanoidSkeleton([root], [new(HumanBoneId.Hips, "Hips")]));
+        Assert.Throws<ArgumentException>(() => new HumanoidSkeleton([root], [new(HumanBone.Hips, "Hips")]));
     }
 
     private static bool IsIdentity(Matrix4x4 m)
