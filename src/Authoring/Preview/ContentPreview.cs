@@ -114,6 +114,9 @@ public static class ContentPreview
         {
             throw new InvalidOperationException("no content in " + content + "; build it first with: Authoring build --out " + options.Content);
         }
+        // The archives name the runtime's component types, and types are looked up among loaded
+        // assemblies only; a fresh preview process has not touched the runtime yet.
+        TypeRegistry.Register(typeof(OrvyAvatar.AvatarRoom).Assembly);
         Resources.ContentRoot = content;
         try
         {

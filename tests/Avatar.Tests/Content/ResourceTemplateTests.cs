@@ -67,8 +67,12 @@ public sealed class ResourceTemplateTests : IDisposable
         Assert.True(camera.Transform.Position.Z > 1f);
         Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitZ) > 0.95f);
         Assert.Equal(AvatarCameraSetup.Default.FieldOfView, camera.FieldOfView);
-        Assert.Equal(["Default", "FullBody", "HalfBody", "Face"], AvatarCameraSetup.All.Select(s => s.IDName));
-        Assert.Equal("head", Assert.Single(AvatarCameraSetup.All, s => s.IsBoneSetup).NodeName);
+        var setups = room.GetComponent<OrvyAvatar.OrvyAvatarCamera>()!.AlignItems;
+        Assert.Equal(["Default", "FullBody", "HalfBody", "Face"], setups.Select(s => s.IDName));
+        Assert.Equal("Default", Assert.Single(setups, s => s.IsDefualt).IDName);
+        var face = Assert.Single(setups, s => s.isBoneSetup);
+        Assert.Equal(("Face", "head"), (face.IDName, face.NodeName));
+        Assert.All(setups, s => Assert.Equal(AvatarCameraSetup.All.Single(a => a.IDName == s.IDName).FieldOfView, s.ViewDictance));
 
         var record = Resources.Load<Template>("RecordCamera")!.Instantiate().GetComponent<Camera>()!;
         Assert.False(record.Enabled);

@@ -6,7 +6,7 @@ namespace Avatar.Tests.Packages;
 public sealed class AuthoringToolTests
 {
     [Fact]
-    public void Two_builds_write_the_same_archives_byte_for_byte()
+    public void Two_builds_write_the_same_archives_byte_for_byte_and_a_fresh_process_previews_them()
     {
         var first = Directory.CreateTempSubdirectory("orvy-authoring-").FullName;
         var second = Directory.CreateTempSubdirectory("orvy-authoring-").FullName;
@@ -28,6 +28,12 @@ public sealed class AuthoringToolTests
             Assert.Contains("resources.archive", archives);
             Assert.All(archives, a => Assert.Contains(a.Replace('/', Path.DirectorySeparatorChar), files));
             Assert.StartsWith("content: " + archives.Count + " archives written to ", lines[^1], StringComparison.Ordinal);
+
+            // A fresh process has loaded none of the runtime types the templates name.
+            var picture = Path.Combine(first, "boy.png");
+            var preview = RunTool("preview", "Boy.template", "--content", first, "--out", picture, "--size", "32x40", "--headless");
+            Assert.True(preview.Code == 0, preview.Errors);
+            Assert.True(File.Exists(picture));
         }
         finally
         {
