@@ -30,7 +30,8 @@ internal static class HumanoidAdapter
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         foreach (var t in model.Textures)
         {
-            textures[t.Name] = Authoring.Avatars.HumanoidAdapter.ToTexture(t, colour: false);
+            // The scene draws only colour maps; cameras render linear, so they are decoded from sRGB.
+            textures[t.Name] = Authoring.Avatars.HumanoidAdapter.ToTexture(t, colour: true);
         }
         var body = AddRenderer(model, model.Body, root, bones, textures);
         var head = AddRenderer(model, model.Head, root, bones, textures);
@@ -54,7 +55,7 @@ internal static class HumanoidAdapter
             if (model.FindMaterial(data.MaterialNames[i]) is { } source)
             {
                 var c = source.Color("_Color");
-                m.Color = new Color(c.X, c.Y, c.Z, c.W);
+                m.Color = new Color(Linear(c.X), Linear(c.Y), Linear(c.Z), c.W);
                 if (source.Texture("_MainTex") is { } name && textures.TryGetValue(name, out var texture))
                 {
                     m.MainTexture = texture;
@@ -65,4 +66,6 @@ internal static class HumanoidAdapter
         renderer.SharedMaterials = materials;
         return renderer;
     }
+
+    private static float Linear(float encoded) => Authoring.Avatars.HumanoidAdapter.ToLinear(encoded);
 }
