@@ -17,7 +17,7 @@ public class PvAvatarComponent : PvComponent
 
     private const string CompMissing = "OrvyAvatarComponent is null!";
 
-    /// <summary>The avatar component this adapter drives; found on its object when created.</summary>
+    /// <summary>The avatar component this adapter drives; found on (or added to) its object when created.</summary>
     public OrvyAvatarComponent? comp;
 
     private OrvyAvatarComponent? Comp => comp.IsAlive() ? comp : null;
@@ -153,7 +153,9 @@ public class PvAvatarComponent : PvComponent
         base.NotifyDestroyed();
     }
 
-    protected override void Awake() => comp = GetComponent<OrvyAvatarComponent>();
+    /// <summary>Drives the object's avatar component, adding the standard one when the object has none.</summary>
+    protected override void Awake() =>
+        comp = GetComponent<OrvyAvatarComponent>() ?? SceneObject.AddComponent<OrvyAvatarComponentImpl>();
 
     private static MakeupAssetType ParseAssetType(string? type)
     {

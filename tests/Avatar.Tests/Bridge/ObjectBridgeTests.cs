@@ -39,6 +39,8 @@ public sealed class ObjectBridgeTests
         var added = Assert.Single(node.GetComponents<PvAvatarComponent>());
         Assert.Equal(added.InstanceId, handle);
         Assert.Same(added, BehaviourBridge.GetObject<PvAvatarComponent>(handle));
+        // An object without an avatar component is given the standard one to drive.
+        Assert.IsType<OrvyAvatarSDK.OrvyAvatarComponentImpl>(added.comp);
     }
 
     [Theory]
