@@ -55,7 +55,7 @@ public sealed class GIFRecorder : Behaviour, IRecorder
             return;
         }
 
-        _recordGIFName = GetFileNameSuffix();
+        _recordGIFName = NextFileName();
         StartGIF(_recordGIFName, Time.TargetFrameRate, _mainCamera.Transform.Position, _recorder);
     }
 
@@ -75,11 +75,13 @@ public sealed class GIFRecorder : Behaviour, IRecorder
 
     public void StartRecordEmojiAutoStop(int recordDuration, PvIntStringAction? mrIntStringAction)
     {
-        _autoRecordGIFName = GetFileNameSuffix();
+        _autoRecordGIFName = NextFileName();
         TryInitSingleRecordGIF();
         if (!_mainCamera.IsAlive())
         {
+            // The caller waits for one answer: nothing was captured.
             PvLog.w(TAG, "start fail. camera is null");
+            AnswerNothingCaptured(_autoRecordGIFName, mrIntStringAction);
             return;
         }
 
@@ -153,6 +155,25 @@ public sealed class GIFRecorder : Behaviour, IRecorder
 
     private static string GetFileNameSuffix() => TimeUtils.GetTimeStampMilliseconds();
 
+    /// <summary>A time stamp that no running or waiting recording of this recorder uses, so two files never share one store.</summary>
+    private string NextFileName()
+    {
+        var name = GetFileNameSuffix();
+        while (name == _recordGIFName || _pendingAutoStops.ContainsKey(name))
+        {
+            name = GetFileNameSuffix();
+        }
+
+        return name;
+    }
+
+    private static void AnswerNothingCaptured(string fileName, PvIntStringAction? mrIntStringAction)
+    {
+        var path = Recorder.GetResultDirectory() + Path.DirectorySeparatorChar + fileName + Recorder.FileSuffix;
+        mrIntStringAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, path);
+        PvLog.i(TAG, "GIF generate Fail.");
+    }
+
     private static void StartGIF(string fileName, int playbackFrameRate, Vector3 cameraPos, Recorder? recorder)
     {
         PvLog.i(TAG, "Start record GIF name:" + fileName);
@@ -170,7 +191,9 @@ public sealed class GIFRecorder : Behaviour, IRecorder
     {
         if (!recorder.IsAlive())
         {
+            // The filmed camera went away with its capture; the caller still gets its one answer.
             PvLog.e(TAG, string.Empty);
+            AnswerNothingCaptured(fileName, mrIntStringAction);
             return;
         }
 

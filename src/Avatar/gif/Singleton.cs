@@ -14,12 +14,15 @@ public abstract class Singleton<T> : Behaviour
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
 
+    // The world in which an instance was destroyed; a fresh world (tests) may make one again.
+    private static World? s_quitWorld;
+
     /// <summary>The live instance, found or made on first use; null once the application quits. Main thread.</summary>
     public static T? Instance
     {
         get
         {
-            if (applicationIsQuitting)
+            if (applicationIsQuitting && ReferenceEquals(s_quitWorld, World.Current))
             {
                 EngineConsole.LogWarning("[Singleton] Instance '" + typeof(T) + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
@@ -68,7 +71,11 @@ public abstract class Singleton<T> : Behaviour
     /// <summary>Makes sure the instance exists.</summary>
     public static void LoadInstance() => _ = Instance;
 
-    protected override void OnDestroy() => applicationIsQuitting = true;
+    protected override void OnDestroy()
+    {
+        applicationIsQuitting = true;
+        s_quitWorld = World.Current;
+    }
 
     private static List<T> FindLive()
     {

@@ -78,19 +78,36 @@ public sealed class GIFRecorderTests : RecorderWorld
     }
 
     [Fact]
-    public void Without_a_camera_nothing_starts_and_a_stop_is_not_answered()
+    public void Without_a_camera_nothing_is_recorded_and_an_auto_stop_is_answered_87001_at_once()
     {
         _gif.Init(null, null);
-        var calls = 0;
-        var callback = PvIntStringAction.Create((_, _) => calls++);
+        var answers = new List<(int Code, string? Path)>();
+        var callback = PvIntStringAction.Create((code, path) => answers.Add((code, path)));
         _gif.StartRecordEmoji();
         _gif.StartRecordEmojiAutoStop(10, callback);
+        Assert.Equal(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, Assert.Single(answers).Code);
+        Assert.EndsWith(".gif", answers[0].Path);
         Step(5);
         _gif.StopRecordEmoji(callback);
 
         Assert.Empty(_gif.RecordingFileName);
         Assert.Null(_gif.CaptureRecorder);
-        Assert.Equal(0, calls);
+        Assert.Single(answers);
+    }
+
+    [Fact]
+    public void A_camera_destroyed_during_a_recording_still_gets_the_stop_answered()
+    {
+        (int Code, string? Path)? auto = null, single = null;
+        _gif.StartRecordEmojiAutoStop(500, PvIntStringAction.Create((code, path) => auto = (code, path)));
+        _gif.StartRecordEmoji();
+        Step(4);
+        EngineObject.DestroyImmediate(Camera.SceneObject);
+        _gif.StopRecordEmoji(PvIntStringAction.Create((code, path) => single = (code, path)));
+        Step(20);
+
+        Assert.Equal(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, single?.Code);
+        Assert.Equal(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, auto?.Code);
     }
 
     [Fact]
