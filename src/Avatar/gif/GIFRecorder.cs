@@ -97,7 +97,8 @@ public sealed class GIFRecorder : Behaviour, IRecorder
 
     /// <summary>
     /// Multi-animation recording is not offered yet: an empty list is answered 87002; otherwise each
-    /// entry is answered 87000 with an empty path, then the request 0, so no caller waits forever.
+    /// entry is answered 87000 with an empty path, then the request 0, so no caller waits forever,
+    /// and package releases are allowed again.
     /// </summary>
     public void RecordAnimationsEmoji(List<RecordAnimationInfo>? recordAnimationInfos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction? mrIntAction)
     {
@@ -114,6 +115,9 @@ public sealed class GIFRecorder : Behaviour, IRecorder
         }
 
         mrIntAction?.mAction?.Invoke(OrvyAvatarErrorCode.SUCCESS);
+
+        // The room held package releases off for this request; nothing of it is still playing.
+        PackageManager.SetCanReleaseAsset();
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ public sealed class Recorder : Behaviour
     /// <summary>True when no capture routine runs.</summary>
     public bool AllWorkHasBeenDone() => _dicFileRoutine.Count == 0;
 
+    /// <summary>The job started last; for tests that wait for it.</summary>
+    internal GeneratorWorker? LastWorker { get; private set; }
+
     /// <summary>The file names being captured.</summary>
     internal IReadOnlyCollection<string> RecordingFileNames => _dicFileRoutine.Keys;
 
@@ -118,9 +121,6 @@ public sealed class Recorder : Behaviour
         LastWorker = worker;
         worker.Start();
     }
-
-    /// <summary>The job started last; for tests that wait for it.</summary>
-    internal GeneratorWorker? LastWorker { get; private set; }
 
     /// <summary>The playback rate of a file: its clip length's, else its capture rate's, sped up by its level.</summary>
     internal static float PlaybackRate(GIFProperty property, int frameCount)
