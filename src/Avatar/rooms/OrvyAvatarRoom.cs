@@ -103,6 +103,7 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
         }
 
         PvLog.i(TAG, "Leave");
+        ReleaseRecorder();
         StopAllRoutines();
         if (avatarRoomComponent is not null)
         {
@@ -237,22 +238,6 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
     {
         PvLog.i(TAG, "RegisterCameraUpdateCallBack start");
         avatarRoomComponent?.RegisterCameraUpdateCallBack(callback);
-    }
-
-    public virtual void StartRecordEmoji()
-    {
-    }
-
-    public virtual void StopRecordEmoji(PvIntStringAction? callback)
-    {
-    }
-
-    public virtual void StartRecordEmojiAutoStop(int recordDuration, PvIntStringAction? callback)
-    {
-    }
-
-    public virtual void RecordAnimationsEmoji(string? animationJson, PvIntStringStringAction? animationCallback, PvIntAction? finishCallback)
-    {
     }
 
     /// <summary>Sets <see cref="_leaveRoomCallBack"/>; null clears it.</summary>

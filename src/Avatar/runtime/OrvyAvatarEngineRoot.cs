@@ -144,6 +144,7 @@ public class OrvyAvatarEngineRoot : PvComponent
         }
 
         OrvyAvatarApplicationState.OnApplicationStart();
+        OrvyAvatar.Gif.MainThreadExecutor.Init();
         Time.TargetFrameRate = 30;
     }
 

@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using OpvCore;
+using OrvyPackage;
+
+namespace OrvyAvatar.Gif;
+
+/// <summary>
+/// The room's GIF recorder: single recordings of the room camera that the host stops, and
+/// recordings that stop themselves after a duration. Each result reaches its callback once, on
+/// the main thread. Lives on the room object.
+/// </summary>
+public sealed class GIFRecorder : Behaviour, IRecorder
+{
+    public static readonly string TAG = "GIFRecorder";
+
+    private Camera? _mainCamera;
+    private OrvyAvatarController? _avatarController;
+    private Recorder? _recorder;
+    private string _recordGIFName = string.Empty;
+    private string _autoRecordGIFName = string.Empty;
+
+    // Auto-stop recordings whose wait has not run out, so that a release can still answer them.
+    private readonly Dictionary<string, (Routine Wait, PvIntStringAction? Callback)> _pendingAutoStops = new();
+
+    /// <summary>The file name of the running single recording; empty when none runs.</summary>
+    public string RecordingFileName => _recordGIFName;
+
+    /// <summary>The role bound by <see cref="Init"/>.</summary>
+    public OrvyAvatarController? AvatarController => _avatarController;
+
+    /// <summary>The capture component on the room camera; null before the first start.</summary>
+    internal Recorder? CaptureRecorder => _recorder;
+
+    public void Init(Camera? mainCamera, OrvyAvatarController? avatarController)
+    {
+        _mainCamera = mainCamera;
+        _avatarController = avatarController;
+    }
+
+    public void StartRecordEmoji()
+    {
+        if (!_mainCamera.IsAlive())
+        {
+            PvLog.w(TAG, "start fail. camera is null");
+            return;
+        }
+
+        TryInitSingleRecordGIF();
+        if (_recordGIFName.Length != 0)
+        {
+            PvLog.w(TAG, "start fail. Unable to repeat recording.");
+            return;
+        }
+
+        _recordGIFName = NextFileName();
+        StartGIF(_recordGIFName, Time.TargetFrameRate, _mainCamera.Transform.Position, _recorder);
+    }
+
+    public void StopRecordEmoji(PvIntStringAction? mrIntStringAction)
+    {
+        if (_recordGIFName.Length == 0)
+        {
+            PvLog.w(TAG, "Stop fail. Nothing is being recorded.");
+            return;
+        }
+
+        TryInitSingleRecordGIF();
+        var name = _recordGIFName;
+        _recordGIFName = string.Empty;
+        StopGIF(name, _recorder, mrIntStringAction, null);
+    }
+
+    public void StartRecordEmojiAutoStop(int recordDuration, PvIntStringAction? mrIntStringAction)
+    {
+        _autoRecordGIFName = NextFileName();
+        TryInitSingleRecordGIF();
+        if (!_mainCamera.IsAlive())
+        {
+            // The caller waits for one answer: nothing was captured.
+            PvLog.w(TAG, "start fail. camera is null");
+            AnswerNothingCaptured(_autoRecordGIFName, mrIntStringAction);
+            return;
+        }
+
+        var name = _autoRecordGIFName;
+        StartGIF(name, Time.TargetFrameRate, _mainCamera.Transform.Position, _recorder);
+        var recorder = _recorder;
+        var wait = StartRoutine(AutoStopGIF(name, recordDuration, recorder, mrIntStringAction, null));
+        if (!wait.IsDone)
+        {
+            _pendingAutoStops[name] = (wait, mrIntStringAction);
+        }
+    }
+
+    /// <summary>
+    /// Multi-animation recording is not offered yet: an empty list is answered 87002; otherwise each
+    /// entry is answered 87000 with an empty path, then the request 0, so no caller waits forever,
+    /// and package releases are allowed again.
+    /// </summary>
+    public void RecordAnimationsEmoji(List<RecordAnimationInfo>? recordAnimationInfos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction? mrIntAction)
+    {
+        if (recordAnimationInfos is null || recordAnimationInfos.Count == 0)
+        {
+            mrIntAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_COUNT_NOTHING);
+            return;
+        }
+
+        PvLog.w(TAG, "Record animations emoji is not supported");
+        foreach (var info in recordAnimationInfos)
+        {
+            mrIntStringStringAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, info.name, string.Empty);
+        }
+
+        mrIntAction?.mAction?.Invoke(OrvyAvatarErrorCode.SUCCESS);
+
+        // The room held package releases off for this request; nothing of it is still playing.
+        PackageManager.SetCanReleaseAsset();
+    }
+
+    /// <summary>
+    /// Stops every capture, answers each auto-stop recording still waiting with what it has
+    /// captured so far, and forgets every file's settings and frames.
+    /// </summary>
+    public void Release()
+    {
+        // A waiting auto-stop would otherwise never answer: it stops now with the frames it has.
+        foreach (var (name, pending) in _pendingAutoStops.ToArray())
+        {
+            StopRoutine(pending.Wait);
+            _pendingAutoStops.Remove(name);
+            StopGIF(name, _recorder, pending.Callback, null);
+        }
+
+        if (_recorder.IsAlive())
+        {
+            _recorder.StopAllRecords();
+        }
+
+        _recordGIFName = string.Empty;
+        GIFPropertyManager.Release();
+        StoreWorker.Instance.ClearAll();
+        PackageManager.SetCanReleaseAsset();
+        PvLog.i(TAG, "GIF resource release success");
+    }
+
+    private void TryInitSingleRecordGIF()
+    {
+        if (!_mainCamera.IsAlive())
+        {
+            PvLog.e(TAG, "Init GIF Record Fail. Camera Not Exist");
+            return;
+        }
+
+        _recorder = _mainCamera.GetComponent<Recorder>() ?? _mainCamera.SceneObject.AddComponent<Recorder>();
+    }
+
+    private static string GetFileNameSuffix() => TimeUtils.GetTimeStampMilliseconds();
+
+    /// <summary>A time stamp that no running or waiting recording of this recorder uses, so two files never share one store.</summary>
+    private string NextFileName()
+    {
+        var name = GetFileNameSuffix();
+        while (name == _recordGIFName || _pendingAutoStops.ContainsKey(name))
+        {
+            name = GetFileNameSuffix();
+        }
+
+        return name;
+    }
+
+    private static void AnswerNothingCaptured(string fileName, PvIntStringAction? mrIntStringAction)
+    {
+        var path = Recorder.GetResultDirectory() + Path.DirectorySeparatorChar + fileName + Recorder.FileSuffix;
+        mrIntStringAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, path);
+        PvLog.i(TAG, "GIF generate Fail.");
+    }
+
+    private static void StartGIF(string fileName, int playbackFrameRate, Vector3 cameraPos, Recorder? recorder)
+    {
+        PvLog.i(TAG, "Start record GIF name:" + fileName);
+        if (!recorder.IsAlive())
+        {
+            PvLog.e(TAG, "Recorder is null");
+            return;
+        }
+
+        GIFPropertyManager.SetGifProperty(fileName, new GIFProperty { playbackFrameRate = playbackFrameRate });
+        recorder.StartRecord(fileName, cameraPos);
+    }
+
+    private static void StopGIF(string fileName, Recorder? recorder, PvIntStringAction? mrIntStringAction, Action? stopRecordFinishCallback)
+    {
+        if (!recorder.IsAlive())
+        {
+            // The filmed camera went away with its capture; the caller still gets its one answer.
+            PvLog.e(TAG, string.Empty);
+            AnswerNothingCaptured(fileName, mrIntStringAction);
+            return;
+        }
+
+        recorder.StopRecord(fileName);
+        stopRecordFinishCallback?.Invoke();
+        recorder.GenerateGif(fileName, (code, path) =>
+        {
+            mrIntStringAction?.mAction?.Invoke(code, path);
+            PvLog.i(TAG, code == OrvyAvatarErrorCode.SUCCESS ? "GIF generate success. Save path:" + path : "GIF generate Fail.");
+        });
+    }
+
+    private IEnumerator AutoStopGIF(string fileName, int duration, Recorder? recorder, PvIntStringAction? mrIntStringAction, Action? stopRecordFinishCallback)
+    {
+        yield return new WaitForSeconds(duration / 1000f);
+        _pendingAutoStops.Remove(fileName);
+        StopGIF(fileName, recorder, mrIntStringAction, stopRecordFinishCallback);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using OpvCore;
+
+namespace OrvyAvatar.Gif;
+
+/// <summary>
+/// Captures a camera into per-file frame stores, one capture routine per file name, and turns a
+/// file's frames into a GIF in the "GifOutput" folder on a worker thread. Results come back on the
+/// main thread. Lives on the filmed camera's object.
+/// </summary>
+public sealed class Recorder : Behaviour
+{
+    public static readonly string TAG = "Recorder ";
+
+    public const string GeneratedContentFolderName = "GifOutput";
+    public const string FileSuffix = ".gif";
+
+    /// <summary>The camera filmed; when not set before creation, the camera on the same object.</summary>
+    public Camera? capturedCamera;
+
+    private string _resultFilePath = string.Empty;
+    private readonly Dictionary<string, Routine> _dicFileRoutine = new();
+    private Dictionary<int, RenderTexture>? _dicRenderTexture;
+
+    /// <summary>True when no capture routine runs.</summary>
+    public bool AllWorkHasBeenDone() => _dicFileRoutine.Count == 0;
+
+    /// <summary>The job started last; for tests that wait for it.</summary>
+    internal GeneratorWorker? LastWorker { get; private set; }
+
+    /// <summary>The file names being captured.</summary>
+    internal IReadOnlyCollection<string> RecordingFileNames => _dicFileRoutine.Keys;
+
+    /// <summary>
+    /// Starts capturing the camera for <paramref name="fileName"/>, pinning it at
+    /// <paramref name="cameraPos"/>; frames are stored from the third frame on.
+    /// </summary>
+    public void StartRecord(string fileName, Vector3 cameraPos)
+    {
+        InitSession();
+        if (_dicFileRoutine.ContainsKey(fileName))
+        {
+            PvLog.w(TAG, "Record Error. " + fileName + " being recording");
+            return;
+        }
+
+        if (!IsPlainFileName(fileName))
+        {
+            PvLog.w(TAG, "Record Error. " + fileName + " is not a file name");
+            return;
+        }
+
+        var routine = StartRoutine(RunRecord(fileName, cameraPos));
+        if (!routine.IsDone)
+        {
+            _dicFileRoutine[fileName] = routine;
+        }
+    }
+
+    /// <summary>Stops capturing <paramref name="fileName"/>; its frames stay stored.</summary>
+    public void StopRecord(string fileName)
+    {
+        if (!_dicFileRoutine.Remove(fileName, out var routine))
+        {
+            PvLog.w(TAG, "Stop record GIF fail. can't stop " + fileName + " because not exist");
+            return;
+        }
+
+        StopRoutine(routine);
+    }
+
+    /// <summary>
+    /// Encodes the file's stored frames into "GifOutput/<paramref name="fileName"/>.gif" on a worker
+    /// thread. <paramref name="result"/> gets (code, path) exactly once on the main thread: 87001 at
+    /// once when nothing is stored, 0 once the file is written, 87000 when it could not be written.
+    /// </summary>
+    public void GenerateGif(string fileName, Action<int, string> result)
+    {
+        if (!IsPlainFileName(fileName))
+        {
+            PvLog.w(TAG, "Generate GIF fail. " + fileName + " is not a file name");
+            result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            return;
+        }
+
+        if (_resultFilePath.Length == 0)
+        {
+            InitSession();
+        }
+
+        var resultFilePath = _resultFilePath + fileName + FileSuffix;
+        var property = GIFPropertyManager.GetGifProperty(fileName);
+        var frames = StoreWorker.Instance.GetStoredFrames(fileName);
+        if (frames.Count() == 0)
+        {
+            PvLog.w(TAG, "Generate GIF fail.Because nothing in the StoredFrames.FileName:" + fileName);
+            result(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, resultFilePath);
+            return;
+        }
+
+        var rate = PlaybackRate(property, frames.Count());
+
+        // Without a live executor the job's answer would be dropped.
+        MainThreadExecutor.Init();
+        var worker = new GeneratorWorker(property.loopPlayback, (int)rate, ThreadPriority.BelowNormal, frames, resultFilePath, () =>
+            MainThreadExecutor.Queue(() =>
+            {
+                result(OrvyAvatarErrorCode.SUCCESS, resultFilePath);
+                StoreWorker.Instance.Clear(fileName);
+            }))
+        {
+            OnFailed = _ => MainThreadExecutor.Queue(() =>
+            {
+                result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath);
+                StoreWorker.Instance.Clear(fileName);
+            }),
+        };
+        LastWorker = worker;
+        worker.Start();
+    }
+
+    /// <summary>The playback rate of a file: its clip length's, else its capture rate's, sped up by its level.</summary>
+    internal static float PlaybackRate(GIFProperty property, int frameCount)
+    {
+        var level = GIFPropertyManager.GetGIFLevelProperty(property.level);
+        return property.playTime > 0f
+            ? MathF.Ceiling(frameCount / property.playTime * level.FLOAT_PLAY_SPEED_SCALE)
+            : level.FLOAT_PLAY_SPEED_SCALE * property.playbackFrameRate;
+    }
+
+    /// <summary>The output folder: the writable data folder's "GifOutput", created when missing.</summary>
+    public static string GetResultDirectory()
+    {
+        var directory = Application.PersistentDataPath + Path.DirectorySeparatorChar + GeneratedContentFolderName;
+        Directory.CreateDirectory(directory);
+        return directory;
+    }
+
+    /// <summary>A pooled target of that size: 16-bit depth, half-float colour, bilinear filtering.</summary>
+    public RenderTexture GetTemporaryRenderTexture(int width, int height)
+    {
+        var texture = RenderTexture.GetTemporary(width, height, 16, RenderTextureFormat.RGBAHalf);
+        texture.FilterMode = FilterMode.Bilinear;
+        return texture;
+    }
+
+    /// <summary>Deletes the file at the last output path when it exists.</summary>
+    public void CleanUp()
+    {
+        if (File.Exists(_resultFilePath))
+        {
+            File.Delete(_resultFilePath);
+        }
+    }
+
+    /// <summary>Stops every capture routine; the stored frames stay.</summary>
+    internal void StopAllRecords()
+    {
+        foreach (var routine in _dicFileRoutine.Values)
+        {
+            StopRoutine(routine);
+        }
+
+        _dicFileRoutine.Clear();
+    }
+
+    /// <summary>
+    /// True for a bare file name: no folder part, no parent step, nothing the file system rejects,
+    /// so the output path cannot leave the output folder.
+    /// </summary>
+    internal static bool IsPlainFileName(string? fileName) =>
+        !string.IsNullOrEmpty(fileName)
+        && fileName is not ("." or "..")
+        && fileName.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+        && fileName.IndexOf('\\') < 0
+        && fileName.IndexOf('/') < 0;
+
+    private void InitSession() => _resultFilePath = GetResultDirectory() + Path.DirectorySeparatorChar;
+
+    private IEnumerator RunRecord(string fileName, Vector3 cameraPos)
+    {
+        yield return null;
+        yield return null;
+        yield return null;
+        while (true)
+        {
+            if (capturedCamera.IsAlive())
+            {
+                capturedCamera.Transform.Position = cameraPos;
+            }
+
+            if (_dicRenderTexture is not null)
+            {
+                var level = GIFPropertyManager.GetGifProperty(fileName).level;
+                if (!_dicRenderTexture.TryGetValue(level, out var target))
+                {
+                    var levelProperty = GIFPropertyManager.GetGIFLevelProperty(level);
+                    target = GetTemporaryRenderTexture(levelProperty.INT_RECORD_GIF_WIDTH, levelProperty.INT_RECORD_GIF_HEIGHT);
+                    _dicRenderTexture[level] = target;
+                }
+
+                StoreWorker.Instance.StoreFrame(target, capturedCamera, fileName);
+            }
+            else
+            {
+                // Made without a camera: there is nothing to film.
+                PvLog.e(StoreWorker.TAG, "没有摄像机！！！");
+            }
+
+            yield return null;
+        }
+    }
+
+    protected override void Awake()
+    {
+        capturedCamera ??= GetComponent<Camera>();
+        if (capturedCamera is null)
+        {
+            EngineConsole.LogError("Camera is not set");
+            return;
+        }
+
+        _dicRenderTexture = new Dictionary<int, RenderTexture>();
+    }
+
+    protected override void OnDestroy()
+    {
+        _dicFileRoutine.Clear();
+        if (_dicRenderTexture is null)
+        {
+            return;
+        }
+
+        foreach (var texture in _dicRenderTexture.Values)
+        {
+            Destroy(texture);
+        }
+
+        _dicRenderTexture.Clear();
+    }
+}

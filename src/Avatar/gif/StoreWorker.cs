@@ -1,0 +1,110 @@
+using Engine;
+using Engine.Rendering;
+using OpvCore;
+
+namespace OrvyAvatar.Gif;
+
+/// <summary>
+/// The process-wide frame store: one bounded queue of captured frames per file name. Main thread
+/// only, except that an encoding job reads its own file's queue after capture has stopped.
+/// </summary>
+public sealed class StoreWorker
+{
+    public static readonly string TAG = "StoreWorker";
+
+    private static StoreWorker? _instance;
+
+    private Dictionary<string, FixedSizedQueue<GifFrame>>? _dicStoredFrames;
+    private RenderTexture? _cameraTargetTexture;
+
+    private StoreWorker()
+    {
+    }
+
+    /// <summary>The store, made on first use and again after <see cref="ClearAll"/>.</summary>
+    public static StoreWorker Instance => _instance ??= new StoreWorker();
+
+    /// <summary>The file's frames, oldest first; made empty on first need with the file's capacity.</summary>
+    public FixedSizedQueue<GifFrame> GetStoredFrames(string fileName)
+    {
+        _dicStoredFrames ??= new Dictionary<string, FixedSizedQueue<GifFrame>>();
+        if (!_dicStoredFrames.TryGetValue(fileName, out var frames))
+        {
+            frames = new FixedSizedQueue<GifFrame>(GIFPropertyManager.GetGifProperty(fileName).maxCapturedFrames);
+            _dicStoredFrames[fileName] = frames;
+        }
+
+        return frames;
+    }
+
+    /// <summary>True when the store holds a queue for the file.</summary>
+    internal bool HasStoredFrames(string fileName) => _dicStoredFrames?.ContainsKey(fileName) == true;
+
+    /// <summary>Renders <paramref name="camera"/> once into <paramref name="target"/> and stores the image, top row first, for the file.</summary>
+    public void StoreFrame(RenderTexture target, Camera? camera, string fileName)
+    {
+        if (!camera.IsAlive())
+        {
+            PvLog.e(TAG, "没有摄像机！！！");
+            return;
+        }
+
+        _cameraTargetTexture = camera.TargetTexture;
+        camera.TargetTexture = target;
+        try
+        {
+            camera.Render();
+        }
+        finally
+        {
+            camera.TargetTexture = _cameraTargetTexture;
+            _cameraTargetTexture = null;
+        }
+
+        var width = target.Width;
+        var height = target.Height;
+        var pixels = target.ReadPixels();
+        FlipRows(pixels, width, height);
+        GetStoredFrames(fileName).Enqueue(new GifFrame(width, height, pixels));
+    }
+
+    /// <summary>Drops the file's frames; their memory is let go off the main thread.</summary>
+    public void Clear(string fileName)
+    {
+        if (_dicStoredFrames is not null && _dicStoredFrames.Remove(fileName, out var frames))
+        {
+            frames.Clear();
+        }
+    }
+
+    /// <summary>Forgets every file's frames and this store; the next <see cref="Instance"/> is a fresh one.</summary>
+    public void ClearAll()
+    {
+        if (_dicStoredFrames is null)
+        {
+            return;
+        }
+
+        _dicStoredFrames.Clear();
+        _dicStoredFrames = null;
+        if (ReferenceEquals(_instance, this))
+        {
+            _instance = null;
+        }
+    }
+
+    /// <summary>Swaps row i with row height - 1 - i in place; a middle row stays.</summary>
+    internal static void FlipRows(Span<byte> pixels, int width, int height)
+    {
+        var stride = width * 4;
+        var buffer = stride <= 4096 ? stackalloc byte[stride] : new byte[stride];
+        for (var i = 0; i < height / 2; i++)
+        {
+            var top = pixels.Slice(i * stride, stride);
+            var bottom = pixels.Slice((height - 1 - i) * stride, stride);
+            top.CopyTo(buffer);
+            bottom.CopyTo(top);
+            buffer.CopyTo(bottom);
+        }
+    }
+}

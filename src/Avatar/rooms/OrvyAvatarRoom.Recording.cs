@@ -1,0 +1,130 @@
+using System.Text.Json;
+using Engine;
+using OpvCore;
+using OrvyAvatar.Gif;
+using OrvyPackage;
+
+namespace OrvyAvatar;
+
+/// <summary>The room's GIF recording operations, forwarded to its recorder, made at the first request.</summary>
+public partial class OrvyAvatarRoom
+{
+    /// <summary>The room's GIF recorder; made at the first recording request, released when the room is left.</summary>
+    public IRecorder? _recorder;
+
+    // A recorder made while no role was live stays unbound until a later request finds one.
+    private bool _recorderBound;
+
+    public virtual void StartRecordEmoji()
+    {
+        PvLog.i(TAG, "Start Record Emoji");
+        TryInitGIFRecorder();
+        _recorder?.StartRecordEmoji();
+    }
+
+    public virtual void StopRecordEmoji(PvIntStringAction? callback)
+    {
+        PvLog.i(TAG, "Stop Record Emoji");
+        TryInitGIFRecorder();
+        _recorder?.StopRecordEmoji(callback);
+    }
+
+    public virtual void StartRecordEmojiAutoStop(int recordDuration, PvIntStringAction? callback)
+    {
+        PvLog.i(TAG, "Start Record Emoji Auto Stop");
+        TryInitGIFRecorder();
+        _recorder?.StartRecordEmojiAutoStop(recordDuration, callback);
+    }
+
+    /// <summary>Reads the request {"Level": n, "Animations": [paths]}; an unreadable one answers 87003 through <paramref name="finishCallback"/>.</summary>
+    public virtual void RecordAnimationsEmoji(string? animationJson, PvIntStringStringAction? animationCallback, PvIntAction? finishCallback)
+    {
+        PvLog.i(TAG, "Record Animations Emoji" + animationJson);
+        var config = ReadRecordRequest(animationJson);
+        if (config is null)
+        {
+            finishCallback?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_ERROR);
+            return;
+        }
+
+        PackageManager.SetCanNotReleaseAsset();
+        PvLog.i(TAG, "Record Animations Level" + config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var infos = new List<RecordAnimationInfo>();
+        foreach (var path in config.Animations ?? [])
+        {
+            infos.Add(RecordAnimationInfo.Create(LastComponent(path), path ?? string.Empty, config.Level));
+        }
+
+        TryInitGIFRecorder();
+        _recorder?.RecordAnimationsEmoji(infos, animationCallback, finishCallback);
+    }
+
+    /// <summary>
+    /// Makes the recorder on the room object at the first request and binds it to the room camera
+    /// and the first live role; a recorder left unbound for want of a live role is bound by a later request.
+    /// </summary>
+    private void TryInitGIFRecorder()
+    {
+        if (_recorder is not null && _recorderBound)
+        {
+            return;
+        }
+
+        _recorder ??= GetComponent<GIFRecorder>() ?? SceneObject.AddComponent<GIFRecorder>();
+        var roles = avatarRoomComponent?._currentRoleComps;
+        if (roles is null || roles.IsEmpty)
+        {
+            PvLog.w(TAG, "Get AvatarControllerBase Fail");
+            return;
+        }
+
+        AvatarControllerBase? role = null;
+        foreach (var (_, candidate) in roles)
+        {
+            if (role is null && candidate.IsAlive())
+            {
+                role = candidate;
+            }
+
+            break;
+        }
+
+        role ??= roles.Values.FirstOrDefault(r => r.IsAlive());
+        if (role is null)
+        {
+            PvLog.w(TAG, "Get AvatarControllerBase Fail");
+            return;
+        }
+
+        _recorder.Init(avatarRoomComponent!.GetCamera(), role as OrvyAvatarController);
+        _recorderBound = true;
+    }
+
+    private void ReleaseRecorder()
+    {
+        var recorder = _recorder;
+        _recorder = null;
+        _recorderBound = false;
+        recorder?.Release();
+    }
+
+    private static RecordAnimationsEmojiConfig? ReadRecordRequest(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<RecordAnimationsEmojiConfig>(text);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static string LastComponent(string? path) =>
+        Path.GetFileName((path ?? string.Empty).TrimEnd('/', '\\').Replace('\\', '/'));
+}

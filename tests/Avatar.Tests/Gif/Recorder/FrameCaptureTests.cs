@@ -1,0 +1,154 @@
+using Engine;
+using OpvCore;
+using OrvyAvatar.Gif;
+using Rec = OrvyAvatar.Gif.Recorder;
+
+namespace Avatar.Tests.Gif.Recorder;
+
+public sealed class FrameCaptureTests : RecorderWorld
+{
+    [Theory]
+    [InlineData(1, 240)]
+    [InlineData(2, 440)]
+    [InlineData(3, 640)]
+    [InlineData(-1, 640)]
+    [InlineData(7, 640)]
+    public void A_recording_of_n_frames_at_a_level_writes_a_gif_of_the_level_size(int level, int side)
+    {
+        const int frames = 4;
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        GIFPropertyManager.SetGifProperty("clip", new GIFProperty { level = level, playbackFrameRate = 30 });
+        recorder.StartRecord("clip", Camera.Transform.Position);
+        Step(2 + frames);
+        recorder.StopRecord("clip");
+        Step(3);
+
+        (int Code, string Path, int Thread)? answer = null;
+        recorder.GenerateGif("clip", (code, path) => answer = (code, path, Environment.CurrentManagedThreadId));
+        Assert.Null(answer);
+        FinishJob(recorder.LastWorker);
+
+        Assert.NotNull(answer);
+        Assert.Equal(OrvyAvatarErrorCode.SUCCESS, answer.Value.Code);
+        Assert.Equal(MainThread, answer.Value.Thread);
+        Assert.Equal(Path.Combine(DataFolder, "GifOutput", "clip.gif"), answer.Value.Path);
+        var gif = GifDecoder.Decode(File.ReadAllBytes(answer.Value.Path));
+        Assert.Equal((side, side), (gif.Width, gif.Height));
+        Assert.Equal(frames, gif.Frames.Count);
+        Assert.Equal(0, gif.LoopCount);
+        // 1.28 x 30 = 38.4 frames a second, played at 38: 100 / 38 hundredths, rounded.
+        Assert.All(gif.Frames, f => Assert.Equal(3, f.Delay));
+        Assert.False(StoreWorker.Instance.HasStoredFrames("clip"));
+    }
+
+    [Fact]
+    public void The_bounded_store_keeps_only_the_newest_frames()
+    {
+        var queue = new FixedSizedQueue<int>(3);
+        foreach (var i in Enumerable.Range(0, 5))
+        {
+            queue.Enqueue(i);
+        }
+        Assert.Equal([2, 3, 4], queue);
+        Assert.Equal(2, queue.ElementAt(0));
+
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        GIFPropertyManager.SetGifProperty("long", new GIFProperty { level = 1, maxCapturedFrames = 5, playbackFrameRate = 30 });
+        recorder.StartRecord("long", Camera.Transform.Position);
+        Step(2 + 12);
+        recorder.StopRecord("long");
+        Assert.Equal(5, StoreWorker.Instance.GetStoredFrames("long").Count());
+
+        string? path = null;
+        recorder.GenerateGif("long", (_, p) => path = p);
+        FinishJob(recorder.LastWorker);
+        Assert.Equal(5, GifDecoder.Decode(File.ReadAllBytes(path!)).Frames.Count);
+    }
+
+    [Fact]
+    public void A_stop_before_the_third_frame_answers_87001_at_once_with_the_would_be_path()
+    {
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        recorder.StartRecord("early", Camera.Transform.Position);
+        Step(2);
+        recorder.StopRecord("early");
+
+        (int Code, string Path)? answer = null;
+        recorder.GenerateGif("early", (code, path) => answer = (code, path));
+        Assert.Equal((OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, Path.Combine(DataFolder, "GifOutput", "early.gif")), answer);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Flipping_swaps_rows_top_to_bottom_and_leaves_a_middle_row(int height)
+    {
+        var pixels = new byte[height * 4];
+        for (var row = 0; row < height; row++)
+        {
+            pixels.AsSpan(row * 4, 4).Fill((byte)row);
+        }
+        StoreWorker.FlipRows(pixels, 1, height);
+        for (var row = 0; row < height; row++)
+        {
+            Assert.Equal(height - 1 - row, pixels[row * 4]);
+        }
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("sub/inner")]
+    [InlineData("..")]
+    [InlineData("")]
+    public void File_names_that_would_leave_the_output_folder_are_refused(string name)
+    {
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        recorder.StartRecord(name, Camera.Transform.Position);
+        Assert.True(recorder.AllWorkHasBeenDone());
+
+        (int Code, string Path)? answer = null;
+        recorder.GenerateGif(name, (code, path) => answer = (code, path));
+        Assert.Equal((OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty), answer);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_still_answered_on_the_main_thread()
+    {
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        GIFPropertyManager.SetGifProperty("blocked", new GIFProperty { level = 1 });
+        recorder.StartRecord("blocked", Camera.Transform.Position);
+        Step(4);
+        recorder.StopRecord("blocked");
+        // A folder where the file should go makes the encoder's open fail.
+        Directory.CreateDirectory(Path.Combine(DataFolder, "GifOutput", "blocked.gif"));
+
+        (int Code, int Thread)? answer = null;
+        recorder.GenerateGif("blocked", (code, _) => answer = (code, Environment.CurrentManagedThreadId));
+        FinishJob(recorder.LastWorker);
+
+        Assert.Equal((OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, MainThread), answer);
+        Assert.False(StoreWorker.Instance.HasStoredFrames("blocked"));
+    }
+
+    [Fact]
+    public void Queued_actions_run_next_frame_in_queue_order_and_later_ones_wait_a_frame()
+    {
+        var ran = new List<string>();
+        var first = new Thread(() => MainThreadExecutor.Queue(() =>
+        {
+            ran.Add("a");
+            MainThreadExecutor.Queue(() => ran.Add("c"));
+        }));
+        first.Start();
+        first.Join();
+        var second = new Thread(() => MainThreadExecutor.Queue(() => ran.Add("b")));
+        second.Start();
+        second.Join();
+        Assert.Empty(ran);
+
+        Step();
+        Assert.Equal(["a", "b"], ran);
+        Step();
+        Assert.Equal(["a", "b", "c"], ran);
+    }
+}
