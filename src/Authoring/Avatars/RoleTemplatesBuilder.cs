@@ -30,7 +30,8 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
                 controller = AvatarAnimator.Build(clips, model.Skeleton);
             }
             var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
-            RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            var avatar = RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            Outfits.RoleOutfitSetup.Complete(parts, avatar, model, role.ObjectName.Split('.')[0]);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);
