@@ -152,9 +152,9 @@ public sealed class GeneralMakeupQComponent : MakeupComponent
         if (asset.makeupMode == MakeupMode.Rebind)
         {
             // Instances start with their cloths inactive; they are activated once hooked up.
-            foreach (var cloth in asset.asset!.Root.GetComponents<ClothSimulation>())
+            foreach (var cloth in asset.asset!.Root.GetComponentsInChildren<ClothSimulation>(includeInactive: true))
             {
-                if (cloth.Enabled)
+                if (cloth.Enabled && cloth.SceneObject.ActiveSelf)
                 {
                     cloth.SceneObject.SetActive(false);
                 }
