@@ -140,6 +140,7 @@ public partial class OrvyAvatarMakeup
         }
 
         Hub.AvatarSkeletonBoneUpdateBegin(SceneObject, skeletonUpdateEventID);
+        MoveNodes(before);
         UpdateSkeleton();
     }
 
@@ -164,6 +165,39 @@ public partial class OrvyAvatarMakeup
 
         _builtRig = rig;
         Hub.AvatarSkeletonBoneUpdate(SceneObject, skeletonUpdateEventID);
+    }
+
+    /// <summary>
+    /// Carries the change of each moved bone's rest pose over to its node: the animator rewrites
+    /// only the channels clips animate, so a bone no clip moves would otherwise keep its old pose.
+    /// </summary>
+    private void MoveNodes(Dictionary<string, SkeletonBone> before)
+    {
+        if (!_avatar.IsAlive())
+        {
+            return;
+        }
+
+        foreach (var rigBone in _avatar!.Bones)
+        {
+            if (!before.TryGetValue(rigBone.Name, out var old) || !_skeletonBones.TryGetValue(rigBone.Name, out var now))
+            {
+                continue;
+            }
+
+            var node = rigBone.Path.Length == 0 ? Transform : Transform.Find(rigBone.Path);
+            if (node is null)
+            {
+                continue;
+            }
+
+            node.LocalPosition += now.Position - old.Position;
+            node.LocalScale += now.Scale - old.Scale;
+            if (!MathUtil.ApproximatelyEqual(old.Rotation, now.Rotation))
+            {
+                node.LocalRotation = Quaternion.Normalize(now.Rotation * Quaternion.Inverse(old.Rotation) * node.LocalRotation);
+            }
+        }
     }
 
     private static List<AffectSkeletonBone>? Offsets(MakeupOperate operate) =>
