@@ -3,6 +3,7 @@ using Avatar.Tests.Content;
 using Avatar.Tests.Native;
 using Engine;
 using Engine.Rendering;
+using OpvCore;
 using OrvyAvatar;
 using OrvyPackage;
 using static Avatar.Tests.Outfits.Wardrobe;
@@ -50,6 +51,29 @@ public sealed class OutfitEdgeTests : IDisposable
         Assert.Equal([code], PutOn(role, asset));
         Assert.Equal(before, Worn(role));
         Assert.NotSame(asset, MakeupHelper.GetOperate(outfit, asset.type)?.asset);
+    }
+
+    [Fact]
+    public void An_item_that_cannot_go_on_answers_81007_gives_its_reference_back_and_the_defaults_come_back()
+    {
+        var role = _wardrobe.Role();
+        var before = Worn(role);
+        var broken = Garment(Authoring.Outfits.OutfitPackages.Top, MakeupAssetType.Coat);
+        broken.asset = null;
+        var codes = new List<int>();
+        // The host's load: two references held on the package, one of them the put-on's.
+        for (int i = 0; i < 2; i++)
+        {
+            PackageManager.LoadPackage(_wardrobe.Path(Authoring.Outfits.OutfitPackages.Top), (_, _) => { });
+        }
+
+        int held = PackageManager.FindEntry(Authoring.Outfits.OutfitPackages.Top)!.refCount;
+
+        Outfit(role).MakeupImpl(broken, true, codes.Add);
+
+        Assert.Equal([81007], codes);
+        Assert.Equal(before, Worn(role));
+        Assert.Equal(held - 1, PackageManager.FindEntry(Authoring.Outfits.OutfitPackages.Top)?.refCount ?? 0);
     }
 
     [Fact]
