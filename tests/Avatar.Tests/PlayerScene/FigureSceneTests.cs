@@ -1,4 +1,7 @@
+using Authoring.Avatars;
+using Authoring.Content;
 using Authoring.Procedural;
+using Authoring.Scenes;
 using Avatar.Tests.Native;
 using Engine;
 using Engine.Animation;
@@ -6,9 +9,9 @@ using Player;
 
 namespace Avatar.Tests.PlayerScene;
 
-/// <summary>The Player's built-in scene, stepped headless: what its animator shows over time.</summary>
+/// <summary>The figure scene the content carries for the Player's "figure" host, stepped headless: what its animator shows over time.</summary>
 [Collection(NativeCollection.Name)]
-public sealed class DefaultSceneTests
+public sealed class FigureSceneTests
 {
     private const float Step = 0.1f;
 
@@ -16,10 +19,12 @@ public sealed class DefaultSceneTests
     public void The_figure_idles_with_lowered_arms_then_waves_with_the_right_arm_only()
     {
         World.Reset();
-        DefaultScene.Build(HumanoidParameters.Default with { TextureSize = 16 });
+        var template = FigureScene.Build(HumanoidParameters.Default with { TextureSize = 16 });
+        template.Instantiate();
         var animator = SceneObject.Find("Humanoid")!.GetComponent<Animator>()!;
-        int upper = animator.GetLayerIndex(DefaultSceneAnimation.UpperBodyLayer);
+        int upper = animator.GetLayerIndex(FigureSceneAnimation.UpperBodyLayer);
         Assert.True(upper > 0);
+        Assert.Equal("MainCamera", SceneObject.Find("Main Camera")!.Tag);
 
         World.Step(Step, 10);
         Assert.Equal("Empty", animator.GetCurrentAnimatorStateInfo(upper).Name);
@@ -31,6 +36,14 @@ public sealed class DefaultSceneTests
         Assert.False(animator.IsInTransition(upper));
         Assert.False(HandBelowShoulder(animator, HumanBone.RightHand, HumanBone.RightUpperArm), "waving: the right hand is raised");
         Assert.True(HandBelowShoulder(animator, HumanBone.LeftHand, HumanBone.LeftUpperArm), "waving: the left arm still idles");
+    }
+
+    [Fact]
+    public void The_player_looks_for_the_content_where_the_content_tool_writes_it()
+    {
+        Assert.Equal(
+            [RoleModel.ArchivePath, ContentPackagesBuilder.Wave, ContentPackagesBuilder.Dance, FaceSampleStream.RelativePath, FigureScene.TemplateName],
+            [DemoContent.RoleArchivePath, DemoContent.WavePackage, DemoContent.DancePackage, DemoContent.FaceSamplesPath, DemoContent.FigureSceneTemplate]);
     }
 
     private static bool HandBelowShoulder(Animator animator, HumanBone hand, HumanBone shoulder) =>
