@@ -74,6 +74,13 @@ public sealed class GifEncoder
     }
 
     /// <summary>
+    /// What the frames' colours are: <see cref="GifFrameEncoding.Linear"/> (the default) writes the
+    /// learnt palette through the 1/2.2 curve; <see cref="GifFrameEncoding.Display"/> frames are
+    /// learnt, mapped and written as they are. Set before <see cref="BuildPalette"/>.
+    /// </summary>
+    public GifFrameEncoding FrameEncoding { get; init; } = GifFrameEncoding.Linear;
+
+    /// <summary>
     /// Receives the text of an input/output error before the error is raised again; the host
     /// points it at its error console.
     /// </summary>
@@ -156,6 +163,7 @@ public sealed class GifEncoder
             nq = new NeuQuant(sample, sample.Length, m_SampleInterval);
         }
         nq.VectorSearch = m_Tuning.VectorSearch;
+        nq.EncodePalette = FrameEncoding == GifFrameEncoding.Linear;
         m_ColorTab = nq.Process();
         m_IndexMemo = m_Tuning.IndexMemo ? new byte[1 << 24] : null;
     }
