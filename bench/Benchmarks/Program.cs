@@ -12,6 +12,12 @@ internal static class Program
             Environment.ExitCode = Gif.GifReport.Run(args[1..]);
             return;
         }
+        // "frame-under-encode" times the demo's frames while a GIF encodes, against no encode.
+        if (args.Length > 0 && args[0] == "frame-under-encode")
+        {
+            Environment.ExitCode = Gif.FrameUnderEncodeReport.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
