@@ -48,6 +48,11 @@ public sealed class GeneratorWorker
     /// <summary>The job's thread body.</summary>
     public void Run()
     {
+        if (Thread.CurrentThread.Priority < ThreadPriority.Normal)
+        {
+            GifWorkPool.LowerCurrentThread();
+        }
+
         var clock = Stopwatch.StartNew();
         try
         {
