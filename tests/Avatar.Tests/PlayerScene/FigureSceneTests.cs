@@ -1,26 +1,36 @@
 using Authoring.Avatars;
 using Authoring.Content;
-using Authoring.Procedural;
 using Authoring.Scenes;
-using Avatar.Tests.Native;
+using Avatar.Tests.Content;
 using Engine;
 using Engine.Animation;
 using Player;
 
 namespace Avatar.Tests.PlayerScene;
 
-/// <summary>The figure scene the content carries for the Player's "figure" host, stepped headless: what its animator shows over time.</summary>
-[Collection(NativeCollection.Name)]
-public sealed class FigureSceneTests
+/// <summary>The figure scene the content carries for the Player's "figure" host, loaded from the built content and stepped headless: what its animator shows over time.</summary>
+[Collection(ContentCollection.Name)]
+public sealed class FigureSceneTests : IDisposable
 {
     private const float Step = 0.1f;
+
+    public FigureSceneTests(ContentFixture content)
+    {
+        World.Reset();
+        Resources.Reset();
+        Resources.ContentRoot = content.Root;
+    }
+
+    public void Dispose()
+    {
+        Resources.ContentRoot = null;
+        Resources.Reset();
+    }
 
     [Fact]
     public void The_figure_idles_with_lowered_arms_then_waves_with_the_right_arm_only()
     {
-        World.Reset();
-        var template = FigureScene.Build(HumanoidParameters.Default with { TextureSize = 16 });
-        template.Instantiate();
+        Resources.Load<Template>(FigureScene.TemplateName)!.Instantiate();
         var animator = SceneObject.Find("Humanoid")!.GetComponent<Animator>()!;
         int upper = animator.GetLayerIndex(FigureSceneAnimation.UpperBodyLayer);
         Assert.True(upper > 0);
