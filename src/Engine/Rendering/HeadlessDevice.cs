@@ -199,6 +199,12 @@ public sealed class HeadlessDevice : IGraphicsDevice
         /// <summary>Nearest-pixel copy of a bottom-row-first RGBA8 image of any size over the whole target.</summary>
         public void CopyFrom(ReadOnlySpan<byte> source, int width, int height)
         {
+            if (width == Width && height == Height)
+            {
+                // Same size: every pixel maps onto itself.
+                source[..Pixels.Length].CopyTo(Pixels);
+                return;
+            }
             for (int y = 0; y < Height; y++)
             {
                 int sy = y * height / Height;
