@@ -14,6 +14,7 @@ public sealed class GifRecordingTests(GlThread gl)
 {
     private const int Strips = 64;
     private const float Darkest = 0f, Brightest = 0.05f;
+    private const float Distance = 5f;
 
     [Fact]
     public void A_recording_of_a_dark_ramp_keeps_its_dark_tones_apart() => gl.Run(context =>
@@ -30,7 +31,8 @@ public sealed class GifRecordingTests(GlThread gl)
             MainThreadExecutor.Init();
             var camera = new SceneObject("RecordCamera").AddComponent<Camera>();
             camera.BackgroundColor = new Color(0f, 0f, 0f, 1f);
-            AddRamp();
+            camera.FieldOfView = 60f;
+            AddRamp(width: 2f * Distance * MathF.Tan(30f * MathF.PI / 180f));
             var recorder = camera.SceneObject.AddComponent<Recorder>();
             GIFPropertyManager.SetGifProperty("ramp", new GIFProperty { level = 1, playbackFrameRate = 30 });
 
@@ -56,7 +58,7 @@ public sealed class GifRecordingTests(GlThread gl)
                 levels.Add(gif.GlobalPalette![index * 3]);
             }
 
-            // Linear 0 to 0.05 cut to 8 bits linear holds 14 levels; display-encoded first it holds about 60.
+            // Linear 0 to 0.05 cut to 8 bits linear holds 14 levels; display-encoded first, each of the 64 strips keeps its own.
             Assert.True(levels.Count >= 30, "distinct output levels across the ramp: " + levels.Count);
         }
         finally
@@ -70,8 +72,8 @@ public sealed class GifRecordingTests(GlThread gl)
         }
     });
 
-    /// <summary>Vertical strips filling the camera's view at distance 5, from linear <see cref="Darkest"/> at the left to <see cref="Brightest"/> at the right.</summary>
-    private static void AddRamp()
+    /// <summary>Vertical strips across <paramref name="width"/> (the camera's view) at <see cref="Distance"/>, from linear <see cref="Darkest"/> at the left to <see cref="Brightest"/> at the right.</summary>
+    private static void AddRamp(float width)
     {
         var mesh = new Mesh("strip")
         {
@@ -79,12 +81,11 @@ public sealed class GifRecordingTests(GlThread gl)
         };
         mesh.SetTriangles([0, 2, 1, 1, 2, 3], 0);
         var unlit = Shader.Find(BuiltinShaders.UnlitColor)!;
-        const float width = 8f;
         for (int i = 0; i < Strips; i++)
         {
             float v = Darkest + (Brightest - Darkest) * i / (Strips - 1);
             var strip = new SceneObject("strip" + i);
-            strip.Transform.Position = new Vector3(-width / 2 + (i + 0.5f) * width / Strips, 0f, 5f);
+            strip.Transform.Position = new Vector3(-width / 2 + (i + 0.5f) * width / Strips, 0f, Distance);
             strip.Transform.LocalScale = new Vector3(width / Strips, width, 1f);
             strip.AddComponent<MeshFilter>().SharedMesh = mesh;
             strip.AddComponent<MeshRenderer>().SharedMaterial = new Material(unlit) { Color = new Color(v, v, v, 1f) };
