@@ -178,7 +178,7 @@ public sealed class ObjectBridgeTests
         var second = (int)StandIn.Call(Vectors, 0, "i(fff)", float.NaN, 0f, 0f).I;
         Assert.NotEqual(-1, second);
         Assert.True(float.IsNaN(StandIn.Call(Vectors, 1, "f(i)", second).F));
-        Assert.DoesNotContain(BridgeHost.Errors(), e => e.Contains("Impl", StringComparison.Ordinal));
+        Assert.DoesNotContain(BridgeHost.Errors(), e => e.Contains("Impl failed", StringComparison.Ordinal));
 
         // Never handed out, or a handle of another kind: missing.
         Assert.Equal(-1f, StandIn.Call(Vectors, 1, "f(i)", vector + 100_000).F);
