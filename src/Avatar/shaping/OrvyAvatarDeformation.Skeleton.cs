@@ -163,7 +163,30 @@ public sealed partial class OrvyAvatarDeformation
             DestroyImmediate(previous);
         }
 
+        ShowRestPositions();
+
         Hub.AvatarSkeletonBoneUpdate(SceneObject, skeletonUpdateEventID);
+    }
+
+    /// <summary>
+    /// Puts every humanoid bone at its rest position. The animator writes rest positions only to
+    /// the bones a clip animates; the others would keep showing the pose from before the rebuild,
+    /// so a raised hips rest pose would not lift a role whose idle leaves the hips alone.
+    /// </summary>
+    private void ShowRestPositions()
+    {
+        if (AvatarBoneDic is not { } nodes)
+        {
+            return;
+        }
+
+        foreach (var name in _humanBoneNames)
+        {
+            if (_skeletonBones.TryGetValue(name, out var rest) && nodes.TryGetValue(name, out var node) && node.IsAlive())
+            {
+                node.LocalPosition = rest.Position;
+            }
+        }
     }
 
     /// <summary>

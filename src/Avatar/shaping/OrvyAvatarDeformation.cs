@@ -212,6 +212,7 @@ public sealed partial class OrvyAvatarDeformation : Behaviour, IAvatarShapingPar
         }
 
         LockPosition(OriginalFootPosition.X, OriginalFootPosition.Y, OriginalFootPosition.Z);
+        ShowRestPositions();
         lateLoockPosition = false;
         if (_animatorEnabledByShaping && RoleAnimator is { } animator)
         {
