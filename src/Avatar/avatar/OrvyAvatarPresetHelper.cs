@@ -419,7 +419,7 @@ public static class OrvyAvatarPresetHelper
         return (error, loaded);
     }
 
-    private static int LoadFailure(PackageError error, int otherwise) => error switch
+    internal static int LoadFailure(PackageError error, int otherwise) => error switch
     {
         PackageError.BundleNotExists => OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST,
         PackageError.PackageNotExists => OrvyAvatarErrorCode.PACKAGE_NOT_EXIST,
