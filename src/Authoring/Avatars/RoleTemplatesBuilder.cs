@@ -31,6 +31,7 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
             }
             var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
             RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            FaceJewelSetup.AddTo(parts, role.ObjectName);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);
