@@ -26,6 +26,12 @@ public sealed partial class GIFRecorder
 
     private const float CloneSpacing = 60f;
 
+    // Recorders recording at the same time put their clones in rows this far apart along z, beyond
+    // any record camera's view of another row, since all clones share the one record layer.
+    private const float RowSpacing = 200f;
+
+    private static readonly HashSet<int> s_rowsInUse = [];
+
     // Names whose capture runs or whose file is being written, over every recorder of the process:
     // they share the one output folder.
     private static readonly HashSet<string> s_namesInUse = new(StringComparer.Ordinal);
@@ -42,6 +48,8 @@ public sealed partial class GIFRecorder
     private readonly Dictionary<PvIntAction, int> _groupHolds = new();
     private readonly Dictionary<PvIntAction, List<RecordAnimationInfo>> _releasedGroups = new();
     private readonly HashSet<OrvyAvatarController> _busyClones = [];
+    private readonly Dictionary<OrvyAvatarController, MultiEntry> _playing = new();
+    private int _row = -1;
     private int _requestDepth;
     private bool _releaseWaiting;
     private bool _multiReleaseWaiting;
@@ -197,6 +205,15 @@ public sealed partial class GIFRecorder
         }
 
         _multiRoleRecorder.State = _state;
+        if (_row < 0)
+        {
+            _row = 0;
+            while (!s_rowsInUse.Add(_row))
+            {
+                _row++;
+            }
+        }
+
         _existMultiRecordGIFParam = true;
         return true;
     }
@@ -205,7 +222,7 @@ public sealed partial class GIFRecorder
     /// Up to four clones of <paramref name="source"/>'s object, at x = -60, -120, -180, -240 from the
     /// placement origin with the source's rotation, all on the record layer (later clones copy the first).
     /// </summary>
-    private static List<OrvyAvatarController> GetOrvyAvatarControllers(OrvyAvatarController source, int recordCount)
+    private List<OrvyAvatarController> GetOrvyAvatarControllers(OrvyAvatarController source, int recordCount)
     {
         var clones = new List<OrvyAvatarController>();
         var from = source;
@@ -234,7 +251,7 @@ public sealed partial class GIFRecorder
     /// Copies the last clone until the list holds min(<paramref name="recordCount"/>, 4); does
     /// nothing when more than three exist. The k-th clone stands at x = -60 k. Returns the new ones.
     /// </summary>
-    private static List<OrvyAvatarController> TryFullRole(ref List<OrvyAvatarController> avatarControllers, int recordCount)
+    private List<OrvyAvatarController> TryFullRole(ref List<OrvyAvatarController> avatarControllers, int recordCount)
     {
         var added = new List<OrvyAvatarController>();
         if (avatarControllers.Count > 3)
@@ -258,10 +275,11 @@ public sealed partial class GIFRecorder
         return added;
     }
 
-    private static OrvyAvatarController? Clone(OrvyAvatarController from, int slot, Quaternion rotation)
+    private OrvyAvatarController? Clone(OrvyAvatarController from, int slot, Quaternion rotation)
     {
         var copy = Instantiate(from.SceneObject);
-        copy.Transform.Position = GIFPropertyManager.VECTOR3_MULTI_ROLE_POSITION + (new Vector3(-1f, 0f, 0f) * (CloneSpacing * slot));
+        copy.Transform.Position = GIFPropertyManager.VECTOR3_MULTI_ROLE_POSITION + (new Vector3(-1f, 0f, 0f) * (CloneSpacing * slot))
+            + new Vector3(0f, 0f, RowSpacing * Math.Max(0, _row));
         copy.Transform.Rotation = rotation;
         var controller = copy.GetComponent<OrvyAvatarController>();
         if (controller is null)
@@ -345,6 +363,7 @@ public sealed partial class GIFRecorder
         }
 
         _busyClones.Add(clone);
+        _playing[clone] = entry;
         clone.PlayGIFAnimation(
             entry.Info.path,
             PvIntAction.Create(code => OnPlayFinished(entry, clone, code)),
@@ -428,6 +447,11 @@ public sealed partial class GIFRecorder
         }
 
         entry.PlayDone = true;
+        if (_playing.TryGetValue(clone, out var current) && ReferenceEquals(current, entry))
+        {
+            _playing.Remove(clone);
+        }
+
         if (entry.Answered)
         {
             TryRecordGIFAnimation(clone);
@@ -629,6 +653,13 @@ public sealed partial class GIFRecorder
         _readyAvatarControllers.Clear();
         _tempReadyAvatarControllers.Clear();
         _busyClones.Clear();
+        _playing.Clear();
+        if (_row >= 0)
+        {
+            s_rowsInUse.Remove(_row);
+            _row = -1;
+        }
+
         if (_multiRoleRecordCamera.IsAlive())
         {
             DestroyImmediate(_multiRoleRecordCamera.SceneObject);
@@ -718,4 +749,32 @@ public sealed partial class GIFRecorder
 
     private static string LastComponent(string? path) =>
         Path.GetFileName((path ?? string.Empty).TrimEnd('/', '\\').Replace('\\', '/'));
+
+    /// <summary>
+    /// A clone destroyed while it plays never reports the play's end: its entry is answered as not
+    /// recorded and the waiting entries go to the clones that are left.
+    /// </summary>
+    protected override void Update()
+    {
+        if (_playing.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var (clone, entry) in _playing.ToList())
+        {
+            if (clone.IsAlive())
+            {
+                continue;
+            }
+
+            PvLog.e(TAG, "orvyAvatarController nonexistent");
+            _playing.Remove(clone);
+            _busyClones.Remove(clone);
+            entry.PlayDone = true;
+            DropCapture(entry);
+            AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            ResumeOrphanedEntries();
+        }
+    }
 }

@@ -34,6 +34,9 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
     /// <summary>The role bound by <see cref="Init"/>.</summary>
     public OrvyAvatarController? AvatarController => _avatarController;
 
+    /// <summary>This recorder's file settings and frames.</summary>
+    internal GIFRecordState State => _state;
+
     /// <summary>The capture component on the room camera; null before the first start.</summary>
     internal Recorder? CaptureRecorder => _recorder;
 
@@ -142,7 +145,10 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
         _recorder.State = _state;
     }
 
-    private static string GetFileNameSuffix() => TimeUtils.GetTimeStampMilliseconds();
+    /// <summary>Where file-name time stamps come from; tests fix it to know the names in advance.</summary>
+    internal static Func<string> FileNameSuffixSource { get; set; } = TimeUtils.GetTimeStampMilliseconds;
+
+    private static string GetFileNameSuffix() => FileNameSuffixSource();
 
     /// <summary>A time stamp that no running or waiting recording of this recorder uses, so two files never share one store.</summary>
     private string NextFileName()
