@@ -1,5 +1,4 @@
 using System.Globalization;
-using Authoring.Content;
 using Engine;
 using Engine.Rendering;
 using KxCamera;
@@ -122,12 +121,12 @@ internal sealed class DemoHost : Behaviour
         }
 
         string packages = Path.Combine(content, Resources.PackagesFolderName);
-        avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Wave), PvIntAction.Create(code =>
+        avatar.PlayAnimation(Path.Combine(packages, DemoContent.WavePackage), PvIntAction.Create(code =>
         {
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} waved: {code}"));
             if (code == OrvyAvatarErrorCode.SUCCESS && avatar.IsAlive())
             {
-                avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
+                avatar.PlayAnimation(Path.Combine(packages, DemoContent.DancePackage), true, 1f, true, PvIntAction.Create(danced =>
                     PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
             }
         }));

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Authoring.Content;
 using Engine;
 using OpvCore;
 using OrvyAvatar;
@@ -19,7 +18,7 @@ internal sealed class DemoRecording : Behaviour
     /// <summary>Seconds after the demo started at which the request is sent.</summary>
     public const float RequestAt = 4f;
 
-    private static readonly string[] Packages = [ContentPackagesBuilder.Wave, ContentPackagesBuilder.Jump, ContentPackagesBuilder.Nod];
+    private static readonly string[] Packages = [DemoContent.WavePackage, DemoContent.JumpPackage, DemoContent.NodPackage];
 
     private float _elapsed;
     private bool _sent;
