@@ -122,8 +122,9 @@ public sealed class GIFRecordState
 
     public bool GetAllAnimationGroupFinish() => _dicAnimationGroup.Count == 0;
 
-    /// <summary>The keys of the groups not yet complete, in map order.</summary>
-    public List<PvIntAction> OpenGroups() => [.. _dicAnimationGroup.Keys];
+    /// <summary>The groups not yet complete with the entries each still waits for, in map order.</summary>
+    public List<(PvIntAction Key, List<RecordAnimationInfo> Remaining)> OpenGroups() =>
+        [.. _dicAnimationGroup.Select(g => (g.Key, g.Value.ToList()))];
 
     /// <summary>Forgets this state's file properties, pending entries, groups and frames.</summary>
     public void Release()

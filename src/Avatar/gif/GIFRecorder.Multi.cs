@@ -553,6 +553,12 @@ public sealed partial class GIFRecorder
     private void CheckGroups()
     {
         var finished = _state.GetRecordAnimationGroupFinish();
+        if (finished.Count > 0)
+        {
+            ReleaseMultiRecordGIFParam();
+        }
+
+        // Groups left open by a release complete with their last file being written; the set-up is gone already.
         foreach (var (key, remaining) in _releasedGroups.ToList())
         {
             if (remaining.Count == 0)
@@ -562,12 +568,6 @@ public sealed partial class GIFRecorder
             }
         }
 
-        if (finished.Count == 0)
-        {
-            return;
-        }
-
-        ReleaseMultiRecordGIFParam();
         foreach (var group in finished)
         {
             SafeInvoke(group, OrvyAvatarErrorCode.SUCCESS);
@@ -626,9 +626,9 @@ public sealed partial class GIFRecorder
         }
 
         TearDownMultiRecording();
-        foreach (var group in _state.OpenGroups())
+        foreach (var (group, remaining) in _state.OpenGroups())
         {
-            _releasedGroups[group] = _entries.Values.Where(e => e.Encoding).Select(e => e.Info).ToList();
+            _releasedGroups[group] = remaining;
         }
 
         foreach (var group in _groupHolds.Keys.ToList())

@@ -268,7 +268,10 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
         Step(10);
 
         a.Release();
+        Assert.Equal(("A", 0), Assert.Single(_groups));
+        Assert.True(PackageManager.ReleasesHeld);
         Until(() => _groups.Count(g => g.Room == "B") == 1);
+        Assert.False(PackageManager.ReleasesHeld);
 
         Assert.All(_files.Where(f => f.Room == "A"), f => Assert.Equal(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, f.Code));
         var bFiles = _files.Where(f => f.Room == "B").ToList();
@@ -278,8 +281,6 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
             Assert.Equal(OrvyAvatarErrorCode.SUCCESS, file.Code);
             Assert.True(GifDecoder.Decode(File.ReadAllBytes(file.Path!)).Frames.Count > 10);
         }
-
-        Assert.Contains(("A", 0), _groups);
     }
 
     [Fact]
