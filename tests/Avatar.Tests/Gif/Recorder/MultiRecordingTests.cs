@@ -357,4 +357,24 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
         Assert.All(drawn, d => Assert.Equal(GIFRecorder.RECORD_LAYER, d.Renderer!.SceneObject.Layer));
         _ = clone;
     }
+
+    [Fact]
+    public void A_file_being_written_when_the_recorder_is_released_is_still_answered_and_then_its_group()
+    {
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "room", 3, RecordingPackages.Tenth, RecordingPackages.Three);
+        var capture = gif.MultiRecorder!;
+        Until(() => capture.LastWorker is not null);
+        var worker = capture.LastWorker;
+
+        gif.Release();
+        Assert.Equal([(RecordingPackages.Three, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR)], _files.Select(f => (f.Name!, f.Code)));
+        Assert.Empty(_groups);
+        Assert.False(PackageManager.ReleasesHeld);
+        Assert.False(gif.HasMultiRecordSetUp);
+        FinishJob(worker);
+
+        Assert.Equal((RecordingPackages.Tenth, OrvyAvatarErrorCode.SUCCESS), (_files[1].Name!, _files[1].Code));
+        Assert.Equal(("room", 0), Assert.Single(_groups));
+    }
 }
