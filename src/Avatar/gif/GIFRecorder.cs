@@ -103,7 +103,10 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
 
     /// <summary>
     /// Stops every capture, answers each auto-stop recording still waiting with what it has
-    /// captured so far, and forgets every file's settings and frames.
+    /// captured so far, releases the clones and the record camera (answering the animations not
+    /// being written with 87000 and lifting this recorder's release holds), and forgets this
+    /// recorder's file settings and frames. Called from inside a multi request, it runs when the
+    /// request call ends.
     /// </summary>
     public void Release()
     {
