@@ -205,7 +205,7 @@ public sealed class SkinAttachTarget : Behaviour, IComparable<SkinAttachTarget>
         var shapes = attachment.GetBlendShapeInfo();
         if (shapes is not null)
         {
-            if (shapes.Length != weights.Length)
+            if (shapes.Length != weights.Length && PvLog.Level <= PvLog_Level.PvLog_Level_Debug)
             {
                 Debug("recountVertexWidthExpression get blendShapeInfo: " + shapes.Length.ToString(CultureInfo.InvariantCulture)
                     + "weights: " + weights.Length.ToString(CultureInfo.InvariantCulture));
