@@ -777,4 +777,13 @@ public sealed partial class GIFRecorder
             ResumeOrphanedEntries();
         }
     }
+
+    /// <summary>A recorder destroyed without <see cref="Release"/> still takes its clones and record camera along and lifts its holds.</summary>
+    protected override void OnDestroy()
+    {
+        if (_existMultiRecordGIFParam || _entries.Count > 0 || _groupHolds.Count > 0)
+        {
+            ReleaseMultiRecording();
+        }
+    }
 }

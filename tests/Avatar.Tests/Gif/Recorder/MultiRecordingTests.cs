@@ -377,4 +377,20 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
         Assert.Equal((RecordingPackages.Tenth, OrvyAvatarErrorCode.SUCCESS), (_files[1].Name!, _files[1].Code));
         Assert.Equal(("room", 0), Assert.Single(_groups));
     }
+
+    [Fact]
+    public void A_recorder_destroyed_without_a_release_takes_its_clones_along_and_lifts_its_hold()
+    {
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "room", 3, RecordingPackages.Three);
+        var clone = gif.Clones[0];
+        var recordCamera = gif.RecordCamera!;
+
+        EngineObject.DestroyImmediate(gif.SceneObject);
+
+        Assert.False(clone.IsAlive());
+        Assert.False(recordCamera.IsAlive());
+        Assert.Equal(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, Assert.Single(_files).Code);
+        Assert.False(PackageManager.ReleasesHeld);
+    }
 }
