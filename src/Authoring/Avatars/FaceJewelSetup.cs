@@ -20,6 +20,7 @@ public static class FaceJewelSetup
     public const string JewelName = "FaceJewel";
 
     private const string CheekShape = "cheekSquint_L";
+    private const string HeadBone = "head";
 
     /// <summary>Adds the attachment and the jewel when <paramref name="objectName"/> is one of <see cref="Roles"/>.</summary>
     public static void AddTo(HumanoidAdapter.RoleParts parts, string objectName)
@@ -41,6 +42,12 @@ public static class FaceJewelSetup
         // Head vertices are in role space at the bind pose, and the head node sits at the role's origin.
         jewel.Transform.LocalPosition = vertex + (normal * (radius * 0.6f));
         jewel.Transform.LocalRotation = Transform.LookRotation(normal, Vector3.UnitY);
+        // Carried by the head bone until it attaches, so a head shaped before the first frame
+        // (scaled about that bone) still has the jewel just off its cheek when the nearest vertex is taken.
+        if (parts.Bones.FirstOrDefault(b => b.Name == HeadBone) is { } headBone)
+        {
+            jewel.Transform.SetParent(headBone, keepWorld: true);
+        }
         jewel.AddComponent<MeshFilter>().SharedMesh = Octahedron(radius);
         var material = new Material(Shader.Find(BuiltinShaders.Lit)!, "FaceJewelMat");
         material.SetColor(Material.ColorProperty, new Color(HumanoidAdapter.ToLinear(0.95f), HumanoidAdapter.ToLinear(0.12f), HumanoidAdapter.ToLinear(0.45f), 1f));

@@ -42,7 +42,7 @@ public sealed class ContentAttachmentTests : IDisposable
         var controller = role.GetComponent<OrvyAvatarController>()!;
         controller.init(_content.ModelPath("Girl.template"));
         controller.InitComponent(9, null);
-        var jewel = role.Transform.Find("FaceJewel")!;
+        var jewel = role.GetComponentsInChildren<Transform>().Single(t => t.Name == "FaceJewel");
         World.Step(Frame);
 
         var target = jewel.GetComponent<SkinAttachTarget>()!;
@@ -67,6 +67,29 @@ public sealed class ContentAttachmentTests : IDisposable
         var vertex = DrawnVertex(head, target.closestIndex);
         Assert.True(jewel.Position.Y > before.Y + 0.002f, "the smile did not lift the jewel: " + before + " to " + jewel.Position);
         Assert.Equal(gap, Vector3.Distance(vertex, jewel.Position), 3);
+    }
+
+    [Fact]
+    public void The_jewel_stays_on_the_cheek_of_a_head_shaped_before_its_first_frame()
+    {
+        var role = OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content.ModelPath("Girl.template"))!.Instantiate();
+        var controller = role.GetComponent<OrvyAvatarController>()!;
+        controller.init(_content.ModelPath("Girl.template"));
+        controller.InitComponent(9, null);
+        var jewel = role.GetComponentsInChildren<Transform>().Single(t => t.Name == "FaceJewel");
+        controller.SetDeformation("{\"deformation\":{\"bodyshape_head_size\":1.0,\"faceshape_eye_size\":0.5}}");
+        World.Step(Frame);
+        var target = jewel.GetComponent<SkinAttachTarget>()!;
+        float gap = target.closestIndexDirection.Length();
+        World.Step(Frame, 5);
+
+        // Still just off the cheek of the bigger head: the offset points away from the head bone, not into the head.
+        var headBone = role.GetComponentsInChildren<Transform>().Single(t => t.Name == "head");
+        Assert.True(Vector3.Dot(target.closestIndexDirection, jewel.Position - headBone.Position) > 0f, "the jewel went into the head");
+
+        var head = controller._baseInfo!.headMesh!;
+        float now = Vector3.Distance(DrawnVertex(head, target.closestIndex), jewel.Position);
+        Assert.True(MathF.Abs(now - gap) < 1e-3f, "the jewel is " + now + " from its vertex (gap " + gap + ") at " + jewel.Position + ", vertex " + DrawnVertex(head, target.closestIndex));
     }
 
     [Fact]
