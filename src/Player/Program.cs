@@ -142,6 +142,10 @@ internal static class Program
         {
             DefaultScene.Build();
         }
+        else if (options.Host == PlayerOptions.PhysicsHostName)
+        {
+            PhysicsHost.Build();
+        }
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>

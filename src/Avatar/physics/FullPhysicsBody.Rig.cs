@@ -377,7 +377,7 @@ public partial class FullPhysicsBody
     /// <summary>A joint made before its bone was turned takes the turned pose as its frame, as it would when next enabled.</summary>
     private static void RefreshJointPose(ConfigurableJoint joint)
     {
-        if (joint.Enabled)
+        if (joint.IsActiveAndEnabled)
         {
             joint.Enabled = false;
             joint.Enabled = true;

@@ -101,6 +101,13 @@ public static class Physics
         // The project's matrix: walking feet pass through the ground's own layer.
         matrix[LayerNames.Ground] |= 1u << LayerNames.IgnoreGround;
         matrix[LayerNames.IgnoreGround] |= 1u << LayerNames.Ground;
+        // A body's own root shape meets nothing but the ground.
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if (layer == LayerNames.Ground) continue;
+            matrix[LayerNames.OnlyCollideWithGround] |= 1u << layer;
+            matrix[layer] |= 1u << LayerNames.OnlyCollideWithGround;
+        }
         return matrix;
     }
 

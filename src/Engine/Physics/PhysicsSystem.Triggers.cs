@@ -1,7 +1,13 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
+    private static readonly ConcurrentDictionary<Type, bool> ListensToTriggers = new();
+    private static readonly Func<Type, bool> DeclaresTriggerHooks = DeclaresTriggers;
+
     private HashSet<OverlapPair> _overlaps = [];
     private HashSet<OverlapPair> _previousOverlaps = [];
     private readonly List<OverlapPair> _messages = [];
@@ -35,9 +41,11 @@ public sealed partial class PhysicsSystem
 
     private static void Deliver(SceneObject target, Collider other, TriggerKind kind)
     {
-        foreach (var behaviour in target.GetComponents<Behaviour>())
+        // By index: a hook may add or remove components of its object.
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!behaviour.IsActiveAndEnabled) continue;
+            if (components[i] is not Behaviour behaviour || !behaviour.IsActiveAndEnabled || !ListensToTriggers.GetOrAdd(behaviour.GetType(), DeclaresTriggerHooks)) continue;
             World.Guarded(() =>
             {
                 switch (kind)
@@ -48,6 +56,14 @@ public sealed partial class PhysicsSystem
                 }
             });
         }
+    }
+
+    private static bool DeclaresTriggers(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        foreach (var name in (ReadOnlySpan<string>)[nameof(Behaviour.OnTriggerEnter), nameof(Behaviour.OnTriggerStay), nameof(Behaviour.OnTriggerExit)])
+            if (type.GetMethod(name, flags, [typeof(Collider)])?.DeclaringType != typeof(Behaviour)) return true;
+        return false;
     }
 
     private void ForgetOverlaps(Collider collider)
