@@ -74,8 +74,8 @@ public static class PhysicsBodyModel
         return group;
     }
 
-    /// <summary>The generated role with its hips moved onto its root, the rig's rest pose to match.</summary>
-    private static HumanoidAdapter.RoleParts RootAtHips(HumanoidModel model, string name, AnimatorControllerBase? controller)
+    /// <summary>The generated role with its hips moved onto its root, the rig's rest pose to match; no physics yet.</summary>
+    public static HumanoidAdapter.RoleParts RootAtHips(HumanoidModel model, string name, AnimatorControllerBase? controller)
     {
         var parts = HumanoidAdapter.Build(model, name, controller);
         int hips = model.Skeleton.IndexOf("Hips");
