@@ -4,6 +4,7 @@ using Authoring.Content;
 using Authoring.Procedural;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -32,6 +33,8 @@ public class PhysicsBodyBenchmarks
     public void SetupBodies()
     {
         World.Reset();
+        // A frame also clears the headless screen; a one-pixel screen keeps that out of the step's cost.
+        GraphicsDevice.Current = new HeadlessDevice(1, 1);
         Time.FixedDeltaTime = Step;
         var model = HumanoidBuilder.Build(PhysicsBodyModel.Parameters with { TextureSize = 16 });
         var controller = SampleAIController.Build(model.Skeleton);

@@ -118,15 +118,23 @@ public sealed partial class PhysicsSystem : IEngineSystem
         joint.RecordMadePose();
     }
 
+    /// <summary>The project settings, handed on only when they changed (the library resets state on some of them).</summary>
+    private void ApplySettings(int subSteps)
+    {
+        if (_world.SubstepCount != subSteps) _world.SubstepCount = subSteps;
+        var iterations = (Physics.SolverIterations, Physics.RelaxationIterations);
+        if (_world.SolverIterations != iterations) _world.SolverIterations = iterations;
+        var gravity = JitterMath.ToJ(Physics.Gravity);
+        if (!_world.Gravity.Equals(gravity)) _world.Gravity = gravity;
+    }
+
     private void RunFixedStep()
     {
         if (!_attached) return;
         float dt = Time.FixedDeltaTime;
         if (!(dt > 0f)) return;
         int subSteps = Physics.SubSteps;
-        _world.SubstepCount = subSteps;
-        _world.SolverIterations = (Physics.SolverIterations, Physics.RelaxationIterations);
-        _world.Gravity = JitterMath.ToJ(Physics.Gravity);
+        ApplySettings(subSteps);
 
         ResolveTopology();
         PushPoses(dt);
