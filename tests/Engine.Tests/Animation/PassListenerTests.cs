@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Animation;
-using Engine.Tests.Support;
 
 namespace Engine.Tests.Animation;
 
@@ -47,13 +46,18 @@ public class PassListenerTests : WorldTest
         var animator = Walking(rig);
         var listener = new SceneObject("Elsewhere").AddComponent<PassLog>();
         animator.AddPassListener(listener);
+        var exceptions = new List<string>();
+        EngineConsole.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Exception) exceptions.Add(text);
+        };
 
         EngineObject.DestroyImmediate(listener.SceneObject);
         World.Step(0.1f, 2);
 
         Assert.Equal(0, listener.Moves);
         Assert.Equal(0.4f, rig.Root.Transform.Position.Z, 3);
-        Assert.Empty(Exceptions);
+        Assert.Empty(exceptions);
     }
 
     private sealed class PassLog : Behaviour
