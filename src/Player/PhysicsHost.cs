@@ -3,22 +3,20 @@ using Engine;
 namespace Player;
 
 /// <summary>
-/// The physics host: the scene "PhysicsScene" from the content folder (ground, light, camera, a
-/// physics body with its walking real body, a blade), driven by <see cref="PhysicsHostDriver"/>.
-/// Without that content it says so and shows nothing.
+/// The "physics" host: the content's "PhysicsScene" (ground, light, camera, a physics body with its
+/// walking real body, a blade), driven by <see cref="PhysicsHostDriver"/>.
 /// </summary>
 internal static class PhysicsHost
 {
-    public const string SceneName = "PhysicsScene";
+    public const string SceneTemplate = "PhysicsScene";
 
-    public static void Build()
+    /// <summary>Puts the physics scene into the scene; throws <see cref="InvalidOperationException"/> when the content has none.</summary>
+    public static SceneObject Build()
     {
-        if (Resources.Load<Template>(SceneName) is not { } scene)
-        {
-            EngineConsole.LogError("Player: the content has no \"" + SceneName + "\"; build the content first.");
-            return;
-        }
-        var root = scene.Instantiate();
+        var template = Resources.Load<Template>(SceneTemplate)
+            ?? throw new InvalidOperationException($"the content has no \"{SceneTemplate}\" template; build the content again with: {ContentFolder.BuildCommand}");
+        var root = template.Instantiate();
         root.AddComponent<PhysicsHostDriver>();
+        return root;
     }
 }
