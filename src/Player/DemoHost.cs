@@ -39,8 +39,12 @@ internal sealed class DemoHost : Behaviour
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
         host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
+        host.SceneObject.AddComponent<DemoRecording>();
         return host;
     }
+
+    /// <summary>The rooms the demo made, in order.</summary>
+    public IReadOnlyList<OrvyAvatarRoom> Rooms => _rooms;
 
     /// <summary>How many roles the rooms reported created so far.</summary>
     public int RolesShown { get; private set; }
@@ -101,6 +105,7 @@ internal sealed class DemoHost : Behaviour
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
+            DemoDressing.Dress(roleObject, role);
             Perform(roleObject, role);
             _faces?.Add(roleObject);
             DemoHeadTurn.Track(roleObject, show: !first);

@@ -15,6 +15,7 @@ public static class ContentBuilders
         new ContentPackagesBuilder(),
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
+        new Outfits.OutfitPackagesBuilder(),
         new PhysicsContentBuilder(),
     ];
 }
