@@ -16,7 +16,8 @@ namespace Player;
 /// a camera motion along an arc in front of its role, and with the content's sample packages each
 /// role waves once and dances on. The pointer over a room's picture is forwarded to that room's
 /// event surface, so a drag orbits and the wheel zooms that room's camera. From its appearance on,
-/// each role gets a face-tracking record per frame.
+/// each role gets a face-tracking record per frame and keeps its head turned toward its room's
+/// camera; the second room's role is turned away for a while, to show it (<see cref="DemoHeadTurn"/>).
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -102,6 +103,7 @@ internal sealed class DemoHost : Behaviour
             DemoDressing.Dress(roleObject, role);
             Perform(roleObject, role);
             _faces?.Add(roleObject);
+            DemoHeadTurn.Track(roleObject, show: !first);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
