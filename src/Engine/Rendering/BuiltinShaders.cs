@@ -16,6 +16,12 @@ public static class BuiltinShaders
     /// <summary>The simple lit shader: "_MainTex" × "_Color" under one directional light plus ambient.</summary>
     public const string Lit = "Lit/Simple";
 
+    /// <summary>
+    /// The texture combiner: three mask layers ("_Tex0" to "_Tex2", each tinted by "_Color0" to
+    /// "_Color2") composited in that order over "_MainTex"; see <see cref="TexturesCombinerShader"/>.
+    /// </summary>
+    public const string TexturesCombiner = TexturesCombinerShader.Name;
+
     /// <summary>The vertex stage every full-screen pass can use: one triangle, <c>v_uv0</c> (0,0) at the bottom-left.</summary>
     public const string FullScreenVertex = """
         #version 330
@@ -107,6 +113,7 @@ public static class BuiltinShaders
                 new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture),
                 new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, Color.White),
             ]),
+        TexturesCombiner => TexturesCombinerShader.Create(),
         _ => ContentShaders.Create(name),
     };
 }
