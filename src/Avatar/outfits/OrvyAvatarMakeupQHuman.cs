@@ -2,7 +2,7 @@ using OrvyPackage;
 
 namespace OrvyAvatar;
 
-/// <summary>The outfit of cartoon and comic roles: the role's own entries, then clothing, hair and accessories on one component.</summary>
+/// <summary>The outfit of cartoon and comic roles: the role's own entries, the face layers, then clothing, hair and accessories on one component.</summary>
 public sealed class OrvyAvatarMakeupQHuman : OrvyAvatarMakeup
 {
     public readonly new string TAG = "OrvyAvatarMakeupQHuman ";
@@ -22,6 +22,8 @@ public sealed class OrvyAvatarMakeupQHuman : OrvyAvatarMakeup
         RegisterPackageAssetHandler<QWholeRoleMakeupComponent>(MakeupAssetType.WholeRole);
         RegisterPackageAssetHandler<QHeadMakeupComponent>(MakeupAssetType.Head);
         RegisterPackageAssetHandler<QBodyMakeupComponent>(MakeupAssetType.Body);
+        RegisterPackageAssetHandler<BeardAssetQHumanComponent>(MakeupAssetType.Beard);
+        RegisterPackageAssetHandler<FacePaintAssetQHumanComponent>(MakeupAssetType.FacePaint);
         foreach (var type in ClothingTypes)
         {
             RegisterPackageAssetHandler<GeneralMakeupQComponent>(type);

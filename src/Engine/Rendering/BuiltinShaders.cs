@@ -40,6 +40,12 @@ public static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// The texture combiner: three mask layers ("_Tex0" to "_Tex2", each tinted by "_Color0" to
+    /// "_Color2") composited in that order over "_MainTex"; see <see cref="TexturesCombinerShader"/>.
+    /// </summary>
+    public const string TexturesCombiner = TexturesCombinerShader.Name;
+
     /// <summary>The vertex stage every full-screen pass can use: one triangle, <c>v_uv0</c> (0,0) at the bottom-left.</summary>
     public const string FullScreenVertex = """
         #version 330
@@ -133,6 +139,7 @@ public static class BuiltinShaders
             ]),
         DisplayEncode => new Shader(DisplayEncode, FullScreenVertex, DisplayEncodeFragment,
             [new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture)]),
+        TexturesCombiner => TexturesCombinerShader.Create(),
         _ => ContentShaders.Create(name),
     };
 }

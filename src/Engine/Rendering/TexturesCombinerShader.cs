@@ -1,0 +1,144 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The full-screen shader "Pipeline/Tools/TexturesCombiner" and its CPU form. Each layer i (0 to
+/// 2) is a mask texture "_Tex" + i whose red channel times its alpha gives the layer's coverage,
+/// tinted by "_Color" + i (the colour's alpha scales the coverage). The layers are composited with
+/// the usual "over" rule, layer 0 first, onto "_MainTex" (the blit's source, meant to be a
+/// transparent start), and the result is written straight (not premultiplied). An empty mask
+/// sampler reads transparent, so a layer without a texture draws nothing whatever its colour, and
+/// a result without layers stays transparent. The CPU form samples readable 2D textures by nearest
+/// texel; any other texture counts as empty there.
+/// </summary>
+public static class TexturesCombinerShader
+{
+    public const string Name = "Pipeline/Tools/TexturesCombiner";
+
+    /// <summary>How many layers the shader composites.</summary>
+    public const int LayerCount = 3;
+
+    private static readonly string[] TexNames = ["_Tex0", "_Tex1", "_Tex2"];
+    private static readonly string[] ColorNames = ["_Color0", "_Color1", "_Color2"];
+
+    private const string Fragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform sampler2D _Tex0;
+        uniform sampler2D _Tex1;
+        uniform sampler2D _Tex2;
+        uniform vec4 _Color0;
+        uniform vec4 _Color1;
+        uniform vec4 _Color2;
+        in vec2 v_uv0;
+        out vec4 fragColor;
+        vec4 over(vec4 dst, vec4 mask, vec4 tint)
+        {
+            float a = clamp(mask.r * mask.a * tint.a, 0.0, 1.0);
+            float outA = a + dst.a * (1.0 - a);
+            vec3 rgb = outA > 0.0 ? (tint.rgb * a + dst.rgb * dst.a * (1.0 - a)) / outA : vec3(0.0);
+            return vec4(rgb, outA);
+        }
+        void main()
+        {
+            vec4 c = texture(_MainTex, v_uv0);
+            c = over(c, texture(_Tex0, v_uv0), _Color0);
+            c = over(c, texture(_Tex1, v_uv0), _Color1);
+            c = over(c, texture(_Tex2, v_uv0), _Color2);
+            fragColor = c;
+        }
+        """;
+
+    /// <summary>A new instance of the shader.</summary>
+    public static Shader Create()
+    {
+        var properties = new List<ShaderProperty> { new(Material.MainTextureProperty, ShaderPropertyKind.Texture, TextureDefault.Transparent) };
+        for (int i = 0; i < LayerCount; i++)
+        {
+            properties.Add(new ShaderProperty(TexNames[i], ShaderPropertyKind.Texture, TextureDefault.Transparent));
+            properties.Add(new ShaderProperty(ColorNames[i], ShaderPropertyKind.Color, new Color(0f, 0f, 0f, 0f)));
+        }
+
+        return new Shader(Name, BuiltinShaders.FullScreenVertex, Fragment, properties) { Software = Run };
+    }
+
+    /// <summary>The CPU form: the same rule as the fragment stage, pixel by pixel.</summary>
+    public static void Run(Material material, ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Span<byte> target, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        if (source.IsEmpty)
+        {
+            target[..(width * height * 4)].Clear();
+        }
+        else
+        {
+            Resample(source, sourceWidth, sourceHeight, target, width, height);
+        }
+
+        Span<int> columns = width <= 4096 ? stackalloc int[width] : new int[width];
+        for (int i = 0; i < LayerCount; i++)
+        {
+            if (material.GetTexture(TexNames[i]) is not Texture2D { IsReadable: true } mask || mask.IsDestroyed)
+            {
+                continue;
+            }
+
+            var tint = material.GetColor(ColorNames[i]);
+            float tintA = Math.Clamp(tint.A, 0f, 1f);
+            if (tintA <= 0f)
+            {
+                continue;
+            }
+
+            ReadOnlySpan<byte> texels = mask.GetRawData();
+            int mw = mask.Width, mh = mask.Height;
+            for (int x = 0; x < width; x++)
+            {
+                columns[x] = (int)((long)x * mw / width) * 4;
+            }
+
+            // Coverage per texel is r·a/255² · tint alpha; the tint is applied in 0..255 units.
+            float scale = tintA / (255f * 255f);
+            float tr = Math.Clamp(tint.R, 0f, 1f) * 255f, tg = Math.Clamp(tint.G, 0f, 1f) * 255f, tb = Math.Clamp(tint.B, 0f, 1f) * 255f;
+            for (int y = 0; y < height; y++)
+            {
+                int row = (int)((long)y * mh / height) * mw * 4;
+                var line = target.Slice(y * width * 4, width * 4);
+                for (int x = 0; x < width; x++)
+                {
+                    int t = row + columns[x];
+                    int m = texels[t] * texels[t + 3];
+                    if (m == 0)
+                    {
+                        continue;
+                    }
+
+                    float a = m * scale;
+                    int p = x * 4;
+                    float dstA = line[p + 3] / 255f;
+                    float keep = dstA * (1f - a);
+                    float outA = a + keep;
+                    float inv = 1f / outA;
+                    line[p] = ToByte((tr * a + line[p] * keep) * inv);
+                    line[p + 1] = ToByte((tg * a + line[p + 1] * keep) * inv);
+                    line[p + 2] = ToByte((tb * a + line[p + 2] * keep) * inv);
+                    line[p + 3] = ToByte(outA * 255f);
+                }
+            }
+        }
+    }
+
+    private static void Resample(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Span<byte> target, int width, int height)
+    {
+        for (int y = 0; y < height; y++)
+        {
+            int sy = (int)((long)y * sourceHeight / height);
+            for (int x = 0; x < width; x++)
+            {
+                int sx = (int)((long)x * sourceWidth / width);
+                source.Slice((sy * sourceWidth + sx) * 4, 4).CopyTo(target.Slice((y * width + x) * 4, 4));
+            }
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
+}
