@@ -3,7 +3,7 @@ namespace Authoring.Outfits;
 /// <summary>The package IDs of the content's shape, eyelash, lens, lip, material, shape-table and skin-colour packages.</summary>
 public static class MakeupPackages
 {
-    /// <summary>A nose shape on "ORVYQ_Head": two new shapes ("noseLong", "noseWide") and its own "noseSneerLeft".</summary>
+    /// <summary>A nose shape on "ORVYQ_Head": two new shapes ("noseLong", "noseWide") and its own "noseSneer_L".</summary>
     public const string Nose = "ORVYQ_Girl_NoseShape_0001";
 
     /// <summary>A second nose shape on the same node ("noseShort", "noseUp").</summary>

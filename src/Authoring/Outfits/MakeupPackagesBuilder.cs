@@ -34,7 +34,7 @@ public sealed class MakeupPackagesBuilder : IContentBuilder
         [
             ("noseLong", 100f, v => new Vector3(0f, -0.08f, 0.45f) * r * face.Near(v, face.Nose, 0.22f)),
             ("noseWide", 60f, v => new Vector3(Math.Sign(v.X - face.Nose.X) * 0.3f, 0f, 0f) * r * face.Near(v, face.Nose, 0.2f)),
-            ("noseSneerLeft", 0f, v => new Vector3(0f, 0.12f, 0.05f) * r * face.Near(v, face.Nose + new Vector3(-0.06f * r, 0f, 0f), 0.15f)),
+            ("noseSneer_L", 0f, v => new Vector3(0f, 0.12f, 0.05f) * r * face.Near(v, face.Nose + new Vector3(-0.06f * r, 0f, 0f), 0.15f)),
         ]));
         Add(context, Shapes(MakeupPackages.OtherNose, MakeupAssetType.NoseShape, head,
         [
