@@ -7,7 +7,7 @@ namespace Player;
 
 /// <summary>
 /// Dresses the demo's roles as a host does, by package path from the content folder: the boy gets
-/// hair, a top and shoes, the girl hair and the cloth skirt. Each answer is logged.
+/// hair, a top and shoes, the girl hair, the cloth skirt, a beard and face paint. Each answer is logged.
 /// </summary>
 internal static class DemoDressing
 {
@@ -16,7 +16,7 @@ internal static class DemoDressing
     private static readonly Dictionary<string, string[]> Outfits = new(StringComparer.Ordinal)
     {
         ["Boy"] = [OutfitPackages.ShortHair, OutfitPackages.Top, OutfitPackages.Shoes],
-        ["Girl"] = [OutfitPackages.Hair, OutfitPackages.ClothSkirt],
+        ["Girl"] = [OutfitPackages.Hair, OutfitPackages.ClothSkirt, FaceLayerPackages.FullBeard, FaceLayerPackages.FacePaint],
     };
 
     /// <summary>Puts the role's demo outfit on; a role without one, or a run without content, stays as it is.</summary>
