@@ -1,5 +1,4 @@
 using System.Globalization;
-using Authoring.Outfits;
 using Engine;
 using OpvCore;
 
@@ -7,7 +6,8 @@ namespace Player;
 
 /// <summary>
 /// Dresses the demo's roles as a host does, by package path from the content folder: the boy gets
-/// hair, a top and shoes, the girl hair, the cloth skirt, a beard and face paint. Each answer is logged.
+/// hair, a top and shoes, the girl hair, the cloth skirt, a beard and face paint (package IDs of the
+/// content's garment and face-layer packages). Each answer is logged.
 /// </summary>
 internal static class DemoDressing
 {
@@ -15,8 +15,8 @@ internal static class DemoDressing
 
     private static readonly Dictionary<string, string[]> Outfits = new(StringComparer.Ordinal)
     {
-        ["Boy"] = [OutfitPackages.ShortHair, OutfitPackages.Top, OutfitPackages.Shoes],
-        ["Girl"] = [OutfitPackages.Hair, OutfitPackages.ClothSkirt, FaceLayerPackages.FullBeard, FaceLayerPackages.FacePaint],
+        ["Boy"] = ["ORVYQ_Boy_Hair_0001", "ORVYQ_Boy_Top_0001", "ORVYQ_Boy_Shoes_0001"],
+        ["Girl"] = ["ORVYQ_Girl_Hair_0001", "ORVYQ_Girl_Skirt_Cloth_0001", "ORVYQ_Beard_0001_0001", "ORVYQ_Share_W_Sticker_0001_0001"],
     };
 
     /// <summary>Puts the role's demo outfit on; a role without one, or a run without content, stays as it is.</summary>

@@ -30,8 +30,10 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
                 controller = AvatarAnimator.Build(clips, model.Skeleton);
             }
             var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
-            var avatar = RoleControllerSetup.Add(parts, role.Parameters, clips!);
-            Outfits.RoleOutfitSetup.Complete(parts, avatar, model, role.ObjectName.Split('.')[0]);
+            var roleController = RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            roleController.deformationConfig = RoleKneadConfig.Build(model.Skeleton, role.ObjectName);
+            writer.Add(roleController.deformationConfig, roleController.deformationConfig.Name);
+            Outfits.RoleOutfitSetup.Complete(parts, roleController, model, role.ObjectName.Split('.')[0]);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);

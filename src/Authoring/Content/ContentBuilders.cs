@@ -14,6 +14,7 @@ public static class ContentBuilders
         new BootSceneBuilder(),
         new ContentPackagesBuilder(),
         new Avatars.FaceSampleStreamBuilder(),
+        new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
         new Outfits.FaceLayerPackagesBuilder(),
     ];

@@ -39,8 +39,8 @@ internal static class Garments
             int first = mesh.AddTube(0, [shoulder - Vector3.Normalize(axis) * 0.02f, mid], [r0, r1], [rig[side + "Shldr"], rig[side + "Shldr"]]);
             for (int s = 0; s <= 16; s++)
             {
-                // The sleeve's opening stays with the chest, so it bends with the arm instead of flapping.
-                mesh.Weigh(first + s, rig["Chest"], 0.6f, rig[side + "Shldr"]);
+                // The sleeve's opening follows the collar half way, so it bends with the arm instead of standing off.
+                mesh.Weigh(first + s, rig[side + "Collar"], 0.5f, rig[side + "Shldr"]);
             }
         }
 
@@ -317,7 +317,9 @@ internal static class Garments
             var centre = Vector3.Lerp(hips - new Vector3(0f, 0.07f, 0f), neck - new Vector3(0f, 0.01f, 0f), i / (float)rings);
             string bone = Torso.Last(b => rig.Rest(b).Y <= centre.Y + 1e-4f || b == "Hips");
             centres.Add(centre);
-            radii.Add(GarmentMesh.Fit(model.Body, model.Skeleton, centre, Vector3.UnitY, Torso, 0.025f, margin, 0.12f));
+            // Below the spine the body's hips are skinned to the thighs as well.
+            string[] fitBones = centre.Y < rig.Rest("Spine").Y ? [.. Torso, "lThigh", "rThigh"] : Torso;
+            radii.Add(GarmentMesh.Fit(model.Body, model.Skeleton, centre, Vector3.UnitY, fitBones, 0.025f, margin, 0.12f));
             bones.Add(rig[bone]);
         }
 

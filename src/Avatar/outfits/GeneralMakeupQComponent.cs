@@ -89,7 +89,16 @@ public sealed class GeneralMakeupQComponent : MakeupComponent
             Record(asset, instance);
         }
 
-        RunPasses();
+        if (code == OrvyAvatarErrorCode.SUCCESS)
+        {
+            RunPasses();
+        }
+        else
+        {
+            // The defaults the failed item pushed off come back with the passes.
+            RefreshWornState([]);
+        }
+
         finishCallBack?.Invoke(code);
     }
 

@@ -65,16 +65,6 @@ public static partial class MakeupHelper
     /// <summary>The body sub-mesh indices the role's worn items hide now.</summary>
     public static IReadOnlyList<int> HiddenSubMeshIndexs(OrvyAvatarMakeup role) => Map(_hiddenSubMeshIndexs, role) ?? (IReadOnlyList<int>)[];
 
-    /// <summary>How many roles have entries; a released role has none.</summary>
-    internal static int RoleCount
-    {
-        get
-        {
-            CheckWorld();
-            return s_roleOrder.Count + RootBoneDic.Keys.Count(r => !s_roleOrder.Contains(r));
-        }
-    }
-
     #endregion
 
     #region worn items

@@ -7,8 +7,9 @@ namespace Engine.Rendering;
 /// A graphics device without a GPU. Render targets (and the screen) are CPU buffers of RGBA8 that
 /// cameras clear to their background; read-back returns them bottom row first. Meshes, immediate
 /// geometry and shaders are not rasterised: a blit runs the CPU form of its material's shader
-/// (<see cref="Shader.Software"/>) when the shader has one and otherwise copies its source, and
-/// drawing is only recorded, when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
+/// (<see cref="Shader.Software"/>) when the shader has one and otherwise copies its source (through
+/// the display curve for <see cref="BuiltinShaders.DisplayEncode"/>), and drawing is only recorded,
+/// when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
 /// Native ids are unique synthetic numbers, never reused in the process.
 /// </summary>
 public sealed class HeadlessDevice : IGraphicsDevice
@@ -122,6 +123,10 @@ public sealed class HeadlessDevice : IGraphicsDevice
         {
             into.Fill(new RectInt(0, 0, into.Width, into.Height), new Color32(0, 0, 0, 255));
         }
+        if (material?.Shader.Name == BuiltinShaders.DisplayEncode)
+        {
+            into.DisplayEncode();
+        }
         if (RecordDrawCalls)
         {
             Recorded.Add(new RecordedDraw(RecordedDrawKind.Blit, null, target, null, null, 0, material, Matrix4x4.Identity));
@@ -231,6 +236,12 @@ public sealed class HeadlessDevice : IGraphicsDevice
         /// <summary>Nearest-pixel copy of a bottom-row-first RGBA8 image of any size over the whole target.</summary>
         public void CopyFrom(ReadOnlySpan<byte> source, int width, int height)
         {
+            if (width == Width && height == Height)
+            {
+                // Same size: every pixel maps onto itself.
+                source[..Pixels.Length].CopyTo(Pixels);
+                return;
+            }
             for (int y = 0; y < Height; y++)
             {
                 int sy = y * height / Height;
@@ -242,7 +253,23 @@ public sealed class HeadlessDevice : IGraphicsDevice
             }
         }
 
+        /// <summary>Applies the display curve of <see cref="BuiltinShaders.DisplayEncode"/> to every colour byte, rounding as an 8-bit target does; alpha stays.</summary>
+        public void DisplayEncode()
+        {
+            var curve = s_displayCurve.Value;
+            var pixels = Pixels;
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                pixels[i] = curve[pixels[i]];
+                pixels[i + 1] = curve[pixels[i + 1]];
+                pixels[i + 2] = curve[pixels[i + 2]];
+            }
+        }
+
         public void Dispose() => Pixels = [];
+
+        private static readonly Lazy<byte[]> s_displayCurve = new(() =>
+            Enumerable.Range(0, 256).Select(c => (byte)MathF.Round(255f * MathF.Pow(c / 255f, BuiltinShaders.DisplayExponent))).ToArray());
     }
 }
 

@@ -3,6 +3,7 @@ using Avatar.Tests.Content;
 using Avatar.Tests.Native;
 using Engine;
 using Engine.Rendering;
+using OpvCore;
 using OrvyAvatar;
 using OrvyPackage;
 using static Avatar.Tests.Outfits.Wardrobe;
@@ -53,6 +54,29 @@ public sealed class OutfitEdgeTests : IDisposable
     }
 
     [Fact]
+    public void An_item_that_cannot_go_on_answers_81007_gives_its_reference_back_and_the_defaults_come_back()
+    {
+        var role = _wardrobe.Role();
+        var before = Worn(role);
+        var broken = Garment(Authoring.Outfits.OutfitPackages.Top, MakeupAssetType.Coat);
+        broken.asset = null;
+        var codes = new List<int>();
+        // The host's load: two references held on the package, one of them the put-on's.
+        for (int i = 0; i < 2; i++)
+        {
+            PackageManager.LoadPackage(_wardrobe.Path(Authoring.Outfits.OutfitPackages.Top), (_, _) => { });
+        }
+
+        int held = PackageManager.FindEntry(Authoring.Outfits.OutfitPackages.Top)!.refCount;
+
+        Outfit(role).MakeupImpl(broken, true, codes.Add);
+
+        Assert.Equal([81007], codes);
+        Assert.Equal(before, Worn(role));
+        Assert.Equal(held - 1, PackageManager.FindEntry(Authoring.Outfits.OutfitPackages.Top)?.refCount ?? 0);
+    }
+
+    [Fact]
     public void A_rebound_mesh_keeps_its_bone_list_mapping_an_unknown_bone_to_the_root_bone_with_a_warning()
     {
         var role = _wardrobe.Role(withDefaults: false);
@@ -83,6 +107,36 @@ public sealed class OutfitEdgeTests : IDisposable
         Assert.False(bones[2]!.IsChildOf(((SceneObject)MakeupHelper.GetOperate(Outfit(role), MakeupAssetType.Coat)!.result!).Transform));
         Assert.Contains(Warnings(), w => w.Contains("(missing)", StringComparison.Ordinal));
         Assert.Contains(Warnings(), w => w.Contains("Stray", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_record_keeps_one_copy_per_material_name_one_sub_mesh_record_per_material_and_hides_through_its_map()
+    {
+        var role = _wardrobe.Role(withDefaults: false);
+        var garment = Garment("Layered", MakeupAssetType.Coat);
+        garment.makeupSubMeshInfos = [new MakeupSubMeshInfo { makeupSubMesh = AffectMakeupSubMesh2.SubMesh_0001, materialIndex = 2 }];
+        var node = SceneObject.CreateDetached("Layered_Mesh");
+        node.Transform.SetParent(garment.asset!.Root.Transform, keepWorld: false);
+        var renderer = node.AddComponent<SkinnedMeshRenderer>();
+        var mesh = new Mesh("layered");
+        mesh.SetSubMeshCount(5);
+        renderer.SharedMesh = mesh;
+        var shader = Shader.Find(BuiltinShaders.Lit)!;
+        renderer.SharedMaterials = [new Material(shader, "Wool"), new Material(shader, "Wool"), new Material(shader, "Silk"), new Material(shader, "Trim")];
+        Assert.Equal([0], PutOn(role, garment));
+        var record = MakeupHelper.GetOperate(Outfit(role), MakeupAssetType.Coat)!;
+        var own = record.skinnedMesh!;
+
+        Assert.Equal([0, 1, 2, 3], record.subMeshDic.Keys);
+        Assert.Same(own.SharedMaterials[0], own.SharedMaterials[1]);
+        var hidden = new List<int> { 0, 1 };
+        record.HiddenSubMeshs(hidden);
+        Assert.Empty(hidden);
+        Assert.Same(MakeupHelper.HiddenMaterial, own.SharedMaterials[2]);
+        Assert.Equal(["Wool", "Wool", "HiddenMaterial", "Trim"], own.SharedMaterials.Select(m => m!.Name));
+
+        role.RemovePackage(MakeupAssetType.Coat);
+        Assert.True(MakeupHelper.HiddenMaterial.IsAlive());
     }
 
     [Fact]
