@@ -17,5 +17,6 @@ public static class ContentBuilders
         new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
         new Outfits.MakeupPackagesBuilder(),
+        new Outfits.FaceLayerPackagesBuilder(),
     ];
 }

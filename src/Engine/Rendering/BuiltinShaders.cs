@@ -17,6 +17,12 @@ public static class BuiltinShaders
     public const string Lit = "Lit/Simple";
 
     /// <summary>
+    /// The texture combiner: three layers ("_Tex0" to "_Tex2" with "_Color0" to "_Color2")
+    /// composited in that order over "_MainTex"; see <see cref="TexturesCombinerShader"/>.
+    /// </summary>
+    public const string TexturesCombiner = TexturesCombinerShader.Name;
+
+    /// <summary>
     /// The display-encoding blit: each colour channel of "_MainTex", clamped to 0..1, raised to
     /// <see cref="DisplayExponent"/>; alpha kept. Blitting a linear picture through it into an 8-bit
     /// target keeps the dark tones that an 8-bit linear copy would crush. The headless device
@@ -39,12 +45,6 @@ public static class BuiltinShaders
             fragColor = vec4(pow(clamp(source.rgb, 0.0, 1.0), vec3(0.45454544)), source.a);
         }
         """;
-
-    /// <summary>
-    /// The texture combiner: three mask layers ("_Tex0" to "_Tex2", each tinted by "_Color0" to
-    /// "_Color2") composited in that order over "_MainTex"; see <see cref="TexturesCombinerShader"/>.
-    /// </summary>
-    public const string TexturesCombiner = TexturesCombinerShader.Name;
 
     /// <summary>The vertex stage every full-screen pass can use: one triangle, <c>v_uv0</c> (0,0) at the bottom-left.</summary>
     public const string FullScreenVertex = """
@@ -137,9 +137,9 @@ public static class BuiltinShaders
                 new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture),
                 new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, Color.White),
             ]),
+        TexturesCombiner => TexturesCombinerShader.Create(),
         DisplayEncode => new Shader(DisplayEncode, FullScreenVertex, DisplayEncodeFragment,
             [new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture)]),
-        TexturesCombiner => TexturesCombinerShader.Create(),
         _ => ContentShaders.Create(name),
     };
 }

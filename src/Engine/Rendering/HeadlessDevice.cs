@@ -7,9 +7,9 @@ namespace Engine.Rendering;
 /// A graphics device without a GPU. Render targets (and the screen) are CPU buffers of RGBA8 that
 /// cameras clear to their background; read-back returns them bottom row first. Meshes, immediate
 /// geometry and shaders are not rasterised: a blit runs the CPU form of its material's shader
-/// (<see cref="Shader.Software"/>) when the shader has one and otherwise copies its source (through the display curve for
-/// <see cref="BuiltinShaders.DisplayEncode"/>), and
-/// drawing is only recorded, when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
+/// (<see cref="Shader.Software"/>) when the shader has one and otherwise copies its source (through
+/// the display curve for <see cref="BuiltinShaders.DisplayEncode"/>), and drawing is only recorded,
+/// when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
 /// Native ids are unique synthetic numbers, never reused in the process.
 /// </summary>
 public sealed class HeadlessDevice : IGraphicsDevice

@@ -1,14 +1,14 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// The full-screen shader "Pipeline/Tools/TexturesCombiner" and its CPU form. Each layer i (0 to
-/// 2) is a mask texture "_Tex" + i whose red channel times its alpha gives the layer's coverage,
-/// tinted by "_Color" + i (the colour's alpha scales the coverage). The layers are composited with
-/// the usual "over" rule, layer 0 first, onto "_MainTex" (the blit's source, meant to be a
-/// transparent start), and the result is written straight (not premultiplied). An empty mask
-/// sampler reads transparent, so a layer without a texture draws nothing whatever its colour, and
-/// a result without layers stays transparent. The CPU form samples readable 2D textures by nearest
-/// texel; any other texture counts as empty there.
+/// The full-screen shader "Pipeline/Tools/TexturesCombiner" and its CPU form. Layers 0 to 2 are
+/// textures "_Tex" + i with colours "_Color" + i, composited with the usual "over" rule, layer 0
+/// first, onto "_MainTex" (the blit's source, meant to be a transparent start); the result is
+/// straight (not premultiplied) colour. A layer with a colour uses its texture as a mask (red times
+/// alpha) for that colour, the colour's alpha scaling the coverage; a layer whose colour is
+/// (0, 0, 0, 0) draws its texture as it is (colour and alpha). An empty sampler reads transparent,
+/// so a layer without a texture draws nothing and a result without layers stays transparent. The
+/// CPU form samples readable 2D textures by nearest texel; any other texture counts as empty there.
 /// </summary>
 public static class TexturesCombinerShader
 {
@@ -31,11 +31,13 @@ public static class TexturesCombinerShader
         uniform vec4 _Color2;
         in vec2 v_uv0;
         out vec4 fragColor;
-        vec4 over(vec4 dst, vec4 mask, vec4 tint)
+        vec4 over(vec4 dst, vec4 layer, vec4 tint)
         {
-            float a = clamp(mask.r * mask.a * tint.a, 0.0, 1.0);
+            bool tinted = dot(tint, tint) >= 1e-10;
+            float a = clamp(tinted ? layer.r * layer.a * tint.a : layer.a, 0.0, 1.0);
+            vec3 colour = tinted ? clamp(tint.rgb, 0.0, 1.0) : layer.rgb;
             float outA = a + dst.a * (1.0 - a);
-            vec3 rgb = outA > 0.0 ? (tint.rgb * a + dst.rgb * dst.a * (1.0 - a)) / outA : vec3(0.0);
+            vec3 rgb = outA > 0.0 ? (colour * a + dst.rgb * dst.a * (1.0 - a)) / outA : vec3(0.0);
             return vec4(rgb, outA);
         }
         void main()
@@ -83,8 +85,9 @@ public static class TexturesCombinerShader
             }
 
             var tint = material.GetColor(ColorNames[i]);
+            bool tinted = (tint.R * tint.R) + (tint.G * tint.G) + (tint.B * tint.B) + (tint.A * tint.A) >= 1e-10f;
             float tintA = Math.Clamp(tint.A, 0f, 1f);
-            if (tintA <= 0f)
+            if (tinted && tintA <= 0f)
             {
                 continue;
             }
@@ -96,8 +99,8 @@ public static class TexturesCombinerShader
                 columns[x] = (int)((long)x * mw / width) * 4;
             }
 
-            // Coverage per texel is r·a/255² · tint alpha; the tint is applied in 0..255 units.
-            float scale = tintA / (255f * 255f);
+            // Coverage: r·a/255² · tint alpha for a mask, a/255 for a picture; colours in 0..255 units.
+            float scale = tinted ? tintA / (255f * 255f) : 1f / 255f;
             float tr = Math.Clamp(tint.R, 0f, 1f) * 255f, tg = Math.Clamp(tint.G, 0f, 1f) * 255f, tb = Math.Clamp(tint.B, 0f, 1f) * 255f;
             for (int y = 0; y < height; y++)
             {
@@ -106,21 +109,22 @@ public static class TexturesCombinerShader
                 for (int x = 0; x < width; x++)
                 {
                     int t = row + columns[x];
-                    int m = texels[t] * texels[t + 3];
+                    int m = tinted ? texels[t] * texels[t + 3] : texels[t + 3];
                     if (m == 0)
                     {
                         continue;
                     }
 
-                    float a = m * scale;
+                    float a = Math.Min(m * scale, 1f);
                     int p = x * 4;
                     float dstA = line[p + 3] / 255f;
                     float keep = dstA * (1f - a);
                     float outA = a + keep;
                     float inv = 1f / outA;
-                    line[p] = ToByte((tr * a + line[p] * keep) * inv);
-                    line[p + 1] = ToByte((tg * a + line[p + 1] * keep) * inv);
-                    line[p + 2] = ToByte((tb * a + line[p + 2] * keep) * inv);
+                    float r = tinted ? tr : texels[t], g = tinted ? tg : texels[t + 1], b = tinted ? tb : texels[t + 2];
+                    line[p] = ToByte((r * a + line[p] * keep) * inv);
+                    line[p + 1] = ToByte((g * a + line[p + 1] * keep) * inv);
+                    line[p + 2] = ToByte((b * a + line[p + 2] * keep) * inv);
                     line[p + 3] = ToByte(outA * 255f);
                 }
             }
