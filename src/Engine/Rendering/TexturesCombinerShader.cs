@@ -20,6 +20,9 @@ public static class TexturesCombinerShader
     private static readonly string[] TexNames = ["_Tex0", "_Tex1", "_Tex2"];
     private static readonly string[] ColorNames = ["_Color0", "_Color1", "_Color2"];
 
+    // Per mask texture (and pixel version): the covered span of each row, so empty rows and margins are skipped.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture2D, RowSpans> s_spans = [];
+
     private const string Fragment = """
         #version 330
         uniform sampler2D _MainTex;
@@ -101,12 +104,22 @@ public static class TexturesCombinerShader
 
             // Coverage: r·a/255² · tint alpha for a mask, a/255 for a picture; colours in 0..255 units.
             float scale = tinted ? tintA / (255f * 255f) : 1f / 255f;
-            float tr = Math.Clamp(tint.R, 0f, 1f) * 255f, tg = Math.Clamp(tint.G, 0f, 1f) * 255f, tb = Math.Clamp(tint.B, 0f, 1f) * 255f;
+            byte r8 = ToByte(Math.Clamp(tint.R, 0f, 1f) * 255f), g8 = ToByte(Math.Clamp(tint.G, 0f, 1f) * 255f), b8 = ToByte(Math.Clamp(tint.B, 0f, 1f) * 255f);
+            var spans = Spans(mask, texels);
             for (int y = 0; y < height; y++)
             {
-                int row = (int)((long)y * mh / height) * mw * 4;
+                int my = (int)((long)y * mh / height);
+                int first = spans.First[my];
+                if (first < 0)
+                {
+                    continue;
+                }
+
+                int row = my * mw * 4;
                 var line = target.Slice(y * width * 4, width * 4);
-                for (int x = 0; x < width; x++)
+                int x0 = (int)((long)first * width / mw);
+                int x1 = Math.Min(width, (int)((long)(spans.Last[my] + 1) * width / mw) + 1);
+                for (int x = x0; x < x1; x++)
                 {
                     int t = row + columns[x];
                     int m = tinted ? texels[t] * texels[t + 3] : texels[t + 3];
@@ -115,13 +128,23 @@ public static class TexturesCombinerShader
                         continue;
                     }
 
-                    float a = Math.Min(m * scale, 1f);
                     int p = x * 4;
-                    float dstA = line[p + 3] / 255f;
-                    float keep = dstA * (1f - a);
+                    byte r = tinted ? r8 : texels[t], g = tinted ? g8 : texels[t + 1], b = tinted ? b8 : texels[t + 2];
+                    float a = Math.Min(m * scale, 1f);
+                    int dst = line[p + 3];
+                    if (a >= 1f || dst == 0)
+                    {
+                        // Nothing below shows through: the layer's colour with its own coverage.
+                        line[p] = r;
+                        line[p + 1] = g;
+                        line[p + 2] = b;
+                        line[p + 3] = a >= 1f ? (byte)255 : ToByte(a * 255f);
+                        continue;
+                    }
+
+                    float keep = dst / 255f * (1f - a);
                     float outA = a + keep;
                     float inv = 1f / outA;
-                    float r = tinted ? tr : texels[t], g = tinted ? tg : texels[t + 1], b = tinted ? tb : texels[t + 2];
                     line[p] = ToByte((r * a + line[p] * keep) * inv);
                     line[p + 1] = ToByte((g * a + line[p + 1] * keep) * inv);
                     line[p + 2] = ToByte((b * a + line[p + 2] * keep) * inv);
@@ -131,8 +154,47 @@ public static class TexturesCombinerShader
         }
     }
 
+    private static RowSpans Spans(Texture2D mask, ReadOnlySpan<byte> texels)
+    {
+        if (s_spans.TryGetValue(mask, out var known) && known.Version == mask.Version)
+        {
+            return known;
+        }
+
+        int mw = mask.Width, mh = mask.Height;
+        var spans = new RowSpans(mask.Version, new int[mh], new int[mh]);
+        for (int y = 0; y < mh; y++)
+        {
+            int first = -1, last = -1;
+            for (int x = 0; x < mw; x++)
+            {
+                if (texels[((y * mw) + x) * 4 + 3] != 0)
+                {
+                    if (first < 0)
+                    {
+                        first = x;
+                    }
+
+                    last = x;
+                }
+            }
+
+            spans.First[y] = first;
+            spans.Last[y] = last;
+        }
+
+        s_spans.AddOrUpdate(mask, spans);
+        return spans;
+    }
+
     private static void Resample(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Span<byte> target, int width, int height)
     {
+        if (sourceWidth == width && sourceHeight == height)
+        {
+            source[..(width * height * 4)].CopyTo(target);
+            return;
+        }
+
         for (int y = 0; y < height; y++)
         {
             int sy = (int)((long)y * sourceHeight / height);
@@ -143,6 +205,8 @@ public static class TexturesCombinerShader
             }
         }
     }
+
+    private sealed record RowSpans(int Version, int[] First, int[] Last);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 }

@@ -66,6 +66,22 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(new Engine.Color(1f, 214 / 255f, 190 / 255f, 1f), face.GetColor("_Color"));
     }
 
+    [Fact]
+    public void The_sample_configuration_colours_a_cartoon_role_and_puts_nothing_on()
+    {
+        var role = _wardrobe.Role(withDefaults: false);
+        Assert.Equal([0], _wardrobe.PutOn(role, OutfitPackages.ShortHair));
+        StandIn.Clear();
+
+        role.SetMakeupConfig(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Samples", "outfit-config.json")));
+
+        Assert.Empty(Errors());
+        Assert.Equal("Hair=" + OutfitPackages.ShortHair, Worn(role));
+        var hair = MakeupHelper.GetOperate(Outfit(role), MakeupAssetType.Hair)!;
+        Assert.Equal(["HairStartColor", "HairEndColor"], hair.property.Keys);
+        Assert.Equal("D62A3AFF", MakeupHelper.GetOperate(Outfit(role), MakeupAssetType.Head)!.property["LipColor"]);
+    }
+
     public static TheoryData<string, bool> Texts => new()
     {
         { """{"Packages":{"Hair":{"PackageName":"x"}},"PROPERTYS":{"WholeRole":{"SkinColor":"#00FF00"}},"extra":[1,2]}""", true },

@@ -70,3 +70,64 @@ public sealed class FaceLayerRenderingTests(GlThread gl)
         return mask;
     }
 }
+
+/// <summary>The combine shader's CPU form (what the headless device runs) against the OpenGL program.</summary>
+[Collection(GlCollection.Name)]
+public sealed class TexturesCombinerTests(GlThread gl)
+{
+    private const int Size = 16;
+
+    [Fact]
+    public void The_cpu_form_matches_the_gpu_program_for_masks_pictures_and_partial_cover() => gl.Run(context =>
+    {
+        World.Reset();
+        var device = new OpenGlDevice(context);
+        GraphicsDevice.Current = device;
+        try
+        {
+            var material = new Material(Shader.Find(BuiltinShaders.TexturesCombiner)!);
+            material.SetTexture("_Tex0", Layer(3, (x, y) => new Color32(200, 40, 40, (byte)(x * 16))));
+            material.SetColor("_Color0", new Color(0f, 0f, 0f, 0f));
+            material.SetTexture("_Tex1", Layer(5, (x, y) => new Color32((byte)(y * 16), 0, 0, 255)));
+            material.SetColor("_Color1", new Color(0.1f, 0.9f, 0.3f, 0.7f));
+            material.SetTexture("_Tex2", null);
+            material.SetColor("_Color2", new Color(1f, 1f, 1f, 1f));
+            var input = new RenderTexture(Size, Size, 0, RenderTextureFormat.RGBA8, "in");
+            Graphics.Clear(input, new Color(0f, 0f, 0f, 0f));
+            var output = new RenderTexture(Size, Size, 0, RenderTextureFormat.RGBA8, "out");
+
+            Graphics.Blit(input, output, material);
+            var gpu = output.ReadPixels();
+            var cpu = new byte[Size * Size * 4];
+            TexturesCombinerShader.Run(material, new byte[Size * Size * 4], Size, Size, cpu, Size, Size);
+
+            for (int i = 0; i < cpu.Length; i++)
+            {
+                Assert.True(Math.Abs(cpu[i] - gpu[i]) <= 3, $"byte {i}: cpu {cpu[i]}, gpu {gpu[i]}");
+            }
+
+            Assert.Contains(cpu.Where((_, i) => i % 4 == 3), a => a is > 0 and < 255);
+        }
+        finally
+        {
+            World.Reset();
+            GraphicsDevice.Current = new HeadlessDevice();
+            device.Dispose();
+        }
+    });
+
+    private static Texture2D Layer(int seed, Func<int, int, Color32> pixel)
+    {
+        var texture = new Texture2D(Size, Size, TextureFormat.RGBA32, "layer" + seed) { FilterMode = FilterMode.Point };
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                texture.SetPixel(x, y, pixel(x, y));
+            }
+        }
+
+        texture.Apply();
+        return texture;
+    }
+}
