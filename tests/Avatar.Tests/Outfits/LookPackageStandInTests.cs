@@ -107,6 +107,30 @@ public sealed class LookPackageStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_material_package_replacing_another_still_restores_the_materials_from_before_both()
+    {
+        var role = _room.Enter(1);
+        Assert.Equal([0], role.PutOn(OutfitPackages.Top));
+        var top = role.Worn(MakeupAssetType.Coat)!.skinnedMesh!;
+        var before = top.Materials;
+        Assert.Equal([0], role.PutOn(MakeupPackages.TopMaterial));
+        var plain = new Material(Shader.Find(BuiltinShaders.Lit)!, "Plain");
+        var second = new MaterialAsset
+        {
+            type = MakeupAssetType.Material, packageName = "ORVYQ_Boy_Top_Material_Plain", version = "1.0", minSdkVersion = "1.0",
+            relationPackageName = OutfitPackages.Top, meshNodeName = OutfitPackages.Top + "_Mesh", materials = [plain],
+        };
+        var codes = new List<int>();
+
+        role.Makeup.MakeupImpl(second, codes.Add);
+        Assert.Equal([0], codes);
+        Assert.Equal([plain], top.SharedMaterials);
+
+        role.TakeOff(MakeupAssetType.Material);
+        Assert.Equal(before, top.SharedMaterials);
+    }
+
+    [Fact]
     public void A_material_package_for_an_item_the_role_does_not_wear_answers_81013_and_keeps_no_reference()
     {
         var role = _room.Enter(1, "Girl.template");
