@@ -5,8 +5,8 @@ using OpvCore;
 namespace Player;
 
 /// <summary>
-/// Colours the demo's boy as a host does, through his avatar component: red-brown hair fading to
-/// gold at the tips, a warmer skin and red lips; then logs each role's outfit configuration.
+/// Colours the demo's boy as a host does, through his avatar component: dark red hair turning
+/// copper at the tips, a warmer skin and red lips; then logs each role's outfit configuration.
 /// </summary>
 internal static class DemoColours
 {
@@ -22,7 +22,7 @@ internal static class DemoColours
 
         if (roleObject.Name.Replace(".template", "", StringComparison.Ordinal) == "Boy")
         {
-            avatar.SetHairColor("8A2B12", "#F2C14E");
+            avatar.SetHairColor("5C1408", "#D8452B");
             avatar.SetSkinColor("255,214,190,255");
             avatar.SetLipColor("D62A3AFF");
         }

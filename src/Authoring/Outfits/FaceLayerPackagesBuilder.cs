@@ -105,12 +105,14 @@ public sealed class FaceLayerPackagesBuilder : IContentBuilder
         return new HeadMeshBuilder(p, headBone + new Vector3(0f, 0.8f * p.HeadRadius, 0.02f * p.HeadRadius)).Layout();
     }
 
-    // Below the mouth down to the chin and along the jaw, plus a moustache over the upper lip; the lips stay bare.
+    // Below the mouth down to the jaw line, plus a moustache over the upper lip; the lips stay bare.
     private static float FullBeard(FaceLayout face, float u, float v)
     {
         float du = (u - face.Mouth.X) / (face.MouthHalfU * 2.6f);
         float below = face.Mouth.Y - face.LipHalfV * 1.2f;
-        float chin = Shapes.Smoothstep(1f, 0.85f, MathF.Abs(du)) * Shapes.Smoothstep(below + 0.01f, below - 0.01f, v);
+        // The face texture runs on under the chin; the beard stops at the jaw line.
+        float jaw = face.Mouth.Y - 0.09f;
+        float chin = Shapes.Smoothstep(1f, 0.85f, MathF.Abs(du)) * Shapes.Smoothstep(below + 0.01f, below - 0.01f, v) * Shapes.Smoothstep(jaw - 0.015f, jaw + 0.015f, v);
         float mu = (u - face.Mouth.X) / (face.MouthHalfU * 1.4f);
         float mv = (v - (face.Mouth.Y + face.LipHalfV * 1.6f)) / (face.LipHalfV * 0.7f);
         float moustache = Shapes.Smoothstep(1f, 0.8f, MathF.Sqrt((mu * mu) + (mv * mv)));

@@ -195,7 +195,7 @@ public sealed class FaceLayerTests : IDisposable
         Assert.True(beard.IsReadable);
 
         secondFace.SetColor("_Color", Color.White);
-        role_LipRedraw(second);
+        RedrawLip(second);
         Assert.Same(beard, CombineUtils.combiner!.CombineMaterial!.GetTexture("_Tex1"));
         Assert.True(Combined(secondFace)!.Count(p => p.A > 0) > 100);
     }
@@ -214,8 +214,52 @@ public sealed class FaceLayerTests : IDisposable
         Assert.Contains("Asset Missing", BridgeHost.Lines("engineLogWarn").Select(l => l.Text));
     }
 
+    [Fact]
+    public void Clearing_a_layer_keeps_the_last_picture_until_another_layer_of_the_material_changes()
+    {
+        var role = _wardrobe.Role(withDefaults: false);
+        var face = Face(role);
+        int lipOnly = Combined(face)!.Count(p => p.A > 0);
+        Assert.Equal([0], _wardrobe.PutOn(role, FaceLayerPackages.FullBeard));
+        int bearded = Combined(face)!.Count(p => p.A > 0);
+
+        CombineUtils.ClearCombineData(face, MakeupCombiner.SupportType.Beard);
+        Assert.Equal(bearded, Combined(face)!.Count(p => p.A > 0));
+
+        RedrawLip(role);
+        Assert.Equal(lipOnly, Combined(face)!.Count(p => p.A > 0));
+    }
+
+    public static TheoryData<string, string> GoneOutfitWarnings => new()
+    {
+        { nameof(BeardAssetQHumanComponent), "_AvatarMakeup Missing" },
+        { nameof(BeardAssetHumanComponent), "_AvatarMakeup Missing" },
+        { nameof(FacePaintAssetQHumanComponent), "_AvatarMakeup Missing errorCode: 81010" },
+        { nameof(FacePaintAssetHumanComponent), "_AvatarMakeup Missing errorCode: {}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoneOutfitWarnings))]
+    public void A_put_on_for_a_destroyed_outfit_answers_81010_with_its_components_warning(string component, string warning)
+    {
+        var role = _wardrobe.Role(withDefaults: false);
+        var outfit = Outfit(role);
+        var layer = (MakeupComponent)role.SceneObject.AddComponent(typeof(MakeupComponent).Assembly.GetType("OrvyAvatar." + component)!);
+        PackageAsset asset = component.StartsWith("Beard", StringComparison.Ordinal)
+            ? new BeardAsset { packageName = "", type = MakeupAssetType.Beard }
+            : new FacePaintAsset { packageName = "", type = MakeupAssetType.FacePaint };
+        EngineObject.DestroyImmediate(outfit);
+        StandIn.Clear();
+        var codes = new List<int>();
+
+        layer.Bind(outfit, asset, codes.Add);
+
+        Assert.Equal([81010], codes);
+        Assert.Equal((component, warning), Assert.Single(BridgeHost.Lines("engineLogWarn")));
+    }
+
     // A layer change renders the material again.
-    private static void role_LipRedraw(OrvyAvatarController role) => role.SetLipColor("FF0000FF");
+    private static void RedrawLip(OrvyAvatarController role) => role.SetLipColor("FF0000FF");
 
     private OrvyAvatarController RoleWithoutFace()
     {

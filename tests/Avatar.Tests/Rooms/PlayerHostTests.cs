@@ -22,6 +22,11 @@ public sealed class PlayerHostTests
         var dressed = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoDressing]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
         Assert.Equal(13, dressed.Count);
         Assert.All(dressed, line => Assert.EndsWith(": 0", line, StringComparison.Ordinal));
+        // Each role's outfit configuration is logged; the boy's carries his hair colours as set.
+        var configs = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoColours]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
+        Assert.Equal(2, configs.Count);
+        Assert.Single(configs, line => line.Contains("\"Hair\":{\"HairStartColor\":\"5C1408\",\"HairEndColor\":\"#D8452B\"}", StringComparison.Ordinal));
+        Assert.Single(configs, line => line.Contains("\"Beard\":{\"packageName\":\"ORVYQ_Beard_0001_0001\"}", StringComparison.Ordinal));
     }
 
     [Fact]
