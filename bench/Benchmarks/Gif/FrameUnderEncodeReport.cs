@@ -5,6 +5,7 @@ using Engine.Rendering;
 using OpvCore;
 using OrvyAvatar.Gif;
 using Player;
+using static Benchmarks.Gif.ReportOptions;
 
 namespace Benchmarks.Gif;
 
@@ -105,11 +106,5 @@ internal static class FrameUnderEncodeReport
             count++;
         }
         return (total, Math.Max(count, 1));
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

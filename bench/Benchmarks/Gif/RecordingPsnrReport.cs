@@ -8,6 +8,7 @@ using OpvCore;
 using OrvyAvatar;
 using OrvyAvatar.Gif;
 using Player;
+using static Benchmarks.Gif.ReportOptions;
 
 namespace Benchmarks.Gif;
 
@@ -176,11 +177,5 @@ internal static class RecordingPsnrReport
             rgb[i * 3 + 2] = frame.Data[i * 4 + 2];
         }
         return rgb;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }
