@@ -1,0 +1,26 @@
+using Engine;
+
+namespace Avatar.Tests.Content;
+
+/// <summary>
+/// The engine state the tests on the built content start from and leave behind, where several
+/// test classes start alike.
+/// </summary>
+internal static class ContentState
+{
+    /// <summary>Resets the world and the resource registry and loads resources from the content at <paramref name="root"/>.</summary>
+    public static void ServeResources(string root)
+    {
+        World.Reset();
+        Resources.Reset();
+        Resources.ContentRoot = root;
+    }
+
+    /// <summary>Stops loading from the content and resets the resource registry.</summary>
+    public static void StopServingResources()
+    {
+        Resources.ContentRoot = null;
+        Resources.Reset();
+    }
+
+}
