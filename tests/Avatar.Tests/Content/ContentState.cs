@@ -1,4 +1,6 @@
 using Engine;
+using OrvyAvatar;
+using OrvyPackage;
 
 namespace Avatar.Tests.Content;
 
@@ -23,4 +25,20 @@ internal static class ContentState
         Resources.Reset();
     }
 
+    /// <summary>Empties the content resource cache and the package cache and runs as the desktop player, before content roles are made.</summary>
+    public static void ClearForRoles()
+    {
+        OrvyResources.ReleaseResources();
+        PackageManager.ReleaseAllAssets();
+        PackageManager.Reset();
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+    }
+
+    /// <summary>Releases every package and content resource the roles' test loaded.</summary>
+    public static void ReleaseAfterRoles()
+    {
+        PackageManager.ReleaseAllAssets();
+        PackageManager.Reset();
+        OrvyResources.ReleaseResources();
+    }
 }
