@@ -23,13 +23,13 @@ public sealed class BoneOffsetTests : IDisposable
     private static float HipsY(OrvyAvatarController role) => role.SceneObject.GetComponentsInChildren<Transform>().First(t => t.Name == "Hips").Position.Y;
 
     [Fact]
-    public void Shoes_lift_the_hips_with_one_rebuild_that_keeps_the_clip_running_and_leaves_other_roles_rigs_alone()
+    public void Shoes_lift_the_hips_with_one_rebuild_that_keeps_the_clip_running_and_leaves_rigs_it_did_not_build_alone()
     {
         var role = _wardrobe.Role(withDefaults: false);
         var other = _wardrobe.Role(withDefaults: false);
         var animator = role.GetComponent<Animator>()!;
-        var templateRig = animator.Rig!;
-        Assert.Same(templateRig, other.GetComponent<Animator>()!.Rig);
+        var roleRig = animator.Rig!;
+        var otherRig = other.GetComponent<Animator>()!.Rig!;
         int begins = 0, rebuilt = 0;
         Hub.RegisterAvatarSkeletonBoneUpdateBeginEvent(role.SceneObject, "probe", () => begins++);
         Hub.RegisterAvatarSkeletonBoneUpdateEvent(role.SceneObject, "probe", () => rebuilt++);
@@ -40,9 +40,9 @@ public sealed class BoneOffsetTests : IDisposable
         animator.Update(0f);
 
         Assert.Equal((1, 1, 1), (Outfit(role).RigRebuilds, begins, rebuilt));
-        Assert.NotSame(templateRig, animator.Rig);
-        Assert.True(templateRig.IsAlive());
-        Assert.Same(templateRig, other.GetComponent<Animator>()!.Rig);
+        Assert.NotSame(roleRig, animator.Rig);
+        Assert.True(roleRig.IsAlive() && otherRig.IsAlive());
+        Assert.Same(otherRig, other.GetComponent<Animator>()!.Rig);
         Assert.Equal(time, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime, 4);
         World.Step(Frame);
         Assert.Equal(0.03f, HipsY(role) - HipsY(other), 3);

@@ -57,6 +57,21 @@ public sealed class DressingStandInTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_hears_changes_of_the_default_outfit_only_when_an_item_replaces_or_returns()
+    {
+        var role = _room.Enter(1);
+        int listener = role.Listen();
+
+        Assert.Equal([0], role.PutOn(OutfitPackages.Top));
+        role.TakeOff(MakeupAssetType.Coat);
+        role.TakeOff(MakeupAssetType.Pants);
+
+        Assert.Equal(
+            [("Coat", OutfitPackages.Top), ("Coat", OutfitPackages.DefaultTop("Boy")), ("Pants", "")],
+            OutfitRoom.Notices(listener));
+    }
+
+    [Fact]
     public void Re_dressing_a_worn_package_answers_0_without_notice_and_gives_its_reference_back()
     {
         var role = _room.Enter(1);

@@ -110,6 +110,36 @@ public sealed class OutfitEdgeTests : IDisposable
     }
 
     [Fact]
+    public void A_record_keeps_one_copy_per_material_name_one_sub_mesh_record_per_material_and_hides_through_its_map()
+    {
+        var role = _wardrobe.Role(withDefaults: false);
+        var garment = Garment("Layered", MakeupAssetType.Coat);
+        garment.makeupSubMeshInfos = [new MakeupSubMeshInfo { makeupSubMesh = AffectMakeupSubMesh2.SubMesh_0001, materialIndex = 2 }];
+        var node = SceneObject.CreateDetached("Layered_Mesh");
+        node.Transform.SetParent(garment.asset!.Root.Transform, keepWorld: false);
+        var renderer = node.AddComponent<SkinnedMeshRenderer>();
+        var mesh = new Mesh("layered");
+        mesh.SetSubMeshCount(5);
+        renderer.SharedMesh = mesh;
+        var shader = Shader.Find(BuiltinShaders.Lit)!;
+        renderer.SharedMaterials = [new Material(shader, "Wool"), new Material(shader, "Wool"), new Material(shader, "Silk"), new Material(shader, "Trim")];
+        Assert.Equal([0], PutOn(role, garment));
+        var record = MakeupHelper.GetOperate(Outfit(role), MakeupAssetType.Coat)!;
+        var own = record.skinnedMesh!;
+
+        Assert.Equal([0, 1, 2, 3], record.subMeshDic.Keys);
+        Assert.Same(own.SharedMaterials[0], own.SharedMaterials[1]);
+        var hidden = new List<int> { 0, 1 };
+        record.HiddenSubMeshs(hidden);
+        Assert.Empty(hidden);
+        Assert.Same(MakeupHelper.HiddenMaterial, own.SharedMaterials[2]);
+        Assert.Equal(["Wool", "Wool", "HiddenMaterial", "Trim"], own.SharedMaterials.Select(m => m!.Name));
+
+        role.RemovePackage(MakeupAssetType.Coat);
+        Assert.True(MakeupHelper.HiddenMaterial.IsAlive());
+    }
+
+    [Fact]
     public void Removing_a_grafted_branch_never_removes_a_bone_of_the_bare_skeleton()
     {
         var role = _wardrobe.Role(withDefaults: false);

@@ -225,7 +225,8 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
         Assert.Contains(BridgeHost.Lines("engineLogInfo"), l => l.Text == "Room:c SetCamera:close-up");
         Assert.Empty(OrvyAvatarPresetHelper.presetCameraDic);
         Assert.Empty(OrvyAvatarPresetHelper.presetCameraSmoothDic);
-        Assert.Single(BridgeHost.Lines("engineLogWarn"), l => l.Tag == OrvyAvatarPresetHelper.TAG);
+        // One warning per refused setting: the camera without room ID and the smoothing that is not finite.
+        Assert.Equal(2, BridgeHost.Lines("engineLogWarn").Count(l => l.Tag == OrvyAvatarPresetHelper.TAG));
     }
 
     [Fact]
