@@ -225,8 +225,9 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
         Assert.Contains(BridgeHost.Lines("engineLogInfo"), l => l.Text == "Room:c SetCamera:close-up");
         Assert.Empty(OrvyAvatarPresetHelper.presetCameraDic);
         Assert.Empty(OrvyAvatarPresetHelper.presetCameraSmoothDic);
-        // One warning per refused setting: the camera without room ID and the smoothing that is not finite.
+        // The empty room ID and the NaN smoothing reach the store, which refuses each with its own warning.
         Assert.Equal(2, BridgeHost.Lines("engineLogWarn").Count(l => l.Tag == OrvyAvatarPresetHelper.TAG));
+        Assert.Contains(BridgeHost.Lines("engineLogWarn"), l => l.Text.StartsWith("SetCameraSmooth Error -- smooth not finite", StringComparison.Ordinal));
     }
 
     [Fact]
