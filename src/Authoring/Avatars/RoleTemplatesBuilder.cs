@@ -34,6 +34,7 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
             roleController.deformationConfig = RoleKneadConfig.Build(model.Skeleton, role.ObjectName);
             writer.Add(roleController.deformationConfig, roleController.deformationConfig.Name);
             FaceJewelSetup.AddTo(parts, role.ObjectName);
+            Outfits.RoleOutfitSetup.Complete(parts, roleController, model, role.ObjectName.Split('.')[0]);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);

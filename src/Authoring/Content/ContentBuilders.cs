@@ -16,5 +16,7 @@ public static class ContentBuilders
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
         new PhysicsContentBuilder(),
+        new Outfits.OutfitPackagesBuilder(),
+        new DevAssets.DevAssetTreeBuilder(),
     ];
 }
