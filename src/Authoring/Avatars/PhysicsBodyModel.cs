@@ -21,6 +21,9 @@ public static class PhysicsBodyModel
     public const string SelfCollidingName = "PhysicsBody";
     public const string FollowerName = "PhysicsBodyFollower";
 
+    /// <summary>How far below the horizontal the real body's arms hang when it is set up, degrees.</summary>
+    private const float ArmsDown = 72f;
+
     /// <summary>The model every physics body is made of.</summary>
     public static HumanoidParameters Parameters { get; } = new() { Style = HumanoidStyle.Cartoon, Type = HumanoidType.Man, TextureSize = 128 };
 
@@ -60,6 +63,9 @@ public static class PhysicsBodyModel
         physics.Role.Transform.SetParent(group.Transform, false);
         real.Role.Transform.SetParent(group.Transform, false);
         foreach (var renderer in real.Role.GetComponentsInChildren<SkinnedMeshRenderer>(true)) renderer.Enabled = false;
+        // The hand targets are made where the real hands are when the body is set up: arms down.
+        real.Animator.GetBoneTransform(HumanBone.LeftUpperArm)!.LocalRotation = AvatarClips.Rz(ArmsDown);
+        real.Animator.GetBoneTransform(HumanBone.RightUpperArm)!.LocalRotation = AvatarClips.Rz(-ArmsDown);
         physics.Animator.Enabled = false;
         foreach (var animator in (ReadOnlySpan<Animator>)[physics.Animator, real.Animator])
         {

@@ -73,6 +73,21 @@ public class PhysicsBodyTests : RagdollTest
     }
 
     [Fact]
+    public void The_physics_hands_follow_the_real_hands_to_their_targets()
+    {
+        var body = Follower(Vector3.Zero);
+        body.ChangeBodyState(BodyState.Kinematic, 1f);
+        var target = body.LeftArm.handTarget!;
+        target.LocalPosition = body.LeftArm.shoulderLocal + new Vector3(-0.05f, -0.1f, 0.15f);
+
+        Steps(40);
+
+        var physicsHand = body.PhysicsBodyAnimator!.GetBoneTransform(HumanBone.LeftHand)!;
+        Assert.True(Vector3.Distance(target.Position, body.LeftArm.hand.RealTran!.Position) < 0.02f, "the real hand reaches its target: " + Vector3.Distance(target.Position, body.LeftArm.hand.RealTran!.Position) + " shoulder " + Vector3.Distance(target.Position, body.LeftArm.upperArm.RealTran!.Position) + " half " + body.LeftArm.ModelHalfArmLen);
+        Assert.True(Vector3.Distance(target.Position, physicsHand.Position) < 0.05f, "the physics hand copies it: " + Vector3.Distance(target.Position, physicsHand.Position));
+    }
+
+    [Fact]
     public void Going_limp_drops_every_drive_and_turns_gravity_on()
     {
         var body = Follower(Vector3.Zero);
