@@ -74,7 +74,7 @@ public sealed class DevScenesSettings
     /// <summary>The seed of every mock's random draws, so runs repeat.</summary>
     public int Seed { get; }
 
-    /// <summary>The settings in use: those set last, else those of <see cref="Resources.ContentRoot"/>.</summary>
+    /// <summary>The settings in use: those set last, else (also after null is set) those of <see cref="Resources.ContentRoot"/>.</summary>
     public static DevScenesSettings Current
     {
         get => s_current ??= Load(Resources.ContentRoot, null);
