@@ -34,6 +34,7 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
             roleController.deformationConfig = RoleKneadConfig.Build(model.Skeleton, role.ObjectName);
             writer.Add(roleController.deformationConfig, roleController.deformationConfig.Name);
             Outfits.RoleOutfitSetup.Complete(parts, roleController, model, role.ObjectName.Split('.')[0]);
+            FaceJewelSetup.AddTo(parts, role.ObjectName);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);
