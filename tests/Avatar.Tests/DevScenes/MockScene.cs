@@ -31,6 +31,9 @@ internal sealed class MockScene : IDisposable
         Resources.ContentRoot = content.Root;
         OrvyResources.ReleaseResources();
         Application.Platform = RuntimePlatform.LinuxPlayer;
+        DataFolder = Directory.CreateTempSubdirectory("mock-scene-").FullName;
+        Application.PersistentDataPath = DataFolder;
+        PackageManager.Reset();
         DevScenesSettings.Current = DevScenesSettings.Load(content.Root, null);
         InputSystem.For(World.Current).Source = Keys;
         _listen = (text, _, _) => _console.Add(text);
@@ -42,6 +45,9 @@ internal sealed class MockScene : IDisposable
     }
 
     public ScriptedInputSource Keys { get; } = new();
+
+    /// <summary>The scene's persistent data folder (recordings go below it); deleted with the scene.</summary>
+    public string DataFolder { get; }
 
     internal global::Player.DevHost Host { get; }
 
@@ -59,7 +65,7 @@ internal sealed class MockScene : IDisposable
     /// <summary>Steps as many frames as make <paramref name="seconds"/>.</summary>
     public void Wait(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 
-    /// <summary>Holds the keys for one frame, then lets them go.</summary>
+    /// <summary>Holds the keys for one frame, then lets them go for one frame, so a next tap is a new press.</summary>
     public void Tap(params KeyCode[] keys)
     {
         foreach (var key in keys)
@@ -72,6 +78,8 @@ internal sealed class MockScene : IDisposable
         {
             Keys.ReleaseKey(key);
         }
+
+        Step();
     }
 
     /// <summary>Holds a key for <paramref name="frames"/> frames, then lets it go.</summary>
@@ -108,5 +116,25 @@ internal sealed class MockScene : IDisposable
         Resources.ContentRoot = null;
         Resources.Reset();
         DevScenesSettings.Current = null!;
+        PackageManager.Reset();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (recordings finish on threads of their own); false after a minute.</summary>
+    public bool StepUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            {
+                return false;
+            }
+
+            Step();
+            Thread.Sleep(2);
+        }
+
+        return true;
     }
 }
