@@ -49,13 +49,19 @@ public sealed class DevScenesSettings
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
-    private DevScenesSettings(string assetRoot, string secondAssetRoot, string pantsPackages, string dancePackages, string textureRebuild, int seed)
+    // The catalogue folder as the folder its setting counts from and the setting's own text, so that
+    // only the setting's segments can be the placeholder.
+    private readonly string _rebuildBase;
+    private readonly string _rebuildSetting;
+
+    private DevScenesSettings(string assetRoot, string secondAssetRoot, string pantsPackages, string dancePackages, (string Base, string Setting) textureRebuild, int seed)
     {
         AssetRoot = assetRoot;
         SecondAssetRoot = secondAssetRoot;
         PantsPackages = pantsPackages;
         DancePackages = dancePackages;
-        TextureRebuild = textureRebuild;
+        (_rebuildBase, _rebuildSetting) = textureRebuild;
+        TextureRebuild = _rebuildBase + _rebuildSetting;
         Seed = seed;
     }
 
@@ -83,7 +89,7 @@ public sealed class DevScenesSettings
     /// <summary>The knead panel's package root, ending in "/": a package path is this plus a folder name.</summary>
     public string PanelPackages { get; private set; } = "";
 
-    /// <summary>The settings in use: those set last, else those of <see cref="Resources.ContentRoot"/>.</summary>
+    /// <summary>The settings in use: those set last, else (also after null is set) those of <see cref="Resources.ContentRoot"/>.</summary>
     public static DevScenesSettings Current
     {
         get => s_current ??= Load(Resources.ContentRoot, null);
@@ -115,13 +121,13 @@ public sealed class DevScenesSettings
         string rebuildBase = string.IsNullOrEmpty(rebuild) ? root : content;
         // The placeholder is a segment of the setting, so only the setting's own segments are
         // replaced, never a "temp" that happens to be in the folders above it.
-        string textureRebuild = Path.IsPathRooted(rebuild ?? "")
-            ? rebuild!
-            : rebuildBase.TrimEnd('/') + "/" + (string.IsNullOrEmpty(rebuild) ? DefaultTextureRebuild : rebuild);
-        if (!textureRebuild.EndsWith('/'))
+        string setting = string.IsNullOrEmpty(rebuild) ? DefaultTextureRebuild : rebuild;
+        if (!setting.EndsWith('/'))
         {
-            textureRebuild += "/";
+            setting += "/";
         }
+
+        var textureRebuild = Path.IsPathRooted(setting) ? ("", setting) : (rebuildBase.TrimEnd('/') + "/", setting);
 
         int seed = values is { } v && v.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int n) ? n : DefaultSeed;
         var settings = new DevScenesSettings(
@@ -136,10 +142,14 @@ public sealed class DevScenesSettings
         return settings;
     }
 
-    /// <summary>The catalogue folder of a category: <see cref="TextureRebuild"/> with the placeholder segment replaced by <paramref name="folderWord"/>.</summary>
+    /// <summary>
+    /// The catalogue folder of a category: <see cref="TextureRebuild"/> with the placeholder
+    /// segments of its setting replaced by <paramref name="folderWord"/> (never a "temp" of the
+    /// folders a relative setting counts from).
+    /// </summary>
     public string CatalogFolder(string folderWord)
     {
-        var parts = TextureRebuild.Split('/');
+        var parts = _rebuildSetting.Split('/');
         for (int i = 0; i < parts.Length; i++)
         {
             if (parts[i] == CategoryPlaceholder)
@@ -148,7 +158,7 @@ public sealed class DevScenesSettings
             }
         }
 
-        return string.Join('/', parts);
+        return _rebuildBase + string.Join('/', parts);
     }
 
     /// <summary>

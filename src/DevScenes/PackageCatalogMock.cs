@@ -22,6 +22,15 @@ public sealed partial class PackageCatalogMock : MockNativeBridge.IMock
     /// <summary>The lip colour preset for the second room's role.</summary>
     public const string PresetLipColor = "185,48,66,255";
 
+    /// <summary>Camera set-ups in the host's camera JSON, kept with the catalogue; nothing reads them.</summary>
+    public static readonly string WholeCameraConfig = CameraConfig("whole", 3.1f, 0.7f, 6f, 30f);
+
+    public static readonly string HeadCameraConfig = CameraConfig("head", 0.9f, 1.45f, 0f, 25f);
+
+    public static readonly string HalfCameraConfig = CameraConfig("half", 1.6f, 1.2f, 2f, 28f);
+
+    public static readonly string WaistCameraConfig = CameraConfig("waist", 2.2f, 1.0f, 4f, 30f);
+
     public long roleID;
     public long roleID1 = 1;
     public long roleID2 = 2;
@@ -83,6 +92,10 @@ public sealed partial class PackageCatalogMock : MockNativeBridge.IMock
         });
         MockNativeBridge.Enter(avatarRoom1, roleID2, 0, BUNDLE_PATH + "/" + DevScenesSettings.ModelFolder + "/" + MockNativeBridge.GirlTemplate);
     }
+
+    private static string CameraConfig(string id, float distance, float verticalOffset, float verticalAngle, float viewDistance) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{{\"config\":{{\"id_name\":\"{id}\",\"distance\":{distance},\"near\":0.2,\"far\":40,\"horizontal_offset\":0,\"vertical_offset\":{verticalOffset},\"vertical_angle\":{verticalAngle},\"view_distance\":{viewDistance},\"bone_camera\":false}}}}");
 
     protected override void Update()
     {

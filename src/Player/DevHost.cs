@@ -26,6 +26,9 @@ internal sealed class DevHost : Behaviour
     private readonly Dictionary<OrvyAvatarRoom, int> _placedRoles = [];
     private HostView? _view;
 
+    /// <summary>The host emulation this view runs.</summary>
+    public DevScenes.MockNativeBridge.IMock? Mock { get; private set; }
+
     /// <summary>The rooms shown, in order.</summary>
     public IReadOnlyList<OrvyAvatarRoom> Rooms => _rooms;
 
@@ -40,7 +43,7 @@ internal sealed class DevHost : Behaviour
 
         var host = new SceneObject(TAG).AddComponent<DevHost>();
         host._view = view;
-        _ = MockHosts.Start(hostName) ?? throw new InvalidOperationException("no host emulation named \"" + hostName + "\"");
+        host.Mock = MockHosts.Start(hostName) ?? throw new InvalidOperationException("no host emulation named \"" + hostName + "\"");
         return host;
     }
 
