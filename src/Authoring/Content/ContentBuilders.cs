@@ -18,5 +18,6 @@ public static class ContentBuilders
         new PhysicsContentBuilder(),
         new Outfits.OutfitPackagesBuilder(),
         new DevAssets.DevAssetTreeBuilder(),
+        new DevTools.DevToolsContentBuilder(),
     ];
 }

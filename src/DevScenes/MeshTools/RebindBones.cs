@@ -6,8 +6,8 @@ namespace DevScenes;
 /// <summary>Puts a garment template on the player below this object: garment-only bones join the player's skeleton, every skinned mesh of the garment is bound to the player's bones.</summary>
 public sealed class RebindBones : Behaviour
 {
-    /// <summary>The garment template; after <see cref="UpdateBones"/>, the garment instance.</summary>
-    public SceneObject? makeup;
+    /// <summary>The garment: a template or a scene object to copy; after <see cref="UpdateBones"/>, the garment instance.</summary>
+    public EngineObject? makeup;
     public readonly Dictionary<string, Transform> playerBonesDic = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -19,13 +19,13 @@ public sealed class RebindBones : Behaviour
     /// </summary>
     public void UpdateBones()
     {
-        if (!makeup.IsAlive())
+        if (!makeup.IsAlive() || makeup is not (Engine.Template or Engine.SceneObject))
         {
             return;
         }
 
         CollectPlayerBones();
-        var instance = Instantiate(makeup!);
+        var instance = makeup is Engine.Template template ? template.Instantiate() : Instantiate((Engine.SceneObject)makeup);
         makeup = instance;
         foreach (var skinned in instance.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
         {

@@ -73,7 +73,7 @@ public sealed class MeshToolTests : DevSceneWorld
         rebind.UpdateBones();
         World.Step(Frame);
 
-        var instance = rebind.makeup!;
+        var instance = (SceneObject)rebind.makeup!;
         var bound = instance.GetComponentInChildren<SkinnedMeshRenderer>()!;
         var movedSkirt = hips.Find("Skirt");
         Assert.NotNull(movedSkirt);
