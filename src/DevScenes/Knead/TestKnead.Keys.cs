@@ -41,6 +41,7 @@ public sealed partial class TestKnead
 
     protected override void Update()
     {
+        HoldRoomOrbit();
         string root = PackageRoot;
         Cycle(KeyCode.D, testHairs, ref hairIndex, name => AvatarKnead?.SetPackage(root + name, false, null));
         Cycle(KeyCode.F, testCaps, ref capIndex, name => AvatarKnead?.SetPackage(root + name, null));
@@ -123,6 +124,39 @@ public sealed partial class TestKnead
         {
             AvatarKnead?.PlayAnimation(root + RunPackage, false, 1f, true, Print());
         }
+    }
+
+    /// <summary>
+    /// The room camera orbits on any left drag of the screen; a press that begins on the panel's
+    /// rows drags a slider, so the orbit is held off until that button comes up.
+    /// </summary>
+    private void HoldRoomOrbit()
+    {
+        if (Input.GetMouseButtonDown(0) && !_orbitHeld && AvatarRoom.IsAlive() && IsOverContent(Input.MousePosition))
+        {
+            _orbitHeld = true;
+            AvatarRoom!.EnableCameraRotate(false);
+        }
+        else if (_orbitHeld && !Input.GetMouseButton(0))
+        {
+            _orbitHeld = false;
+            if (AvatarRoom.IsAlive())
+            {
+                AvatarRoom!.EnableCameraRotate(true);
+            }
+        }
+    }
+
+    private bool IsOverContent(System.Numerics.Vector3 screen)
+    {
+        if (!Content.IsAlive() || Content!.SceneObject.GetComponent<Engine.UI.RectTransform>() is not { Canvas: { } canvas } area)
+        {
+            return false;
+        }
+
+        var p = canvas.ScreenToCanvas(new System.Numerics.Vector2(screen.X, screen.Y));
+        var r = area.CanvasRect;
+        return p.X >= r.X && p.X <= r.X + r.Width && p.Y >= r.Y && p.Y <= r.Y + r.Height;
     }
 
     /// <summary>On the key's down frame, the list's next entry (from 0 again past the end); an empty list does nothing.</summary>

@@ -62,7 +62,7 @@ public sealed partial class TestKnead
 
     /// <summary>
     /// Sets the rows in columns from the top left of the content: as many rows per column as fit
-    /// its height, the columns sharing its width (never wider than the template's row). Runs again
+    /// its height, the columns sharing its width (at least the template's row width when it fits). Runs again
     /// only when the content's rectangle changes (a resized window).
     /// </summary>
     private void LayOutRows()
@@ -82,7 +82,7 @@ public sealed partial class TestKnead
         var rowSize = ItemTemplate.Root.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(280f, 36f);
         int perColumn = Math.Max(1, (int)(rect.Height / Math.Max(1f, rowSize.Y)));
         int columns = (_rows.Count + perColumn - 1) / perColumn;
-        float width = Math.Min(rowSize.X, rect.Width / columns);
+        float width = rect.Width / columns;
         for (int i = 0; i < _rows.Count; i++)
         {
             if (_rows[i].IsAlive())

@@ -91,6 +91,7 @@ public sealed partial class TestKnead : Behaviour, IKneadPanel
     private PvIntAction? _printResult;
     private PvIntAction? _printResult2;
     private PvStringStringAction? _makeupListener;
+    private bool _orbitHeld;
 
     /// <summary>The package root: a package path is this plus a folder name.</summary>
     public static string PackageRoot => DevScenesSettings.Current.PanelPackages;
