@@ -40,7 +40,7 @@ internal static class ToolScenes
         orbit.TargetPoint = Focus;
         orbit.x = 180f;
         orbit.y = 10f;
-        orbit.distance = orbit.targetDistance = 3f;
+        orbit.distance = orbit.targetDistance = 2.4f;
         orbit.minDistance = 1f;
         orbit.maxDistance = 8f;
         orbit.needDamping = false;
@@ -61,13 +61,13 @@ internal static class ToolScenes
         parts.Role.AddComponent<RebindBones>().makeup = garment;
 
         var cube = Child(root, "Cube");
-        cube.Transform.LocalPosition = new Vector3(0.7f, 0.3f, 0f);
-        var size = new Vector3(0.3f);
+        cube.Transform.LocalPosition = new Vector3(0.32f, 0.5f, 0f);
+        var size = new Vector3(0.14f);
         cube.AddComponent<BoxCollider>().Size = size;
         cube.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Box("ToolCube", size);
         cube.AddComponent<MeshRenderer>().SharedMaterial = Lit("ToolCube", new Color(0.8f, 0.5f, 0.3f, 1f));
 
-        MainCamera(root, new Vector3(0.25f, 0.85f, 2.1f)).Transform.LookAt(new Vector3(0.25f, 0.75f, 0f));
+        MainCamera(root, new Vector3(0.14f, 0.72f, 1.05f)).Transform.LookAt(new Vector3(0.14f, 0.68f, 0f));
         return new Template(root);
     }
 

@@ -131,7 +131,7 @@ public sealed class SelectDraw : Behaviour
         if (mesh.IsAlive())
         {
             vertices = mesh!.Vertices;
-            triangles = mesh.SubMeshCount > 0 ? mesh.GetTriangles(0) : [];
+            triangles = MeshEdits.AllTriangles(mesh);
         }
     }
 

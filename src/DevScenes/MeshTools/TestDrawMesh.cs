@@ -56,7 +56,7 @@ public sealed class TestDrawMesh : Behaviour
     {
         m_SkinnedMesh!.BakeMesh(m_Mesh!);
         m_Vertices = m_Mesh!.Vertices;
-        m_Indices = m_Mesh.SubMeshCount > 0 ? m_Mesh.GetTriangles(0) : [];
+        m_Indices = MeshEdits.AllTriangles(m_Mesh);
     }
 
     private void Draw()
