@@ -95,20 +95,21 @@ public sealed class KneadPanelTests : IDisposable
     {
         Start();
         var track = RectTransform.Of(_panel.TestItems["bodyshape_leg_Ysize"].slider!.SceneObject).CanvasRect;
-        var middle = new Vector2(track.X + track.Width * 0.5f, track.Y + track.Height * 0.5f);
+        var quarter = new Vector2(track.X + track.Width * 0.25f, track.Y + track.Height * 0.5f);
 
-        _input.MoveMouse(middle);
+        _input.MoveMouse(quarter);
         _input.PressButton(0);
         World.Step(Frame);
-        _input.MoveMouse(middle + new Vector2(track.Width * 0.25f, 0f));
+        _input.MoveMouse(quarter + new Vector2(track.Width * 0.5f, 0f));
         World.Step(Frame);
-        _input.MoveMouse(middle + new Vector2(track.Width * 3f, 0f));
+        _input.MoveMouse(quarter + new Vector2(track.Width * 3f, 0f));
         World.Step(Frame);
         _input.ReleaseButton(0);
         World.Step(Frame);
 
         var values = Deformations().Select(c => float.Parse(c.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(0.5f, values[0], 3);
+        Assert.Equal(-0.5f, values[0], 3);
+        Assert.Equal(0.5f, values[1], 3);
         Assert.Equal(1f, values[^1]);
         Assert.All(values, v => Assert.InRange(v, -1f, 1f));
     }
