@@ -15,8 +15,10 @@ public static class ContentBuilders
         new ContentPackagesBuilder(),
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
-        new PhysicsContentBuilder(),
         new Outfits.OutfitPackagesBuilder(),
+        new PhysicsContentBuilder(),
+        new Outfits.MakeupPackagesBuilder(),
+        new Outfits.FaceLayerPackagesBuilder(),
         new DevAssets.DevAssetTreeBuilder(),
         new DevTools.DevToolsContentBuilder(),
     ];
