@@ -12,7 +12,8 @@ namespace Benchmarks;
 /// Dressing a content cartoon boy that wears its default outfit with packages already in the
 /// cache: the top (a Rebind garment with bone offsets, so the defaults are re-dressed and the rig
 /// is rebuilt at both ends) and, for comparison, a hair (Append). Each operation is a put-on and
-/// the take-off that brings the role back to its defaults, so the put-on alone costs less.
+/// the take-off that brings the role back to its defaults, so the put-on alone costs less; the
+/// alternating pair measures put-ons alone.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -22,6 +23,7 @@ public class OutfitBenchmarks
     private OrvyAvatarMakeup _outfit = null!;
     private PackageAsset _top = null!;
     private PackageAsset _hair = null!;
+    private PackageAsset _coat = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,6 +39,7 @@ public class OutfitBenchmarks
         _outfit = controller.GetComponent<OrvyAvatarMakeup>()!;
         _top = Load(OutfitPackages.Top);
         _hair = Load(OutfitPackages.ShortHair);
+        _coat = Load(OutfitPackages.ShortCoat);
     }
 
     [GlobalCleanup]
@@ -54,6 +57,16 @@ public class OutfitBenchmarks
         PackageManager.FindEntry(_top.packageName)!.refCount++;
         _outfit.MakeupImpl(_top, true, null);
         _outfit.RemoveMakeupImpl(MakeupAssetType.Coat);
+    }
+
+    /// <summary>Two put-ons, no take-off: the top over the short coat, then the short coat over the top (halve for one).</summary>
+    [Benchmark]
+    public void PutOnTopThenShortCoat()
+    {
+        PackageManager.FindEntry(_top.packageName)!.refCount++;
+        _outfit.MakeupImpl(_top, true, null);
+        PackageManager.FindEntry(_coat.packageName)!.refCount++;
+        _outfit.MakeupImpl(_coat, true, null);
     }
 
     [Benchmark]

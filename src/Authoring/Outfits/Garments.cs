@@ -81,8 +81,10 @@ internal static class Garments
             float rt = GarmentMesh.Fit(model.Body, model.Skeleton, Vector3.Lerp(thigh, knee, 0.2f), knee - thigh, [side + "Thigh"], 0.04f, 0.016f, 0.07f);
             float rk = GarmentMesh.Fit(model.Body, model.Skeleton, knee, knee - thigh, [side + "Thigh", side + "Shin"], 0.03f, 0.016f, 0.05f);
             float ra = GarmentMesh.Fit(model.Body, model.Skeleton, Vector3.Lerp(knee, ankle, 0.8f), ankle - knee, [side + "Shin"], 0.03f, 0.016f, 0.04f);
-            mesh.AddTube(0, [thigh + new Vector3(0f, 0.04f, 0f), knee], [rt, rk], [rig[side + "Thigh"], rig[side + "Thigh"]]);
-            int first = mesh.AddTube(1, [knee, Vector3.Lerp(knee, ankle, 0.85f)], [rk, ra], [rig[side + "Shin"], rig[side + "Shin"]]);
+            // The two tubes overlap at the knee, so a bent knee shows no gap.
+            var down = Vector3.Normalize(ankle - knee) * 0.03f;
+            mesh.AddTube(0, [thigh + new Vector3(0f, 0.04f, 0f), knee + down], [rt, rk], [rig[side + "Thigh"], rig[side + "Thigh"]]);
+            int first = mesh.AddTube(1, [knee - down, Vector3.Lerp(knee, ankle, 0.85f)], [rk * 1.05f, ra], [rig[side + "Shin"], rig[side + "Shin"]]);
             shins.Add(first);
         }
 
@@ -211,9 +213,13 @@ internal static class Garments
         {
             var ankle = rig.Rest(side + "Foot");
             var toe = rig.Rest(side + "Toe");
-            float width = GarmentMesh.Fit(model.Body, model.Skeleton, ankle, Vector3.UnitY, [side + "Foot", side + "Shin"], 0.03f, 0.012f, 0.05f) * 2f;
-            var centre = new Vector3(ankle.X, ankle.Y * 0.5f, (ankle.Z + toe.Z) * 0.5f + 0.01f);
-            mesh.AddBox(0, centre, new Vector3(width, ankle.Y + 0.04f, MathF.Abs(toe.Z - ankle.Z) + width), rig[side + "Foot"]);
+            var mid = Vector3.Lerp(ankle, toe, 0.5f);
+            float half = GarmentMesh.Fit(model.Body, model.Skeleton, mid, toe - ankle, [side + "Foot", side + "Toe"], 0.02f, 0.012f, 0.04f);
+            // The sole reaches below the foot by the lift the shoes give the hips.
+            float bottom = -0.03f, top = ankle.Y + 0.02f;
+            float back = ankle.Z - half, front = toe.Z + half * 1.5f;
+            var centre = new Vector3(ankle.X, (bottom + top) * 0.5f, (back + front) * 0.5f);
+            mesh.AddBox(0, centre, new Vector3(half * 2f, top - bottom, front - back), rig[side + "Foot"]);
         }
 
         rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Leather", new Vector3(0.9f, 0.9f, 0.92f)));

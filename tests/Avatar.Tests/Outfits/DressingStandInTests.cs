@@ -1,5 +1,8 @@
 using Authoring.Outfits;
+using Avatar.Tests.Bridge;
 using Avatar.Tests.Content;
+using Avatar.Tests.Native;
+using Avatar.Tests.Rooms;
 using Engine;
 using Engine.Rendering;
 using OrvyAvatar;
@@ -116,6 +119,26 @@ public sealed class DressingStandInTests : IDisposable
 
         Assert.All(packages, id => Assert.True(PackageManager.FindEntry(id) is null or { refCount: <= 0 }, id + " is still held"));
         Assert.All(packages, id => Assert.Null(MakeupHelper.GetGeneralMakeUpOperateById(id)));
+    }
+
+    [Fact]
+    public void A_dressed_role_leaving_the_room_releases_its_outfit_without_error_lines()
+    {
+        var role = _room.Enter(1, "Girl.template");
+        foreach (var id in new[] { OutfitPackages.Hair, OutfitPackages.ClothSkirt, OutfitPackages.Back })
+        {
+            Assert.Equal([0], role.PutOn(id));
+        }
+
+        var outfit = role.Makeup;
+        StandIn.Clear();
+        RoomHost.Exit(_room.Handle, 1);
+        RoomHost.Step(2);
+
+        Assert.Empty(BridgeHost.Errors());
+        Assert.Null(MakeupHelper.GetOperates(outfit));
+        Assert.All(new[] { OutfitPackages.Hair, OutfitPackages.ClothSkirt, OutfitPackages.Back },
+            id => Assert.True(PackageManager.FindEntry(id) is null or { refCount: <= 0 }, id + " is still held"));
     }
 
     [Fact]

@@ -58,6 +58,9 @@ internal sealed class OutfitRoom : IDisposable
         return new Role(this, SceneObjectBridge.objectsMap.GetObject(roleHandle)!, avatar);
     }
 
+    /// <summary>The room's handle at the bridge.</summary>
+    public int Handle => _room;
+
     public string Path(string packageID) => System.IO.Path.Combine(_content.Root, Resources.PackagesFolderName, packageID);
 
     /// <summary>One role in the room, as the host sees it.</summary>
