@@ -1,10 +1,8 @@
-
 using Authoring.Avatars;
 using Authoring.Content;
 using Authoring.Outfits;
 
 using DevScenes;
-
 
 using OrvyPackage;
 
