@@ -151,6 +151,10 @@ internal static class Program
         {
             FigureHost.Start();
         }
+        else if (options.Host == PlayerOptions.PhysicsHostName)
+        {
+            PhysicsHost.Build();
+        }
         else if (options.IsMockHost)
         {
             DevScenes.DevScenesSettings.Current = DevScenes.DevScenesSettings.Load(Resources.ContentRoot, options.DevAssetsDirectory);

@@ -16,6 +16,7 @@ public static class ContentBuilders
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
+        new PhysicsContentBuilder(),
         new DevAssets.DevAssetTreeBuilder(),
     ];
 }
