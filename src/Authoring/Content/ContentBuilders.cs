@@ -17,6 +17,8 @@ public static class ContentBuilders
         new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
         new PhysicsContentBuilder(),
+        new Outfits.MakeupPackagesBuilder(),
+        new Outfits.FaceLayerPackagesBuilder(),
         new DevAssets.DevAssetTreeBuilder(),
     ];
 }
