@@ -1,15 +1,8 @@
-using System.Numerics;
-
 using Authoring.Avatars;
 using Authoring.Content;
 using Authoring.Outfits;
-using Authoring.Procedural;
 
 using DevScenes;
-
-using Engine;
-using Engine.Animation;
-using Engine.Rendering;
 
 using OrvyPackage;
 

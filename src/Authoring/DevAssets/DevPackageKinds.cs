@@ -14,8 +14,9 @@ namespace Authoring.DevAssets;
 
 /// <summary>
 /// The package asset of a developer package name: its kind read from the name (actions,
-/// garments, accessories, face layers, shapes), each kind's garment or texture made once and
-/// shared by every package of the kind under that package's own name.
+/// garments, accessories, face layers, shapes), each kind's garment or face layer made once (the
+/// face layers and makeup by the content's own builders) and copied for every package of the kind
+/// under that package's own name.
 /// </summary>
 internal sealed class DevPackageKinds
 {
@@ -23,6 +24,7 @@ internal sealed class DevPackageKinds
     private readonly AvatarClips _clips;
     private readonly Dictionary<MakeupAssetType, GeneralMakeupAsset> _garments = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private IReadOnlyDictionary<MakeupAssetType, PackageAsset>? _faceSamples;
 
     public DevPackageKinds(HumanoidModel girl)
     {
@@ -64,17 +66,12 @@ internal sealed class DevPackageKinds
         OrvyBaseAsset asset = type switch
         {
             MakeupAssetType.Animation => Animation(id),
-            MakeupAssetType.Beard => new BeardAsset { beardTex = Texture("beard", new Color32(70, 45, 30, 200)) },
-            MakeupAssetType.FacePaint => new FacePaintAsset { facePaintTex = Texture("paint", new Color32(230, 80, 120, 200)) },
-            MakeupAssetType.Eyelash => new EyelashAsset { baseMap = Texture("lash", new Color32(20, 15, 15, 255)) },
-            MakeupAssetType.ContactLens => new MeiTongAsset { baseMap = Texture("lens", new Color32(60, 110, 170, 255)) },
-            MakeupAssetType.LipColor => new LipColorAsset { lipTex = Texture("lip", new Color32(200, 70, 90, 255)), lipBaseColor = "200,70,90,255" },
+            MakeupAssetType.Beard or MakeupAssetType.FacePaint or MakeupAssetType.Eyelash or MakeupAssetType.ContactLens
+                or MakeupAssetType.LipColor or MakeupAssetType.LipShape or MakeupAssetType.EyeShape => EngineObject.Instantiate(FaceSamples()[type]),
             MakeupAssetType.Brow => new TextureAsset { asset = Texture("brow", new Color32(60, 40, 30, 255)) },
-            MakeupAssetType.LipShape => new LipShapeAsset(),
-            MakeupAssetType.EyeShape => new ShapeAsset(),
             _ => Garment(type),
         };
-        if (asset is PackageAsset package && asset is not GeneralMakeupAsset)
+        if (asset is PackageAsset package && asset is not GeneralMakeupAsset && !FaceSamples().ContainsKey(type))
         {
             package.type = type;
             package.baseAssetType = type == MakeupAssetType.Animation ? OrvyBaseAssetType.AnimationAsset : OrvyBaseAssetType.MakeupAsset;
@@ -84,6 +81,23 @@ internal sealed class DevPackageKinds
 
         asset.packageName = id;
         return asset;
+    }
+
+    /// <summary>The face-layer and makeup kinds as the content's own packages are made, made once.</summary>
+    private IReadOnlyDictionary<MakeupAssetType, PackageAsset> FaceSamples()
+    {
+        if (_faceSamples is null)
+        {
+            var (beard, paint) = FaceLayerPackagesBuilder.Samples();
+            var samples = new Dictionary<MakeupAssetType, PackageAsset>(MakeupPackagesBuilder.Samples())
+            {
+                [MakeupAssetType.Beard] = beard,
+                [MakeupAssetType.FacePaint] = paint,
+            };
+            _faceSamples = samples;
+        }
+
+        return _faceSamples;
     }
 
     private AnimationAsset Animation(string id)

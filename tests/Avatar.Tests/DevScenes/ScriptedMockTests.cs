@@ -141,4 +141,32 @@ public sealed class ScriptedMockTests(ContentFixture content)
         string last = Directory.GetDirectories(DevScenesSettings.Current.AssetRoot + "/" + DevScenesSettings.PackageTestFolder).Order(StringComparer.Ordinal).Last();
         Assert.Equal("role:0 SetPackage path:" + last, scene.Console.Last(l => l.StartsWith("role:0 SetPackage", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_pants_key_puts_on_its_variant_first_match_only_and_without_the_pants_folder_only_warns_once()
+    {
+        using var scene = MockScene.Start(content, "pants");
+        scene.Wait(3.2f);
+        scene.Tap(KeyCode.C, KeyCode.E);
+        var putOn = scene.Console.Where(l => l.StartsWith("role:0 SetPackage path:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["role:0 SetPackage path:" + DevScenesSettings.Current.PantsPackages + "/" + PantsVariantMock.Variant(3)], putOn);
+
+        string elsewhere = Directory.CreateTempSubdirectory("pants-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(elsewhere, DevScenesSettings.FileName),
+                "{\"assetRoot\":\"" + DevScenesSettings.Current.AssetRoot + "\",\"pantsPackages\":\"no-pants\"}");
+            DevScenesSettings.Current = DevScenesSettings.Load(elsewhere, null);
+            global::Avatar.Tests.Native.StandIn.Clear();
+            scene.Tap(KeyCode.A);
+            scene.Tap(KeyCode.B);
+
+            Assert.Equal(putOn.Count, scene.Console.Count(l => l.StartsWith("role:0 SetPackage path:", StringComparison.Ordinal)));
+            Assert.Single(global::Avatar.Tests.Bridge.BridgeHost.Lines("engineLogWarn"), l => l.Tag == DevScenesSettings.TAG);
+        }
+        finally
+        {
+            Directory.Delete(elsewhere, recursive: true);
+        }
+    }
 }
