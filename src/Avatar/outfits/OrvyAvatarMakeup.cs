@@ -201,7 +201,7 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
             onFinish?.Invoke(OrvyAvatarErrorCode.ASSET_TYPE_MISMATCH);
         }
 
-        if (!ReferenceEquals(MakeupHelper.GetOperate(this, asset.type)?.asset, asset))
+        if (!ReferenceEquals(MakeupHelper.GetOperate(this, asset.type)?.asset, asset) && !component.HoldsPackage(asset))
         {
             GiveBack(asset);
         }

@@ -17,9 +17,10 @@ public sealed class PlayerHostTests
         Assert.All(frames, f => Assert.NotEqual(0L, f.Texture));
         Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
         Assert.DoesNotContain(events, e => e.Name == "engineLogError" && !e.Args[0]!.Contains("init emulatorObj", StringComparison.Ordinal));
-        // The boy puts on hair, a top and shoes, the girl hair, a skirt, a beard and face paint, each answered 0.
+        // The boy puts on hair, a top, shoes and the top's materials, the girl hair, a skirt, a beard,
+        // face paint, a nose and a lip shape, eyelashes, lenses and a lip colour, each answered 0.
         var dressed = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoDressing]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
-        Assert.Equal(7, dressed.Count);
+        Assert.Equal(13, dressed.Count);
         Assert.All(dressed, line => Assert.EndsWith(": 0", line, StringComparison.Ordinal));
         // Each role's outfit configuration is logged; the boy's carries his hair colours as set.
         var configs = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoColours]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
