@@ -25,10 +25,8 @@ internal static class FrameUnderEncodeReport
         int size = IntOption(args, "--size", 640);
         int reps = IntOption(args, "--reps", 3);
         int baselineFrames = IntOption(args, "--baseline", 150);
-        string content = ContentFolder.Default(AppContext.BaseDirectory);
-        if (!Directory.Exists(content))
+        if (FindContent() is not { } content)
         {
-            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
             return 2;
         }
 

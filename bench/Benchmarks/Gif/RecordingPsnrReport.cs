@@ -30,10 +30,8 @@ internal static class RecordingPsnrReport
         int size = IntOption(args, "--size", 640);
         string work = Path.Combine(Path.GetTempPath(), "gif-recording-psnr");
         Directory.CreateDirectory(work);
-        string content = ContentFolder.Default(AppContext.BaseDirectory);
-        if (!Directory.Exists(content))
+        if (FindContent() is not { } content)
         {
-            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
             return 2;
         }
 
