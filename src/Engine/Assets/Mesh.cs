@@ -25,6 +25,7 @@ public sealed class Mesh : Asset
     private BoneInfluence[] _influences = [];
     private Matrix4x4[] _bindPoses = [];
     private readonly List<BlendShape> _blendShapes = [];
+    private readonly Dictionary<string, int> _blendShapeIndex = new(StringComparer.Ordinal);
     private Bounds _bounds;
 
     #endregion
@@ -51,6 +52,7 @@ public sealed class Mesh : Asset
         };
         foreach (var s in _subMeshes) copy._subMeshes.Add((int[])s.Clone());
         foreach (var b in _blendShapes) copy._blendShapes.Add(b.Copy());
+        foreach (var (shapeName, index) in _blendShapeIndex) copy._blendShapeIndex[shapeName] = index;
         return copy;
     }
 
@@ -139,12 +141,7 @@ public sealed class Mesh : Asset
     public string GetBlendShapeName(int shape) => _blendShapes[shape].Name;
 
     /// <summary>The index of the named blend shape, or -1.</summary>
-    public int GetBlendShapeIndex(string name)
-    {
-        for (int i = 0; i < _blendShapes.Count; i++)
-            if (_blendShapes[i].Name == name) return i;
-        return -1;
-    }
+    public int GetBlendShapeIndex(string name) => name is not null && _blendShapeIndex.TryGetValue(name, out int index) ? index : -1;
 
     public int GetBlendShapeFrameCount(int shape) => _blendShapes[shape].Frames.Count;
 
@@ -158,6 +155,13 @@ public sealed class Mesh : Asset
     /// </summary>
     public void AddBlendShapeFrame(string name, float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals = null, Vector3[]? deltaTangents = null)
     {
+        ArgumentNullException.ThrowIfNull(deltaVertices);
+        AddBlendShapeFrameOwned(name, weight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone());
+    }
+
+    /// <summary>As <see cref="AddBlendShapeFrame"/>, keeping the given arrays instead of copies; for callers that made them for this frame.</summary>
+    internal void AddBlendShapeFrameOwned(string name, float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(deltaVertices);
         CheckLength(deltaVertices.Length, nameof(deltaVertices));
@@ -165,17 +169,22 @@ public sealed class Mesh : Asset
         if (deltaTangents is not null) CheckLength(deltaTangents.Length, nameof(deltaTangents));
         int index = GetBlendShapeIndex(name);
         BlendShape shape;
-        if (index < 0) { shape = new BlendShape(name); _blendShapes.Add(shape); }
-        else shape = _blendShapes[index];
+        shape = index < 0 ? new BlendShape(name) : _blendShapes[index];
         if (shape.Frames.Count > 0 && weight <= shape.Frames[^1].Weight)
             throw new ArgumentException($"Frame weight {weight} of blend shape \"{name}\" must be above {shape.Frames[^1].Weight}.", nameof(weight));
-        shape.Frames.Add(new BlendShapeFrame(weight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone()));
+        if (index < 0)
+        {
+            _blendShapeIndex[name] = _blendShapes.Count;
+            _blendShapes.Add(shape);
+        }
+        shape.Frames.Add(new BlendShapeFrame(weight, deltaVertices, deltaNormals, deltaTangents));
         Changed();
     }
 
     public void ClearBlendShapes()
     {
         _blendShapes.Clear();
+        _blendShapeIndex.Clear();
         Changed();
     }
 
