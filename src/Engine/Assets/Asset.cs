@@ -7,12 +7,13 @@ namespace Engine;
 /// </summary>
 public abstract class Asset : EngineObject
 {
-    private readonly AssetTracker.Entry _tracking;
-
     protected Asset(string name) : base(name)
     {
-        _tracking = AssetTracker.Track(this);
+        Tracking = AssetTracker.Track(this);
     }
+
+    /// <summary>The asset's record in the tracker.</summary>
+    internal AssetTracker.Entry Tracking { get; }
 
     /// <summary>
     /// What the graphics device keeps for this asset (GPU buffers, texture names). Owned by the device;
@@ -20,8 +21,8 @@ public abstract class Asset : EngineObject
     /// </summary>
     public IDisposable? DeviceData
     {
-        get => _tracking.DeviceData;
-        set => _tracking.DeviceData = value;
+        get => Tracking.DeviceData;
+        set => Tracking.DeviceData = value;
     }
 
     /// <summary>Frees GPU and native data; the CPU data stays, so the device can upload it again.</summary>

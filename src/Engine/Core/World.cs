@@ -40,6 +40,13 @@ public sealed partial class World
     /// <summary>True on the thread that runs the world (the thread that made it); true before any world exists.</summary>
     public static bool IsMainThread => _current is null || _current._mainThreadId == Environment.CurrentManagedThreadId;
 
+    /// <summary>
+    /// How many engine objects exist, process-wide: made and not destroyed (an asset reclaimed by the
+    /// collector without being destroyed stops counting at the next unused-asset sweep). For tests
+    /// and diagnostics: after unloading what was loaded it is back where it started.
+    /// </summary>
+    public static long LiveObjectCount => EngineObject.LiveCount;
+
     /// <summary>The loaded scene.</summary>
     public Scene Scene { get; private set; }
 
