@@ -82,8 +82,11 @@ public class RoomManager : Behaviour
     }
 
     /// <summary>
-    /// Tears the registered room down and unregisters it, so the ID makes a fresh room next time;
-    /// a later <see cref="OrvyAvatarRoom.Leave"/> on the old room still finishes it.
+    /// Finishes the registered room as its <see cref="OrvyAvatarRoom.Leave"/> does: the leave
+    /// callback is answered once with 0, the room object goes with its subtree, its layer is given
+    /// back, it is unregistered (the caches go with the last room) and its handle is gone, so a
+    /// later leave on the old handle finds no room. A host that never calls leave after destroying
+    /// a room so leaves nothing of it in the scene.
     /// </summary>
     public virtual void DestroyRoom(string? roomIDName)
     {
@@ -92,8 +95,16 @@ public class RoomManager : Behaviour
             return;
         }
 
-        room.Release();
-        _orvyAvatarRooms.Remove(roomIDName);
+        if (room.IsAlive())
+        {
+            room.Leave();
+        }
+
+        // A room whose object went some other way must not stay registered either.
+        if (_orvyAvatarRooms.TryGetValue(roomIDName, out var still) && still == room)
+        {
+            OnRoomDestroy(roomIDName, room);
+        }
     }
 
     /// <summary>
