@@ -7,13 +7,12 @@ namespace Engine;
 /// </summary>
 public abstract class Asset : EngineObject
 {
+    private readonly AssetTracker.Entry _tracking;
+
     protected Asset(string name) : base(name)
     {
-        Tracking = AssetTracker.Track(this);
+        _tracking = AssetTracker.Track(this);
     }
-
-    /// <summary>The asset's record in the tracker.</summary>
-    internal AssetTracker.Entry Tracking { get; }
 
     /// <summary>
     /// What the graphics device keeps for this asset (GPU buffers, texture names). Owned by the device;
@@ -21,8 +20,8 @@ public abstract class Asset : EngineObject
     /// </summary>
     public IDisposable? DeviceData
     {
-        get => Tracking.DeviceData;
-        set => Tracking.DeviceData = value;
+        get => _tracking.DeviceData;
+        set => _tracking.DeviceData = value;
     }
 
     /// <summary>Frees GPU and native data; the CPU data stays, so the device can upload it again.</summary>

@@ -21,7 +21,7 @@ internal static class AssetTracker
             {
                 // Records of collected assets without device data need no main thread; drop them
                 // here so the list stays bounded between sweeps.
-                Entries.RemoveAll(static e => e.DeviceData is null && e.Forget());
+                Entries.RemoveAll(static e => e.DeviceData is null && !e.Asset.TryGetTarget(out _));
                 _pruneAt = Math.Max(1024, Entries.Count * 2);
             }
             Entries.Add(entry);
@@ -45,7 +45,7 @@ internal static class AssetTracker
             for (int i = 0; i < Entries.Count; i++)
             {
                 var entry = Entries[i];
-                if (!entry.Forget())
+                if (entry.Asset.TryGetTarget(out _))
                 {
                     Entries[kept++] = entry;
                     continue;
@@ -72,32 +72,28 @@ internal static class AssetTracker
         return freed.Count;
     }
 
+    /// <summary>Every tracked asset still reachable and not destroyed, in tracking order.</summary>
+    public static List<Asset> LiveAssets()
+    {
+        var live = new List<Asset>();
+        lock (Gate)
+        {
+            foreach (var entry in Entries)
+            {
+                if (entry.Asset.TryGetTarget(out var asset) && !asset.IsDestroyed)
+                {
+                    live.Add(asset);
+                }
+            }
+        }
+        return live;
+    }
+
     /// <summary>The tracking record of one asset: the asset held weakly, its device data strongly.</summary>
     internal sealed class Entry(Asset asset)
     {
         public readonly WeakReference<Asset> Asset = new(asset);
 
         public IDisposable? DeviceData;
-
-        /// <summary>Set when the asset is destroyed; an asset collected without it still counted as live.</summary>
-        public bool Destroyed;
-
-        /// <summary>
-        /// True when the asset has been collected, so the record can go; an asset collected without
-        /// being destroyed stops counting as a live engine object here.
-        /// </summary>
-        public bool Forget()
-        {
-            if (Asset.TryGetTarget(out _))
-            {
-                return false;
-            }
-            if (!Destroyed)
-            {
-                Destroyed = true;
-                EngineObject.ForgetCollected();
-            }
-            return true;
-        }
     }
 }

@@ -10,7 +10,6 @@ namespace Engine;
 public abstract class EngineObject
 {
     private static int _lastId;
-    private static long _liveCount;
 
     private string _name;
 
@@ -19,14 +18,7 @@ public abstract class EngineObject
         ArgumentNullException.ThrowIfNull(name);
         InstanceId = NextId();
         _name = name;
-        Interlocked.Increment(ref _liveCount);
     }
-
-    /// <summary>
-    /// Engine objects made and not destroyed yet; an asset the collector reclaimed without being
-    /// destroyed stops counting at the next unused-asset sweep.
-    /// </summary>
-    internal static long LiveCount => Interlocked.Read(ref _liveCount);
 
     /// <summary>The process-wide id; unique for the life of the process.</summary>
     public int InstanceId { get; }
@@ -45,8 +37,8 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>True while destroy hooks of this object run, or after.</summary>
-    internal bool IsDestroying { get; set; }
+    /// <summary>True while destroy hooks of this object run, or after: a hook can tell that its scene object goes too.</summary>
+    public bool IsDestroying { get; internal set; }
 
     /// <summary>True once <see cref="Destroy"/> has queued the object for the end of the frame.</summary>
     internal bool IsDestroyQueued { get; set; }
@@ -156,20 +148,8 @@ public abstract class EngineObject
     internal void MarkDestroyed()
     {
         IsDestroying = true;
-        if (IsDestroyed)
-        {
-            return;
-        }
         IsDestroyed = true;
-        Interlocked.Decrement(ref _liveCount);
-        if (this is Asset asset)
-        {
-            asset.Tracking.Destroyed = true;
-        }
     }
-
-    /// <summary>Stops counting an asset that was reclaimed without being destroyed.</summary>
-    internal static void ForgetCollected() => Interlocked.Decrement(ref _liveCount);
 
     /// <summary>Called once when an object other than a scene object or component is destroyed, to free what it holds.</summary>
     protected virtual void OnDestroying()

@@ -50,12 +50,12 @@ public class ArchiveBudgetTests : ArchiveTest
                 break;
         }
         var archive = AssetArchive.LoadFromFile(path)!;
-        long live = World.LiveObjectCount;
+        long live = LiveAfterCollection();
 
         var loaded = archive.LoadAsset("obj", typeof(EngineObject));
 
         Assert.Null(loaded);
-        Assert.Equal(live, World.LiveObjectCount);
+        Assert.Equal(live, LiveAfterCollection());
         var warning = Assert.Single(Warnings);
         Assert.Contains("cannot load \"obj\"", warning, StringComparison.Ordinal);
         Assert.Contains("over the budget of", warning, StringComparison.Ordinal);
@@ -157,6 +157,14 @@ public class ArchiveBudgetTests : ArchiveTest
 
         Assert.Equal("Hips/Spine", rig.GetBonePath((HumanBone)7));
         Assert.True(target.BindNode("Hips/Spine") >= 0);
+    }
+
+    private static long LiveAfterCollection()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return World.LiveObjectCount;
     }
 
     private static string TemplateOf(int children, int components)
