@@ -229,6 +229,8 @@ public class RoomManager : Behaviour
     {
         PvLog.d(TAG, "OnDestroy");
         OLog.UnInitCrashReport();
+        // The listener is this manager: left in place it would keep the destroyed manager and its tree.
+        PackageManager.RemoveLogEvent(PackageLoadAction);
         foreach (var room in _orvyAvatarRooms.Values.ToArray())
         {
             if (room.IsAlive())
