@@ -143,11 +143,11 @@ public sealed class Mesh : Asset
     /// <summary>The index of the named blend shape, or -1.</summary>
     public int GetBlendShapeIndex(string name) => name is not null && _blendShapeIndex.TryGetValue(name, out int index) ? index : -1;
 
-    public int GetBlendShapeFrameCount(int shape) => _blendShapes[shape].Frames.Count;
+    public int GetBlendShapeFrameCount(int shape) => _blendShapes[shape].Count;
 
-    public float GetBlendShapeFrameWeight(int shape, int frame) => _blendShapes[shape].Frames[frame].Weight;
+    public float GetBlendShapeFrameWeight(int shape, int frame) => _blendShapes[shape][frame].Weight;
 
-    public BlendShapeFrame GetBlendShapeFrame(int shape, int frame) => _blendShapes[shape].Frames[frame];
+    public BlendShapeFrame GetBlendShapeFrame(int shape, int frame) => _blendShapes[shape][frame];
 
     /// <summary>
     /// Adds a frame to the named blend shape (made when new). Delta arrays must have exactly one entry
@@ -159,6 +159,13 @@ public sealed class Mesh : Asset
         AddBlendShapeFrameOwned(name, weight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone());
     }
 
+    /// <summary>Makes room for <paramref name="shapes"/> blend shapes, for a reader that knows how many follow.</summary>
+    internal void ReserveBlendShapes(int shapes)
+    {
+        _blendShapes.EnsureCapacity(shapes);
+        _blendShapeIndex.EnsureCapacity(shapes);
+    }
+
     /// <summary>As <see cref="AddBlendShapeFrame"/>, keeping the given arrays instead of copies; for callers that made them for this frame.</summary>
     internal void AddBlendShapeFrameOwned(string name, float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
     {
@@ -167,17 +174,19 @@ public sealed class Mesh : Asset
         CheckLength(deltaVertices.Length, nameof(deltaVertices));
         if (deltaNormals is not null) CheckLength(deltaNormals.Length, nameof(deltaNormals));
         if (deltaTangents is not null) CheckLength(deltaTangents.Length, nameof(deltaTangents));
-        int index = GetBlendShapeIndex(name);
-        BlendShape shape;
-        shape = index < 0 ? new BlendShape(name) : _blendShapes[index];
-        if (shape.Frames.Count > 0 && weight <= shape.Frames[^1].Weight)
-            throw new ArgumentException($"Frame weight {weight} of blend shape \"{name}\" must be above {shape.Frames[^1].Weight}.", nameof(weight));
-        if (index < 0)
+        var frame = new BlendShapeFrame(weight, deltaVertices, deltaNormals, deltaTangents);
+        if (_blendShapeIndex.TryAdd(name, _blendShapes.Count))
         {
-            _blendShapeIndex[name] = _blendShapes.Count;
-            _blendShapes.Add(shape);
+            _blendShapes.Add(new BlendShape(name, frame));
         }
-        shape.Frames.Add(new BlendShapeFrame(weight, deltaVertices, deltaNormals, deltaTangents));
+        else
+        {
+            ref var shape = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blendShapes)[_blendShapeIndex[name]];
+            var last = shape.Last;
+            if (weight <= last.Weight)
+                throw new ArgumentException($"Frame weight {weight} of blend shape \"{name}\" must be above {last.Weight}.", nameof(weight));
+            shape.Add(frame);
+        }
         Changed();
     }
 
@@ -224,16 +233,28 @@ public sealed class Mesh : Asset
 
     private void Changed() => Version++;
 
-    private sealed class BlendShape(string name)
+    /// <summary>
+    /// One named shape and its frames, kept by value in the mesh's list. Most shapes have one
+    /// frame, kept inline, so a mesh of many shapes costs few objects per shape.
+    /// </summary>
+    private struct BlendShape(string name, BlendShapeFrame first)
     {
         public readonly string Name = name;
-        public readonly List<BlendShapeFrame> Frames = [];
-        public BlendShape Copy()
-        {
-            var b = new BlendShape(Name);
-            b.Frames.AddRange(Frames);
-            return b;
-        }
+        private readonly BlendShapeFrame _first = first;
+        private List<BlendShapeFrame>? _more;
+
+        public readonly int Count => 1 + (_more?.Count ?? 0);
+
+        public readonly BlendShapeFrame this[int index] =>
+            index == 0 ? _first
+            : _more is not null && index > 0 && index <= _more.Count ? _more[index - 1]
+            : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public readonly BlendShapeFrame Last => _more is { Count: > 0 } ? _more[^1] : _first;
+
+        public void Add(BlendShapeFrame frame) => (_more ??= []).Add(frame);
+
+        public readonly BlendShape Copy() => this with { _more = _more is null ? null : [.. _more] };
     }
 }
 

@@ -277,22 +277,20 @@ public sealed class AssetArchive
             throw new InvalidDataException(entry.FullName + " declares " + entry.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than allowed");
         }
         // An entry may inflate to its declared size and no further: the archive's total budget
-        // was checked against the declared sizes.
-        limit = (int)Math.Min(limit, entry.Length);
+        // was checked against the declared sizes, so the declared size is what the entry may take.
+        var data = new byte[entry.Length];
         using var input = entry.Open();
-        // The declared length only sizes the first buffer, never more than a little.
-        var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
-        var chunk = new byte[81920];
+        int filled = 0;
         int read;
-        while ((read = input.Read(chunk, 0, chunk.Length)) > 0)
+        while (filled < data.Length && (read = input.Read(data, filled, data.Length - filled)) > 0)
         {
-            if (buffer.Length + read > limit)
-            {
-                throw new InvalidDataException(entry.FullName + " inflates to more than allowed");
-            }
-            buffer.Write(chunk, 0, read);
+            filled += read;
         }
-        return buffer.ToArray();
+        if (input.ReadByte() >= 0)
+        {
+            throw new InvalidDataException(entry.FullName + " inflates to more than it declares");
+        }
+        return filled == data.Length ? data : data[..filled];
     }
 
     private IEnumerable<CatalogueEntry> FindEntries(string name, Type type)

@@ -96,6 +96,7 @@ public sealed class MeshCodec : ArchiveCodec
             mesh.Bounds = new Bounds(bounds[0], bounds[1]);
             int shapes = r.Count(5);
             ArchiveLimits.Check(shapes, ArchiveLimits.MaxBlendShapes, ArchiveLimits.BlendShapesBudget, context.Source);
+            mesh.ReserveBlendShapes(shapes);
             long meshFrames = 0;
             for (int b = 0; b < shapes; b++)
             {
