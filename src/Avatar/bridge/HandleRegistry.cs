@@ -4,7 +4,7 @@ namespace OpvCore;
 
 /// <summary>
 /// A map from handles to objects. Engine objects are held weakly and forgotten on lookup once they
-/// are destroyed or collected; runtime objects made for the host (callback wrappers, vectors, type
+/// are destroyed or collected, and in a sweep whenever the map has doubled since the last one; runtime objects made for the host (callback wrappers, vectors, type
 /// descriptors) are held strongly for the life of the process, since the host has no way to
 /// release them and a handle it still holds must keep working.
 /// </summary>
