@@ -57,6 +57,11 @@ public sealed class RoleSoakTests : IDisposable
             {
                 earlyResident = SoakRuns.SettledResident();
             }
+            if (cycle % 50 == 0)
+            {
+                long r = SoakRuns.SettledResident();
+                _output.WriteLine($"cycle {cycle}: resident {r / 1024} KB, heap {GC.GetTotalMemory(false) / 1024} KB, live {World.LiveObjectCount}");
+            }
         }
         long resident = SoakRuns.SettledResident();
 
@@ -67,13 +72,13 @@ public sealed class RoleSoakTests : IDisposable
         Assert.True(resident <= earlyResident * 1.05, $"resident memory grew from {earlyResident} to {resident} bytes");
     }
 
-    private static void RunCycle(string model, string wave, List<int> answers)
+    private void RunCycle(string model, string wave, List<int> answers)
     {
         StandIn.Clear();
         int room = RoomHost.CreateRoom(RoomId);
         int leave = RoomHost.NewIntAction();
         RoomHost.SetLeaveCallback(room, leave);
-        RoomHost.StartCapture(RoomHost.CaptureComponent(room), 64, 64);
+        RoomHost.StartCapture(RoomHost.CaptureComponent(room), 720, 1280);
         RoomHost.Step();
         RoomHost.RegisterCreated(room, 1, RoomHost.NewCreatedCallback());
         RoomHost.Enter(room, 1, model);

@@ -19,10 +19,12 @@ internal static class SoakRuns
         return Environment.GetEnvironmentVariable("ORVY_SOAK_FULL") == "1" ? full : quick;
     }
 
-    /// <summary>The managed heap after a full, compacting collection, with the unused-asset sweep run first.</summary>
+    /// <summary>The managed heap after a full collection compacting both heaps, with the unused-asset sweep run first.</summary>
     public static long SettledHeap()
     {
         Resources.UnloadUnusedAssetsNow();
+        // Capture targets are large arrays: compact their heap too, so what is left is what is held.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
