@@ -46,24 +46,29 @@ public sealed class RoleSoakTests : IDisposable
         string model = _content.ModelPath("Girl.template");
         string wave = Path.Combine(_content.Root, Resources.PackagesFolderName, Authoring.Content.ContentPackagesBuilder.Wave);
         int roots = World.Current.Scene.GetRootObjects().Length;
-        long earlyResident = 0;
+        const int window = 5;
+        long earlyResident = 0, resident = 0;
         var answers = new List<int>();
 
         for (int cycle = 1; cycle <= cycles; cycle++)
         {
             RunCycle(model, wave, answers);
             Assert.Null(SceneObject.Find(RoomId));
-            if (cycle == early)
+            // Resident memory after a collection still moves by a few megabytes as the collector
+            // keeps or returns its segments; the highest of a few readings is steadier than one.
+            if (cycle > early - window && cycle <= early)
             {
-                earlyResident = SoakRuns.SettledResident();
+                earlyResident = Math.Max(earlyResident, SoakRuns.SettledResident());
             }
-            if (cycle % 50 == 0)
+            if (cycle > cycles - window)
             {
-                long r = SoakRuns.SettledResident();
-                _output.WriteLine($"cycle {cycle}: resident {r / 1024} KB, heap {GC.GetTotalMemory(false) / 1024} KB, live {World.LiveObjectCount}");
+                resident = Math.Max(resident, SoakRuns.SettledResident());
+            }
+            if (cycle % 100 == 0)
+            {
+                _output.WriteLine($"cycle {cycle}: resident {SoakRuns.SettledResident() / 1024} KB, heap {GC.GetTotalMemory(false) / 1024} KB");
             }
         }
-        long resident = SoakRuns.SettledResident();
 
         _output.WriteLine($"{cycles} cycles: resident after {early} {earlyResident / 1024} KB, at the end {resident / 1024} KB");
         Assert.Equal(0, RoomManager.RoomCount);
