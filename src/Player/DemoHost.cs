@@ -1,5 +1,4 @@
 using System.Globalization;
-using Authoring.Content;
 using Engine;
 using Engine.Rendering;
 using KxCamera;
@@ -17,7 +16,8 @@ namespace Player;
 /// a camera motion along an arc in front of its role, and with the content's sample packages each
 /// role waves once and dances on. The pointer over a room's picture is forwarded to that room's
 /// event surface, so a drag orbits and the wheel zooms that room's camera. From its appearance on,
-/// each role gets a face-tracking record per frame.
+/// each role gets a face-tracking record per frame and keeps its head turned toward its room's
+/// camera; the second room's role is turned away for a while, to show it (<see cref="DemoHeadTurn"/>).
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -39,8 +39,12 @@ internal sealed class DemoHost : Behaviour
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
         host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
+        host.SceneObject.AddComponent<DemoRecording>();
         return host;
     }
+
+    /// <summary>The rooms the demo made, in order.</summary>
+    public IReadOnlyList<OrvyAvatarRoom> Rooms => _rooms;
 
     /// <summary>How many roles the rooms reported created so far.</summary>
     public int RolesShown { get; private set; }
@@ -69,6 +73,7 @@ internal sealed class DemoHost : Behaviour
         sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
         new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
 
+        DemoShaping.Preset(roleID: RoomNames.Length, RoomNames[^1]);
         for (int i = 0; i < RoomNames.Length; i++)
         {
             Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i]));
@@ -102,6 +107,7 @@ internal sealed class DemoHost : Behaviour
             Stage(room, first);
             Perform(roleObject, role);
             _faces?.Add(roleObject);
+            DemoHeadTurn.Track(roleObject, show: !first);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
@@ -118,12 +124,12 @@ internal sealed class DemoHost : Behaviour
         }
 
         string packages = Path.Combine(content, Resources.PackagesFolderName);
-        avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Wave), PvIntAction.Create(code =>
+        avatar.PlayAnimation(Path.Combine(packages, DemoContent.WavePackage), PvIntAction.Create(code =>
         {
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} waved: {code}"));
             if (code == OrvyAvatarErrorCode.SUCCESS && avatar.IsAlive())
             {
-                avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
+                avatar.PlayAnimation(Path.Combine(packages, DemoContent.DancePackage), true, 1f, true, PvIntAction.Create(danced =>
                     PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
             }
         }));
@@ -133,7 +139,7 @@ internal sealed class DemoHost : Behaviour
     private void Stage(OrvyAvatarRoom room, bool withMotion)
     {
         room.LoadShadowFloor();
-        room.SetCameraByConfig(Sample("camera-halfbody.json"));
+        room.SetCameraByConfig(Sample(DemoShaping.CameraName));
         if (!withMotion || room.avatarRoomComponent?.playerGroupObj is not { } group)
         {
             return;

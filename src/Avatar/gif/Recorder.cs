@@ -25,6 +25,14 @@ public sealed class Recorder : Behaviour
     private readonly Dictionary<string, Routine> _dicFileRoutine = new();
     private Dictionary<int, RenderTexture>? _dicRenderTexture;
 
+    // Per level, the 8-bit target the linear picture is display-encoded into before it is read back.
+    private readonly Dictionary<int, RenderTexture> _dicDisplayTexture = new();
+
+    /// <summary>The recording state this capture reads file settings from and stores frames into; the process-wide one when not set.</summary>
+    internal GIFRecordState? State { get; set; }
+
+    private GIFRecordState Session => State ?? GIFRecordState.Shared;
+
     /// <summary>True when no capture routine runs.</summary>
     public bool AllWorkHasBeenDone() => _dicFileRoutine.Count == 0;
 
@@ -92,8 +100,9 @@ public sealed class Recorder : Behaviour
         }
 
         var resultFilePath = _resultFilePath + fileName + FileSuffix;
-        var property = GIFPropertyManager.GetGifProperty(fileName);
-        var frames = StoreWorker.Instance.GetStoredFrames(fileName);
+        var property = Session.GetGifProperty(fileName);
+        var store = Session.Frames;
+        var frames = store.GetStoredFrames(fileName);
         if (frames.Count() == 0)
         {
             PvLog.w(TAG, "Generate GIF fail.Because nothing in the StoredFrames.FileName:" + fileName);
@@ -109,13 +118,13 @@ public sealed class Recorder : Behaviour
             MainThreadExecutor.Queue(() =>
             {
                 result(OrvyAvatarErrorCode.SUCCESS, resultFilePath);
-                StoreWorker.Instance.Clear(fileName);
+                store.Clear(fileName);
             }))
         {
             OnFailed = _ => MainThreadExecutor.Queue(() =>
             {
                 result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath);
-                StoreWorker.Instance.Clear(fileName);
+                store.Clear(fileName);
             }),
         };
         LastWorker = worker;
@@ -194,7 +203,7 @@ public sealed class Recorder : Behaviour
 
             if (_dicRenderTexture is not null)
             {
-                var level = GIFPropertyManager.GetGifProperty(fileName).level;
+                var level = Session.GetGifProperty(fileName).level;
                 if (!_dicRenderTexture.TryGetValue(level, out var target))
                 {
                     var levelProperty = GIFPropertyManager.GetGIFLevelProperty(level);
@@ -202,7 +211,13 @@ public sealed class Recorder : Behaviour
                     _dicRenderTexture[level] = target;
                 }
 
-                StoreWorker.Instance.StoreFrame(target, capturedCamera, fileName);
+                if (!_dicDisplayTexture.TryGetValue(level, out var display))
+                {
+                    display = new RenderTexture(target.Width, target.Height, 0, RenderTextureFormat.RGBA8, "gif_display_tex");
+                    _dicDisplayTexture[level] = display;
+                }
+
+                Session.Frames.StoreFrame(target, display, capturedCamera, fileName);
             }
             else
             {
@@ -229,6 +244,12 @@ public sealed class Recorder : Behaviour
     protected override void OnDestroy()
     {
         _dicFileRoutine.Clear();
+        foreach (var texture in _dicDisplayTexture.Values)
+        {
+            Destroy(texture);
+        }
+
+        _dicDisplayTexture.Clear();
         if (_dicRenderTexture is null)
         {
             return;

@@ -16,9 +16,18 @@ public sealed class StoreWorker
 
     private Dictionary<string, FixedSizedQueue<GifFrame>>? _dicStoredFrames;
     private RenderTexture? _cameraTargetTexture;
+    private Material? _displayEncode;
+
+    private readonly GIFRecordState? _owner;
 
     private StoreWorker()
     {
+    }
+
+    /// <summary>A store of its own for one recording state, whose file settings give each queue's capacity.</summary>
+    internal StoreWorker(GIFRecordState owner)
+    {
+        _owner = owner;
     }
 
     /// <summary>The store, made on first use and again after <see cref="ClearAll"/>.</summary>
@@ -30,7 +39,8 @@ public sealed class StoreWorker
         _dicStoredFrames ??= new Dictionary<string, FixedSizedQueue<GifFrame>>();
         if (!_dicStoredFrames.TryGetValue(fileName, out var frames))
         {
-            frames = new FixedSizedQueue<GifFrame>(GIFPropertyManager.GetGifProperty(fileName).maxCapturedFrames);
+            var property = _owner?.GetGifProperty(fileName) ?? GIFPropertyManager.GetGifProperty(fileName);
+            frames = new FixedSizedQueue<GifFrame>(property.maxCapturedFrames);
             _dicStoredFrames[fileName] = frames;
         }
 
@@ -40,8 +50,12 @@ public sealed class StoreWorker
     /// <summary>True when the store holds a queue for the file.</summary>
     internal bool HasStoredFrames(string fileName) => _dicStoredFrames?.ContainsKey(fileName) == true;
 
-    /// <summary>Renders <paramref name="camera"/> once into <paramref name="target"/> and stores the image, top row first, for the file.</summary>
-    public void StoreFrame(RenderTexture target, Camera? camera, string fileName)
+    /// <summary>
+    /// Renders <paramref name="camera"/> once into <paramref name="target"/>, display-encodes the
+    /// linear picture into the 8-bit <paramref name="displayTarget"/> of the same size (the curve
+    /// before the 8-bit cut keeps the dark tones) and stores that image, top row first, for the file.
+    /// </summary>
+    public void StoreFrame(RenderTexture target, RenderTexture displayTarget, Camera? camera, string fileName)
     {
         if (!camera.IsAlive())
         {
@@ -61,9 +75,15 @@ public sealed class StoreWorker
             _cameraTargetTexture = null;
         }
 
-        var width = target.Width;
-        var height = target.Height;
-        var pixels = target.ReadPixels();
+        if (!_displayEncode.IsAlive())
+        {
+            _displayEncode = new Material(Shader.Find(BuiltinShaders.DisplayEncode)!, "GifDisplayEncode");
+        }
+
+        Graphics.Blit(target, displayTarget, _displayEncode);
+        var width = displayTarget.Width;
+        var height = displayTarget.Height;
+        var pixels = displayTarget.ReadPixels();
         FlipRows(pixels, width, height);
         GetStoredFrames(fileName).Enqueue(new GifFrame(width, height, pixels));
     }
@@ -77,7 +97,7 @@ public sealed class StoreWorker
         }
     }
 
-    /// <summary>Forgets every file's frames and this store; the next <see cref="Instance"/> is a fresh one.</summary>
+    /// <summary>Forgets every file's frames; for the process-wide store, the store itself too, so the next <see cref="Instance"/> is a fresh one.</summary>
     public void ClearAll()
     {
         if (_dicStoredFrames is null)

@@ -59,7 +59,13 @@ public class RoomManager : Behaviour
 
         if (_orvyAvatarRooms.TryGetValue(roomIDName, out var existing))
         {
-            return existing;
+            // A room that is being left no longer answers for its ID; the ID makes a fresh room.
+            if (existing.IsAlive() && !existing.isLeaving)
+            {
+                return existing;
+            }
+
+            _orvyAvatarRooms.Remove(roomIDName);
         }
 
         PvLog.i(TAG, "CreateAvatarRoom room:" + roomIDName);
@@ -78,6 +84,7 @@ public class RoomManager : Behaviour
         room.m_RoomID = roomIDName;
         room.InitCameraComponent();
         _orvyAvatarRooms.TryAdd(roomIDName, room);
+        OrvyAvatarPresetHelper.OnAvatarRoomCreated(roomIDName, room);
         return room;
     }
 
@@ -90,7 +97,8 @@ public class RoomManager : Behaviour
     /// </summary>
     public virtual void DestroyRoom(string? roomIDName)
     {
-        if (roomIDName is null || !_orvyAvatarRooms.TryGetValue(roomIDName, out var room))
+        // A room already leaving (destroyed from its own leave callback) is finished by that leave.
+        if (roomIDName is null || !_orvyAvatarRooms.TryGetValue(roomIDName, out var room) || room.isLeaving)
         {
             return;
         }
@@ -108,8 +116,9 @@ public class RoomManager : Behaviour
     }
 
     /// <summary>
-    /// A left room: unregistered when the registry holds that very room; when none is left every
-    /// package, archive and cached template is released. Then the deferred unload.
+    /// A left room: unregistered when the registry holds that very room; when no room of any kind
+    /// is left open, registered or not, every package, archive and cached template is released.
+    /// Then the deferred unload.
     /// </summary>
     public void OnRoomDestroy(string RoomID) => OnRoomDestroy(RoomID, null);
 
@@ -130,21 +139,25 @@ public class RoomManager : Behaviour
     internal static void ResetProcessState()
     {
         _orvyAvatarRooms.Clear();
+        OrvyAvatarRoom.ForgetOpenRooms();
         LayerUtils.ResetProcessState();
         OrvyAvatarRoom.ForgetTemplates();
         AvatarRoom.ForgetTemplates();
         PackageManager.Reset();
+        OrvyAvatarPresetHelper.ResetProcessState();
     }
 
     internal void OnRoomDestroy(string RoomID, OrvyAvatarRoom? room)
     {
         PvLog.i(TAG, "OnRoomDestroy room:" + RoomID);
+        OrvyAvatarPresetHelper.OnAvatarRoomDestroy(RoomID);
         if (_orvyAvatarRooms.TryGetValue(RoomID, out var registered) && (room is null || registered == room))
         {
             _orvyAvatarRooms.Remove(RoomID);
         }
 
-        if (_orvyAvatarRooms.Count == 0)
+        // Rooms added to objects by class name are never registered, yet their roles use the caches too.
+        if (_orvyAvatarRooms.Count == 0 && OrvyAvatarRoom.OpenRoomCount == 0)
         {
             PvLog.i(TAG, "AvatarRoom -- Release All");
             PackageManager.ReleaseAllAssets();

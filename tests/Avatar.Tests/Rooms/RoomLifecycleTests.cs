@@ -93,6 +93,30 @@ public sealed class RoomLifecycleTests
         Assert.Contains("AsyncUnload End", RoomHost.Infos());
     }
 
+    [Fact]
+    public void A_room_asked_for_from_its_own_leave_callback_is_a_fresh_working_room()
+    {
+        RoomHost.Boot();
+        int old = RoomHost.CreateRoom("r");
+        int fresh = 0;
+        var leave = OpvCore.PvIntAction.Create(_ => fresh = RoomHost.CreateRoom("r"));
+        RoomHost.RoomOf(old).SetLeaveCallback(leave);
+
+        RoomHost.Leave(old);
+
+        Assert.NotEqual(0, fresh);
+        Assert.NotEqual(old, fresh);
+        var room = RoomHost.RoomOf(fresh);
+        Assert.True(room.IsAlive() && room.avatarRoomComponent.IsAlive());
+        Assert.Equal(fresh, RoomHost.CreateRoom("r"));
+        Assert.Equal(1, RoomManager.RoomCount);
+        RoomHost.StartCapture(RoomHost.CaptureComponent(fresh), 64, 64);
+        RoomHost.Step();
+        RoomHost.RegisterCreated(fresh, 1, RoomHost.NewCreatedCallback());
+        RoomHost.Enter(fresh, 1, RoomFixtures.Model(RoomFixtures.Boy));
+        Assert.Equal(1L, Assert.Single(RoomHost.Created()).Role);
+    }
+
     /// <summary>
     /// Destroying a room finishes it as leaving does, so a host that destroys rooms and never
     /// leaves them leaves no room object behind; the old handle's later leave finds nothing.
@@ -131,6 +155,26 @@ public sealed class RoomLifecycleTests
         Assert.Same(RoomHost.RoomOf(fresh), RoomManager._orvyAvatarRooms["r"]);
         Assert.Equal(10, RoomHost.RoomOf(RoomHost.CreateRoom("s")).GetLayerID());
         Assert.Equal(1, LayerUtils.sLayerIDList![9]);
+    }
+
+    [Fact]
+    public void A_room_destroyed_from_its_own_leave_callback_is_finished_once()
+    {
+        RoomHost.Boot();
+        int handle = RoomHost.CreateRoom("r");
+        int answers = 0;
+        RoomHost.RoomOf(handle).SetLeaveCallback(OpvCore.PvIntAction.Create(_ =>
+        {
+            answers++;
+            RoomHost.DestroyRoom("r");
+        }));
+
+        RoomHost.DestroyRoom("r");
+
+        Assert.Equal(1, answers);
+        Assert.Single(RoomHost.Infos(), l => l == "AvatarRoom -- Release All");
+        Assert.Equal(0, RoomManager.RoomCount);
+        Assert.Null(SceneObject.Find("r"));
     }
 
     [Fact]
