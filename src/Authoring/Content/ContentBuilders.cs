@@ -16,5 +16,6 @@ public static class ContentBuilders
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
+        new PhysicsContentBuilder(),
     ];
 }
