@@ -17,5 +17,7 @@ public static class ContentBuilders
         new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
         new PhysicsContentBuilder(),
+        new Outfits.MakeupPackagesBuilder(),
+        new Outfits.FaceLayerPackagesBuilder(),
     ];
 }

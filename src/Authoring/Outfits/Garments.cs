@@ -237,7 +237,7 @@ internal static class Garments
         var mesh = new GarmentMesh(1);
         mesh.AddDome(0, centre + new Vector3(0f, extents.Y * 0.08f, -extents.Z * 0.05f), extents * (1.1f + 0.05f * length), 50f, 100f + 45f * length, 0);
         var head = rig.Bones[rig["head"]];
-        var renderer = rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", [rig.BindPoses[rig["head"]]]), Lit(name + "_Hair", colour));
+        var renderer = rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", [rig.BindPoses[rig["head"]]]), HairLook.Material(name + "_Hair", colour));
         renderer.Bones = [head];
         renderer.RootBone = head;
         var asset = New(name, MakeupAssetType.Hair, rig.Root, MakeupMode.Append);
