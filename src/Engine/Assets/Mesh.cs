@@ -174,20 +174,23 @@ public sealed class Mesh : Asset
         CheckLength(deltaVertices.Length, nameof(deltaVertices));
         if (deltaNormals is not null) CheckLength(deltaNormals.Length, nameof(deltaNormals));
         if (deltaTangents is not null) CheckLength(deltaTangents.Length, nameof(deltaTangents));
-        var frame = new BlendShapeFrame(weight, deltaVertices, deltaNormals, deltaTangents);
+        AddFrame(name, new BlendShapeFrame(weight, deltaVertices, deltaNormals, deltaTangents), nameof(weight));
+        Changed();
+    }
+
+    /// <summary>Adds a frame to the named shape (made when new); its weight must be above the shape's last.</summary>
+    private void AddFrame(string name, BlendShapeFrame frame, string paramName)
+    {
         if (_blendShapeIndex.TryAdd(name, _blendShapes.Count))
         {
             _blendShapes.Add(new BlendShape(name, frame));
+            return;
         }
-        else
-        {
-            ref var shape = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blendShapes)[_blendShapeIndex[name]];
-            var last = shape.Last;
-            if (weight <= last.Weight)
-                throw new ArgumentException($"Frame weight {weight} of blend shape \"{name}\" must be above {last.Weight}.", nameof(weight));
-            shape.Add(frame);
-        }
-        Changed();
+        ref var shape = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blendShapes)[_blendShapeIndex[name]];
+        var last = shape.Last;
+        if (frame.Weight <= last.Weight)
+            throw new ArgumentException($"Frame weight {frame.Weight} of blend shape \"{name}\" must be above {last.Weight}.", paramName);
+        shape.Add(frame);
     }
 
     /// <summary>
@@ -205,15 +208,9 @@ public sealed class Mesh : Asset
         if (source._vertices.Length != _vertices.Length)
             throw new ArgumentException($"The source mesh has {source._vertices.Length} vertices, this one {_vertices.Length}.", nameof(source));
         var from = source._blendShapes[sourceShape];
-        int index = GetBlendShapeIndex(from.Name);
-        BlendShape shape;
-        if (index < 0) { shape = new BlendShape(from.Name); _blendShapes.Add(shape); }
-        else shape = _blendShapes[index];
-        foreach (var frame in from.Frames)
+        for (int f = 0; f < from.Count; f++)
         {
-            if (shape.Frames.Count > 0 && frame.Weight <= shape.Frames[^1].Weight)
-                throw new ArgumentException($"Frame weight {frame.Weight} of blend shape \"{from.Name}\" must be above {shape.Frames[^1].Weight}.", nameof(sourceShape));
-            shape.Frames.Add(frame);
+            AddFrame(from.Name, from[f], nameof(sourceShape));
         }
         Changed();
     }
