@@ -104,6 +104,8 @@ public static class TexturesCombinerShader
 
             // Coverage: r·a/255² · tint alpha for a mask, a/255 for a picture; colours in 0..255 units.
             float scale = tinted ? tintA / (255f * 255f) : 1f / 255f;
+            // The coverage value that means fully covered, so such texels skip the blend.
+            int full = tinted ? (tintA >= 1f ? 255 * 255 : -1) : 255;
             byte r8 = ToByte(Math.Clamp(tint.R, 0f, 1f) * 255f), g8 = ToByte(Math.Clamp(tint.G, 0f, 1f) * 255f), b8 = ToByte(Math.Clamp(tint.B, 0f, 1f) * 255f);
             var spans = Spans(mask, texels);
             for (int y = 0; y < height; y++)
@@ -130,6 +132,15 @@ public static class TexturesCombinerShader
 
                     int p = x * 4;
                     byte r = tinted ? r8 : texels[t], g = tinted ? g8 : texels[t + 1], b = tinted ? b8 : texels[t + 2];
+                    if (m == full)
+                    {
+                        line[p] = r;
+                        line[p + 1] = g;
+                        line[p + 2] = b;
+                        line[p + 3] = 255;
+                        continue;
+                    }
+
                     float a = Math.Min(m * scale, 1f);
                     int dst = line[p + 3];
                     if (a >= 1f || dst == 0)
