@@ -12,6 +12,12 @@ internal static class Program
             Environment.ExitCode = Gif.GifReport.Run(args[1..]);
             return;
         }
+        // "frame" runs the headless demo host's frame report for one room count.
+        if (args.Length > 0 && args[0] == "frame")
+        {
+            Environment.ExitCode = Frame.FrameReport.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
