@@ -18,6 +18,12 @@ internal static class Program
             Environment.ExitCode = Frame.FrameReport.Run(args[1..]);
             return;
         }
+        // "deform" runs the deformer against the C reference loop (its path after --reference).
+        if (args.Length > 0 && args[0] == "deform")
+        {
+            Environment.ExitCode = Rendering.DeformReport.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Rendering;
 
@@ -150,58 +154,96 @@ public sealed class SkinDeformer
         {
             return;
         }
+        // Indices were taken from the mesh's own vertex range when the frame was built.
         var idx = frame.Indices;
-        var dp = frame.Positions;
-        var positions = _blendedPositions;
-        for (int k = 0; k < idx.Length; k++)
+        ref var positions = ref MemoryMarshal.GetArrayDataReference(_blendedPositions);
+        ref var dp = ref MemoryMarshal.GetArrayDataReference(frame.Positions);
+        if (frame.Normals is { } normalDeltas)
         {
-            positions[idx[k]] += dp[k] * scale;
-        }
-        if (frame.Normals is { } dn)
-        {
-            var normals = _blendedNormals;
+            ref var normals = ref MemoryMarshal.GetArrayDataReference(_blendedNormals);
+            ref var dn = ref MemoryMarshal.GetArrayDataReference(normalDeltas);
             for (int k = 0; k < idx.Length; k++)
             {
-                normals[idx[k]] += dn[k] * scale;
+                int i = idx[k];
+                Unsafe.Add(ref positions, i) += Unsafe.Add(ref dp, k) * scale;
+                Unsafe.Add(ref normals, i) += Unsafe.Add(ref dn, k) * scale;
             }
+            return;
+        }
+        for (int k = 0; k < idx.Length; k++)
+        {
+            Unsafe.Add(ref positions, idx[k]) += Unsafe.Add(ref dp, k) * scale;
         }
     }
 
+    /// <summary>
+    /// Linear-blend skinning: per vertex the weighted sum of its bones' matrices, then one transform
+    /// of the position and one of the normal by that sum (the fourth column is not used), the normal
+    /// normalised. Matrices are summed as two 8-lane halves (rows 1–2, rows 3–4).
+    /// </summary>
     private void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
     {
         var starts = mesh.GetBoneWeightStarts();
         var influences = mesh.GetAllBoneWeights();
-        var blendedPositions = _blendedPositions;
-        var blendedNormals = _blendedNormals;
-        int boneCount = skin.Length;
+        if (starts.Length < positions.Length + 1 || _blendedPositions.Length < positions.Length || normals.Length < positions.Length)
+        {
+            throw new InvalidOperationException("The mesh's bone weights do not match its vertices.");
+        }
+        ref var skin0 = ref MemoryMarshal.GetArrayDataReference(skin);
+        ref var influence0 = ref MemoryMarshal.GetReference(influences);
+        ref var start0 = ref MemoryMarshal.GetReference(starts);
+        ref float bp = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(_blendedPositions));
+        ref float bn = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(_blendedNormals));
+        ref var op = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var on = ref MemoryMarshal.GetArrayDataReference(normals);
+        uint boneCount = (uint)skin.Length;
+        int total = influences.Length;
+        var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
         for (int v = 0; v < positions.Length; v++)
         {
-            var p = blendedPositions[v];
-            var n = blendedNormals[v];
-            int begin = starts[v], end = starts[v + 1];
-            if (begin == end)
-            {
-                positions[v] = p;
-                normals[v] = NormalizeOr(n);
-                continue;
-            }
-            var sp = Vector3.Zero;
-            var sn = Vector3.Zero;
+            int begin = Unsafe.Add(ref start0, v), end = Math.Min(Unsafe.Add(ref start0, v + 1), total);
+            var upper = Vector256<float>.Zero;
+            var lower = Vector256<float>.Zero;
             for (int k = begin; k < end; k++)
             {
-                var influence = influences[k];
-                if ((uint)influence.BoneIndex >= (uint)boneCount)
+                var influence = Unsafe.Add(ref influence0, k);
+                if ((uint)influence.BoneIndex >= boneCount)
                 {
                     continue;
                 }
-                ref readonly var m = ref skin[influence.BoneIndex];
-                sp += Vector3.Transform(p, m) * influence.Weight;
-                sn += Vector3.TransformNormal(n, m) * influence.Weight;
+                ref float m = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.Add(ref skin0, influence.BoneIndex));
+                var w = Vector256.Create(influence.Weight);
+                upper = MultiplyAdd(Vector256.LoadUnsafe(ref m), w, upper);
+                lower = MultiplyAdd(Vector256.LoadUnsafe(ref m, 8), w, lower);
             }
-            positions[v] = sp;
-            normals[v] = NormalizeOr(sn);
+            int f = v * 3;
+            if (begin >= end)
+            {
+                Unsafe.Add(ref op, v) = new Vector3(Unsafe.Add(ref bp, f), Unsafe.Add(ref bp, f + 1), Unsafe.Add(ref bp, f + 2));
+                Unsafe.Add(ref on, v) = NormalizeOr(new Vector3(Unsafe.Add(ref bn, f), Unsafe.Add(ref bn, f + 1), Unsafe.Add(ref bn, f + 2)));
+                continue;
+            }
+            var r0 = upper.GetLower();
+            var r1 = upper.GetUpper();
+            var r2 = lower.GetLower();
+            var r3 = lower.GetUpper();
+            var p = MultiplyAdd(r2, Vector128.Create(Unsafe.Add(ref bp, f + 2)),
+                MultiplyAdd(r1, Vector128.Create(Unsafe.Add(ref bp, f + 1)),
+                    MultiplyAdd(r0, Vector128.Create(Unsafe.Add(ref bp, f)), r3)));
+            var n = MultiplyAdd(r2, Vector128.Create(Unsafe.Add(ref bn, f + 2)),
+                MultiplyAdd(r1, Vector128.Create(Unsafe.Add(ref bn, f + 1)),
+                    r0 * Vector128.Create(Unsafe.Add(ref bn, f)))) & xyz;
+            Unsafe.Add(ref op, v) = p.AsVector3();
+            float l = Vector128.Dot(n, n);
+            Unsafe.Add(ref on, v) = l > 1e-20f ? (n / Vector128.Create(MathF.Sqrt(l))).AsVector3() : Vector3.UnitY;
         }
     }
+
+    private static Vector256<float> MultiplyAdd(Vector256<float> a, Vector256<float> b, Vector256<float> c) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, c) : a * b + c;
+
+    private static Vector128<float> MultiplyAdd(Vector128<float> a, Vector128<float> b, Vector128<float> c) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, c) : a * b + c;
 
     private static Vector3 NormalizeOr(Vector3 n)
     {

@@ -124,6 +124,58 @@ public sealed class DeformerTests : RenderTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetBlendShapeWeight(1, 1f));
     }
 
+    [Fact]
+    public void Skinning_matches_the_weighted_sum_of_each_bone_transform_per_vertex()
+    {
+        // Random affine bones and influence counts 0 to 5, with bone indices past the skin that
+        // must be skipped: the result is compared with the textbook per-influence sum.
+        var random = new Random(3);
+        const int vertices = 97, bones = 7;
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var counts = new byte[vertices];
+        var influences = new List<BoneInfluence>();
+        for (int v = 0; v < vertices; v++)
+        {
+            positions[v] = new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2);
+            normals[v] = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() + 0.1f));
+            counts[v] = (byte)(v % 6);
+            for (int k = 0; k < counts[v]; k++)
+            {
+                influences.Add(new BoneInfluence(random.Next(bones + 2), random.NextSingle()));
+            }
+        }
+        var mesh = new Mesh("random") { Vertices = positions, Normals = normals };
+        mesh.SetBoneWeights(counts, influences.ToArray());
+        var skin = Enumerable.Range(0, bones).Select(b =>
+            Matrix4x4.CreateScale(1f + b * 0.1f) * Matrix4x4.CreateFromYawPitchRoll(b, b * 0.5f, -b) * Matrix4x4.CreateTranslation(b, -b, b * 0.5f)).ToArray();
+
+        var deformer = new SkinDeformer();
+        deformer.Deform(mesh, [], skin, skinning: true);
+
+        var starts = mesh.GetBoneWeightStarts();
+        for (int v = 0; v < vertices; v++)
+        {
+            var p = Vector3.Zero;
+            var n = Vector3.Zero;
+            for (int k = starts[v]; k < starts[v + 1]; k++)
+            {
+                var influence = influences[k];
+                if (influence.BoneIndex >= bones) continue;
+                p += Vector3.Transform(positions[v], skin[influence.BoneIndex]) * influence.Weight;
+                n += Vector3.TransformNormal(normals[v], skin[influence.BoneIndex]) * influence.Weight;
+            }
+            if (starts[v] == starts[v + 1])
+            {
+                p = positions[v];
+                n = normals[v];
+            }
+            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+            AssertClose(p, deformer.Output!.Positions[v]);
+            AssertClose(n, deformer.Output.Normals[v]);
+        }
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
