@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
+using Engine;
 using Engine.Rendering;
 
 namespace Benchmarks.Rendering;
@@ -32,7 +34,57 @@ internal static class DeformReport
         Console.WriteLine($"{"",-12}{"ours M vertices/s",20}{"C M vertices/s",18}{"ours / C",10}");
         Line("one core", oursOne, cOne);
         Line("all cores", oursAll, cAll);
+
+        double one = double.MaxValue, all = double.MaxValue;
+        for (int r = 0; r < reps; r++)
+        {
+            one = Math.Min(one, DeformStage(work, 8, 1));
+            all = Math.Min(all, DeformStage(work, 8, cores));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Deform stage, 8 roles of the workload: {one:F2} ms on one thread, {all:F2} ms on {cores}: {one / all:F2}x"));
         return 0;
+    }
+
+    /// <summary>Median milliseconds of the Deform stage over frames in which every role's bones moved.</summary>
+    private static double DeformStage(ReferenceWorkload work, int roles, int workers)
+    {
+        World.Reset();
+        GraphicsDevice.Current = new HeadlessDevice(64, 64);
+        new SceneObject("camera").AddComponent<Camera>().CullingMask = -1;
+        var allBones = new List<Transform>();
+        for (int r = 0; r < roles; r++)
+        {
+            var root = new SceneObject("role" + r);
+            var bones = new Transform?[ReferenceWorkload.BoneCount];
+            for (int b = 0; b < bones.Length; b++)
+            {
+                var bone = new SceneObject("bone" + b).Transform;
+                bone.SetParent(root.Transform, false);
+                bones[b] = bone;
+                allBones.Add(bone);
+            }
+            var renderer = root.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = work.Mesh;
+            renderer.Bones = bones;
+            for (int s = 0; s < work.Weights.Length; s++) renderer.SetBlendShapeWeight(s, work.Weights[s]);
+        }
+        RenderSystem.For(World.Current).DeformWorkers = workers;
+        long lateEnd = 0, deformEnd = 0;
+        World.Current.AddStageHandler(FrameStage.LateUpdate, () => lateEnd = Stopwatch.GetTimestamp());
+        World.Current.AddStageHandler(FrameStage.Deform, () => deformEnd = Stopwatch.GetTimestamp());
+        const int warm = 60, frames = 200;
+        var times = new double[frames];
+        for (int f = 0; f < warm + frames; f++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.01f * (f % 20));
+            foreach (var bone in allBones) bone.LocalRotation = turn;
+            World.Step(1f / 60f);
+            if (f >= warm) times[f - warm] = (deformEnd - lateEnd) * 1000.0 / Stopwatch.Frequency;
+        }
+        World.Reset();
+        Array.Sort(times);
+        return times[frames / 2];
     }
 
     private static void Line(string what, double ours, double c) =>

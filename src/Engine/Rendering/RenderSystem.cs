@@ -21,6 +21,11 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<AmbientLight> _ambients = [];
     private readonly List<Camera> _frameOrder = [];
     private readonly List<DrawCall> _draws = [];
+    private readonly List<SkinDeformer> _pending = [];
+    private readonly List<Exception?> _failures = [];
+    private readonly ParallelOptions _parallelOptions = new();
+    private readonly Action<int> _computeOne;
+    private int _deformWorkers = Environment.ProcessorCount;
     private readonly Action _deform;
     private readonly Action _render;
     private World? _world;
@@ -29,6 +34,17 @@ public sealed class RenderSystem : IEngineSystem
     {
         _deform = Deform;
         _render = RenderFrame;
+        _computeOne = ComputeOne;
+    }
+
+    /// <summary>
+    /// How many threads the Deform stage may compute deformations on (the main thread counts as
+    /// one); 1 computes them all on the main thread. At least 1; the number of cores by default.
+    /// </summary>
+    public int DeformWorkers
+    {
+        get => _deformWorkers;
+        set => _deformWorkers = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one thread deforms.");
     }
 
     /// <summary>
@@ -154,6 +170,13 @@ public sealed class RenderSystem : IEngineSystem
     internal void Register(AmbientLight ambient) => AddOnce(_ambients, ambient);
     internal void Unregister(AmbientLight ambient) => _ambients.Remove(ambient);
 
+    /// <summary>
+    /// Takes the inputs of every skinned renderer to deform on the main thread (bone matrices,
+    /// weights), then computes the changed ones: on up to <see cref="DeformWorkers"/> threads when
+    /// there are several, each renderer's deformer on its own buffers, so the results are those of
+    /// the serial path bit for bit. Uploads happen later, on the main thread, when cameras render.
+    /// A renderer whose deformation throws is logged, in renderer order, and the others go on.
+    /// </summary>
     private void Deform()
     {
         int seen = 0;
@@ -164,6 +187,7 @@ public sealed class RenderSystem : IEngineSystem
                 seen |= c.CullingMask;
             }
         }
+        _pending.Clear();
         for (int i = 0; i < _skinned.Count; i++)
         {
             var r = _skinned[i];
@@ -173,8 +197,59 @@ public sealed class RenderSystem : IEngineSystem
             }
             if (r.UpdateWhenOffscreen || (seen & (1 << r.SceneObject.Layer)) != 0)
             {
-                World.Guarded(r.UpdateDeformationAction);
+                try
+                {
+                    if (r.PrepareDeformation(out bool changed) && changed)
+                    {
+                        _pending.Add(r.Deformer!);
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e);
+                }
             }
+        }
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        if (_pending.Count == 1 || DeformWorkers <= 1)
+        {
+            foreach (var deformer in _pending)
+            {
+                World.Guarded(deformer.Compute);
+            }
+            _pending.Clear();
+            return;
+        }
+        while (_failures.Count < _pending.Count)
+        {
+            _failures.Add(null);
+        }
+        _parallelOptions.MaxDegreeOfParallelism = DeformWorkers;
+        Parallel.For(0, _pending.Count, _parallelOptions, _computeOne);
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            if (_failures[i] is { } failure)
+            {
+                _failures[i] = null;
+                EngineConsole.LogException(failure);
+            }
+        }
+        _pending.Clear();
+    }
+
+    /// <summary>One deformer's computation on a worker thread; a failure is kept for the main thread to log.</summary>
+    private void ComputeOne(int index)
+    {
+        try
+        {
+            _pending[index].Compute();
+        }
+        catch (Exception e)
+        {
+            _failures[index] = e;
         }
     }
 

@@ -39,6 +39,21 @@ public sealed class SkinDeformer
     /// </summary>
     public bool Deform(Mesh mesh, ReadOnlySpan<float> weights, ReadOnlySpan<Matrix4x4> skin, bool skinning)
     {
+        if (!Prepare(mesh, weights, skin, skinning))
+        {
+            return false;
+        }
+        Compute();
+        return true;
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Deform"/>, on the main thread: takes the inputs and answers
+    /// whether anything changed, in which case <see cref="Compute"/> must follow before the output
+    /// is read. Buffers for a new mesh are made here, so <see cref="Compute"/> allocates nothing.
+    /// </summary>
+    public bool Prepare(Mesh mesh, ReadOnlySpan<float> weights, ReadOnlySpan<Matrix4x4> skin, bool skinning)
+    {
         ArgumentNullException.ThrowIfNull(mesh);
         bool changed = PrepareMesh(mesh);
         changed |= CopyIfDifferent(weights, ref _lastWeights);
@@ -48,13 +63,20 @@ public sealed class SkinDeformer
         }
         changed |= skinning != _lastSkinning;
         _lastSkinning = skinning;
-        if (!changed)
-        {
-            return false;
-        }
+        return changed;
+    }
+
+    /// <summary>
+    /// The second half of <see cref="Deform"/>: recomputes the output from what <see cref="Prepare"/>
+    /// took. It touches only this deformer's buffers and reads the mesh, so deformers of different
+    /// renderers may compute on different threads at once (the mesh must not change meanwhile).
+    /// </summary>
+    public void Compute()
+    {
+        var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
         var output = Output!;
         ApplyBlendShapes(mesh);
-        if (skinning)
+        if (_lastSkinning)
         {
             Skin(mesh, _lastSkin, output.Positions, output.Normals);
         }
@@ -68,7 +90,6 @@ public sealed class SkinDeformer
         }
         output.Version++;
         DeformCount++;
-        return true;
     }
 
     /// <summary>Forgets the cached inputs so the next call recomputes.</summary>

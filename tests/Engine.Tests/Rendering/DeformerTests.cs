@@ -176,6 +176,80 @@ public sealed class DeformerTests : RenderTestBase
         }
     }
 
+    [Fact]
+    public void Renderers_deformed_on_worker_threads_match_the_main_thread_bit_for_bit()
+    {
+        var serial = DeformedFrames(workers: 1);
+        World.Reset();
+        GraphicsDevice.Current = Device;
+        var parallel = DeformedFrames(workers: 4);
+        Assert.Equal(serial, parallel);
+    }
+
+    /// <summary>
+    /// Eight skinned roles (six share a mesh, two own one) deformed over four frames in which every
+    /// bone and a shape weight move: the bits of every output position and normal, frame by frame.
+    /// </summary>
+    private static List<uint> DeformedFrames(int workers)
+    {
+        var random = new Random(5);
+        Mesh MakeMesh()
+        {
+            var mesh = new Mesh("m")
+            {
+                Vertices = Enumerable.Range(0, 300).Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle())).ToArray(),
+                Normals = Enumerable.Range(0, 300).Select(_ => Vector3.Normalize(new Vector3(random.NextSingle(), 1f, random.NextSingle()))).ToArray(),
+            };
+            mesh.SetTriangles([0, 1, 2], 0);
+            mesh.SetBoneWeights(Enumerable.Repeat((byte)3, 300).ToArray(),
+                Enumerable.Range(0, 900).Select(_ => new BoneInfluence(random.Next(3), random.NextSingle())).ToArray());
+            mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -2, 0)];
+            mesh.AddBlendShapeFrame("s", 100f, Enumerable.Range(0, 300).Select(v => v % 7 == 0 ? new Vector3(0, 0.1f, 0) : Vector3.Zero).ToArray());
+            return mesh;
+        }
+
+        RenderSystem.For(World.Current).DeformWorkers = workers;
+        AddCamera("cam", -1);
+        var shared = MakeMesh();
+        var roles = new List<(SkinnedMeshRenderer Renderer, Transform[] Bones)>();
+        for (int r = 0; r < 8; r++)
+        {
+            var root = new SceneObject("role" + r);
+            var bones = Enumerable.Range(0, 3).Select(b => new SceneObject("b" + b).Transform).ToArray();
+            foreach (var bone in bones) bone.SetParent(root.Transform, false);
+            var renderer = root.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = r < 6 ? shared : MakeMesh();
+            renderer.Bones = bones;
+            roles.Add((renderer, bones));
+        }
+        var bits = new List<uint>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            foreach (var (renderer, bones) in roles)
+            {
+                for (int b = 0; b < bones.Length; b++)
+                {
+                    bones[b].LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle(), random.NextSingle(), random.NextSingle());
+                    bones[b].LocalPosition = new Vector3(0, b + random.NextSingle(), 0);
+                }
+                renderer.SetBlendShapeWeight(0, random.NextSingle() * 100f);
+            }
+            World.Step(Dt);
+            foreach (var (renderer, _) in roles)
+            {
+                var output = renderer.Deformer!.Output!;
+                Assert.Equal(frame + 1, output.Version);
+                foreach (var p in output.Positions.Concat(output.Normals))
+                {
+                    bits.Add(BitConverter.SingleToUInt32Bits(p.X));
+                    bits.Add(BitConverter.SingleToUInt32Bits(p.Y));
+                    bits.Add(BitConverter.SingleToUInt32Bits(p.Z));
+                }
+            }
+        }
+        return bits;
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
