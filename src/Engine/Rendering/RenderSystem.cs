@@ -22,9 +22,6 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<Camera> _frameOrder = [];
     private readonly List<DrawCall> _draws = [];
     private readonly List<SkinDeformer> _pending = [];
-    private readonly List<Exception?> _failures = [];
-    private readonly ParallelOptions _parallelOptions = new();
-    private readonly Action<int> _computeOne;
     private int _deformWorkers = Environment.ProcessorCount;
     private readonly Action _deform;
     private readonly Action _render;
@@ -34,7 +31,6 @@ public sealed class RenderSystem : IEngineSystem
     {
         _deform = Deform;
         _render = RenderFrame;
-        _computeOne = ComputeOne;
     }
 
     /// <summary>
@@ -218,39 +214,27 @@ public sealed class RenderSystem : IEngineSystem
         {
             foreach (var deformer in _pending)
             {
-                World.Guarded(deformer.Compute);
+                try
+                {
+                    deformer.Compute();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e);
+                }
             }
-            _pending.Clear();
-            return;
         }
-        while (_failures.Count < _pending.Count)
+        else
         {
-            _failures.Add(null);
-        }
-        _parallelOptions.MaxDegreeOfParallelism = DeformWorkers;
-        Parallel.For(0, _pending.Count, _parallelOptions, _computeOne);
-        for (int i = 0; i < _pending.Count; i++)
-        {
-            if (_failures[i] is { } failure)
+            foreach (var failure in Rendering.DeformWorkers.Shared.Run(_pending, DeformWorkers))
             {
-                _failures[i] = null;
-                EngineConsole.LogException(failure);
+                if (failure is not null)
+                {
+                    EngineConsole.LogException(failure);
+                }
             }
         }
         _pending.Clear();
-    }
-
-    /// <summary>One deformer's computation on a worker thread; a failure is kept for the main thread to log.</summary>
-    private void ComputeOne(int index)
-    {
-        try
-        {
-            _pending[index].Compute();
-        }
-        catch (Exception e)
-        {
-            _failures[index] = e;
-        }
     }
 
     private void RenderFrame()
