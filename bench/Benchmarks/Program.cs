@@ -24,6 +24,12 @@ internal static class Program
             Environment.ExitCode = Rendering.DeformReport.Run(args[1..]);
             return;
         }
+        // "pose" prints the animator's pose update per bone and layer.
+        if (args.Length > 0 && args[0] == "pose")
+        {
+            Environment.ExitCode = Animation.PoseReport.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
