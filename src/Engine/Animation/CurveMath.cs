@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Engine.Animation;
 
 /// <summary>Segment search and interpolation shared by the curves; no allocation.</summary>
-public static class CurveMath
+internal static class CurveMath
 {
     /// <summary>
     /// Index i of the segment [keys[i], keys[i+1]] that holds <paramref name="time"/>; the caller
