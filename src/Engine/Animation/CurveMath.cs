@@ -49,8 +49,10 @@ internal static class CurveMath
     }
 
     /// <summary>
-    /// Rotations closer than this (the cosine of their 4D angle, about 7 degrees of turn) are
-    /// interpolated linearly and normalised, which stays within 1e-5 of the spherical result.
+    /// Rotations closer than this (the cosine of their 4D angle, about 7 degrees of turn), such as
+    /// neighbouring keys, are interpolated linearly and normalised, with the two weights corrected by
+    /// the first two terms of the series of <see cref="SinRatio"/>: within 2e-10 of the spherical
+    /// weights, where the plain normalised lerp would be off by up to 4e-6.
     /// </summary>
     private const float NlerpDot = 0.998f;
 
@@ -68,8 +70,8 @@ internal static class CurveMath
     }
 
     /// <summary>
-    /// Spherical interpolation along the shorter arc, normalised; between close rotations the
-    /// normalised linear interpolation, which agrees with it within 1e-5.
+    /// Spherical interpolation along the shorter arc, normalised; between close rotations a
+    /// normalised linear interpolation with corrected weights, which agrees with it within 1e-6.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
@@ -82,7 +84,14 @@ internal static class CurveMath
             b = Quaternion.Negate(b);
             dot = -dot;
         }
-        if (dot >= NlerpDot) return Quaternion.Normalize(a * (1f - t) + b * t);
+        if (dot >= NlerpDot) return Quaternion.Normalize(a * CloseSinRatio(1f - t, dot) + b * CloseSinRatio(t, dot));
+        return FarSlerp(a, b, dot, t);
+    }
+
+    /// <summary>The spherical interpolation of rotations further apart than <see cref="NlerpDot"/>, b on a's side (dot ≥ 0).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Quaternion FarSlerp(Quaternion a, Quaternion b, float dot, float t)
+    {
         if (dot >= PolynomialDot)
         {
             return Quaternion.Normalize(a * SinRatio(1f - t, dot) + b * SinRatio(t, dot));
@@ -116,6 +125,16 @@ internal static class CurveMath
         c = 1f + (1f / (4f * 9f) * s - 4f / 9f) * x * c;
         c = 1f + (1f / (3f * 7f) * s - 3f / 7f) * x * c;
         c = 1f + (1f / (2f * 5f) * s - 2f / 5f) * x * c;
+        c = 1f + (1f / (1f * 3f) * s - 1f / 3f) * x * c;
+        return t * c;
+    }
+
+    /// <summary>sin(t·θ) / sin(θ) for close rotations (cos θ at least <see cref="NlerpDot"/>): two terms of the series.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float CloseSinRatio(float t, float cosine)
+    {
+        float x = cosine - 1f, s = t * t;
+        float c = 1f + (1f / (2f * 5f) * s - 2f / 5f) * x;
         c = 1f + (1f / (1f * 3f) * s - 1f / 3f) * x * c;
         return t * c;
     }
