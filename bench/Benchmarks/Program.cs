@@ -30,6 +30,18 @@ internal static class Program
             Environment.ExitCode = Animation.PoseReport.Run(args[1..]);
             return;
         }
+        // "frame-under-encode" times the demo's frames while a GIF encodes, against no encode.
+        if (args.Length > 0 && args[0] == "frame-under-encode")
+        {
+            Environment.ExitCode = Gif.FrameUnderEncodeReport.Run(args[1..]);
+            return;
+        }
+        // "recording-psnr" measures a demo role recording's fidelity (OpenGL, needs a display).
+        if (args.Length > 0 && args[0] == "recording-psnr")
+        {
+            Environment.ExitCode = Gif.RecordingPsnrReport.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

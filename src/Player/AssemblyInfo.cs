@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Avatar.Tests")]
+[assembly: InternalsVisibleTo("Benchmarks")]

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Authoring.Avatars;
 using Engine;
 using OpvAvatar;
 using OpvCore;
@@ -31,13 +30,14 @@ internal sealed unsafe class DemoFaceFeed : Behaviour
         }
 
         var adapter = roleObject!.GetComponent<PvAvatarComponent>() ?? roleObject.AddComponent<PvAvatarComponent>();
-        _roles.Add((BehaviourBridge.PutObject(adapter), _roles.Count * FaceSampleStream.FrameCount / 3));
+        _roles.Add((BehaviourBridge.PutObject(adapter), _roles.Count * _records / 3));
     }
 
     protected override void Awake()
     {
-        string? file = Resources.ContentRoot is { } content ? Path.Combine(content, FaceSampleStream.RelativePath) : null;
-        byte[] bytes = file is not null && File.Exists(file) ? File.ReadAllBytes(file) : FaceSampleStream.Build();
+        // Without the session in the content the roles get no records.
+        string? file = Resources.ContentRoot is { } content ? Path.Combine(content, DemoContent.FaceSamplesPath) : null;
+        byte[] bytes = file is not null && File.Exists(file) ? File.ReadAllBytes(file) : [];
         _records = bytes.Length / OrvyFaceExpression.NativeSize;
         _stream = Marshal.AllocHGlobal(Math.Max(1, bytes.Length));
         bytes.AsSpan(0, _records * OrvyFaceExpression.NativeSize).CopyTo(new Span<byte>((void*)_stream, bytes.Length));

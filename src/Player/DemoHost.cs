@@ -1,5 +1,4 @@
 using System.Globalization;
-using Authoring.Content;
 using Engine;
 using Engine.Rendering;
 using KxCamera;
@@ -17,7 +16,8 @@ namespace Player;
 /// a camera motion along an arc in front of its role, and with the content's sample packages each
 /// role waves once and dances on. The pointer over a room's picture is forwarded to that room's
 /// event surface, so a drag orbits and the wheel zooms that room's camera. From its appearance on,
-/// each role gets a face-tracking record per frame.
+/// each role gets a face-tracking record per frame and keeps its head turned toward its room's
+/// camera; the second room's role is turned away for a while, to show it (<see cref="DemoHeadTurn"/>).
 /// </summary>
 internal sealed class DemoHost : Behaviour
 {
@@ -115,6 +115,7 @@ internal sealed class DemoHost : Behaviour
             Stage(room, first);
             Perform(roleObject, role);
             _faces?.Add(roleObject);
+            DemoHeadTurn.Track(roleObject, show: !first);
         }));
         room.onRoleEnter(roleID, 0, modelPath, CaptureWidth, CaptureHeight, false, null, null);
     }
@@ -131,12 +132,12 @@ internal sealed class DemoHost : Behaviour
         }
 
         string packages = Path.Combine(content, Resources.PackagesFolderName);
-        avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Wave), PvIntAction.Create(code =>
+        avatar.PlayAnimation(Path.Combine(packages, DemoContent.WavePackage), PvIntAction.Create(code =>
         {
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} waved: {code}"));
             if (code == OrvyAvatarErrorCode.SUCCESS && avatar.IsAlive())
             {
-                avatar.PlayAnimation(Path.Combine(packages, ContentPackagesBuilder.Dance), true, 1f, true, PvIntAction.Create(danced =>
+                avatar.PlayAnimation(Path.Combine(packages, DemoContent.DancePackage), true, 1f, true, PvIntAction.Create(danced =>
                     PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {roleID} dancing: {danced}"))));
             }
         }));

@@ -17,7 +17,7 @@ internal sealed record PlayerOptions
     /// <summary>Where to write a PNG of the last frame, or null.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>The generated content folder, or null.</summary>
+    /// <summary>The generated content folder; null takes the default of <see cref="ContentFolder"/>.</summary>
     public string? ContentDirectory { get; init; }
 
     /// <summary>A scene description file to boot instead of the built-in default scene, or null.</summary>

@@ -11,8 +11,8 @@ using OpvCore;
 namespace Player;
 
 /// <summary>
-/// The desktop program: boots the engine root and a scene (a scene description file, or the
-/// built-in default scene),
+/// The desktop program: boots the engine root and a scene (a scene description file, the demo host
+/// or the content's figure scene),
 /// opens the 1280×720 window (or runs headless) and runs the frame loop until the window closes or
 /// the frame count is reached. Then it raises the quit notice and tears the scene down, so every
 /// destroy hook runs before the window goes.
@@ -34,11 +34,14 @@ internal static class Program
             Console.Error.WriteLine(PlayerOptions.Usage);
             return 2;
         }
-        EngineConsole.EchoToStandardError = true;
-        if (options.ContentDirectory is { } content)
+        string content = ContentFolder.Resolve(options.ContentDirectory, AppContext.BaseDirectory);
+        if (!Directory.Exists(content))
         {
-            Resources.ContentRoot = Path.GetFullPath(content);
+            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
+            return 2;
         }
+        EngineConsole.EchoToStandardError = true;
+        Resources.ContentRoot = content;
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);
@@ -140,7 +143,7 @@ internal static class Program
         }
         else if (options.Host == PlayerOptions.FigureHostName)
         {
-            DefaultScene.Build();
+            FigureHost.Start();
         }
     }
 

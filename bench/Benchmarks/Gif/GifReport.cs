@@ -148,7 +148,7 @@ internal static class GifReport
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    private static double Tool(string exe, string arguments)
+    internal static double Tool(string exe, string arguments)
     {
         var clock = Stopwatch.StartNew();
         var (status, _, error) = RunProcess(exe, arguments, captureOutput: false);
@@ -158,7 +158,7 @@ internal static class GifReport
     }
 
     /// <summary>PSNR over all frames and channels of a file decoded by ffmpeg, against the display frames.</summary>
-    private static double Psnr(string ffmpeg, string gif, byte[][] display, int size)
+    internal static double Psnr(string ffmpeg, string gif, byte[][] display, int size)
     {
         var (status, decoded, error) = RunProcess(ffmpeg, $"-v error -i {gif} -fps_mode passthrough -f rawvideo -pix_fmt rgb24 -", captureOutput: true);
         var frameBytes = size * size * 3;
@@ -199,7 +199,7 @@ internal static class GifReport
         return (process.ExitCode, output.ToArray(), error.Result);
     }
 
-    private static string? FindTool(string name)
+    internal static string? FindTool(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {

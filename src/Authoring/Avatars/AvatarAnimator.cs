@@ -14,7 +14,8 @@ namespace Authoring.Avatars;
 /// that writes nothing, so that what drives the face (the expression binders) or the body shows
 /// through a layer at rest. The face layer's first placeholder carries the neutral face, which the
 /// player plays to reset the face. Layers above the base are masked to the body part their name
-/// says and start at weight 0.
+/// says and start at weight 0. The base layer runs the IK pass, in which head tracking turns the
+/// head toward the room camera.
 /// </summary>
 public static class AvatarAnimator
 {
@@ -43,6 +44,7 @@ public static class AvatarAnimator
             var plan = AnimatorLayerPlan.All[index];
             var layer = controller.AddLayer(plan.LayerName);
             layer.Mask = MaskFor(index, paths);
+            layer.IKPass = index == 0;
             var machine = layer.StateMachine;
             var first = Placeholder(machine, clips, plan.FirstState);
             var second = Placeholder(machine, clips, plan.SecondState);

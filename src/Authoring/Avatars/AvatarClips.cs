@@ -41,11 +41,17 @@ public sealed class AvatarClips
     /// <summary>The head mesh nodes whose blend shapes face clips key: both styles' names, so one clip serves every template.</summary>
     public static IReadOnlyList<string> HeadNodes { get; } = [HumanoidModel.CartoonHeadNodeName, HumanoidModel.RealisticHeadNodeName];
 
-    /// <summary>A looping 4 s idle: arms down, slow breathing in the chest, the head drifting a little. One instance per kit.</summary>
+    /// <summary>
+    /// A looping 4 s idle: arms down, slow breathing in the chest. It keys neither the neck nor the
+    /// head, which face tracking and head tracking turn. One instance per kit.
+    /// </summary>
     public AnimationClip Idle() => _idle ??= MakeIdle();
 
-    /// <summary>Every face channel held at zero, so playing it resets the face. One instance per kit.</summary>
-    public AnimationClip NeutralFace() => _neutralFace ??= FaceAtRest(NeutralFaceClip, 1f);
+    /// <summary>
+    /// The neutral face: it keys no channel at all, so playing it takes whatever face clip ran off
+    /// the face layer and leaves the face to face tracking. One instance per kit.
+    /// </summary>
+    public AnimationClip NeutralFace() => _neutralFace ??= New(NeutralFaceClip, 1f, loop: false);
 
     /// <summary>The tongue comes out and goes back in one second; played by the legacy animation component.</summary>
     public AnimationClip Tongue()
@@ -58,11 +64,10 @@ public sealed class AvatarClips
     }
 
     /// <summary>
-    /// The placeholder clip of a state: named like the state, one second long, animating nothing,
-    /// except the face layer's first state, which is also the neutral face.
+    /// The placeholder clip of a state: named like the state, one second long, animating nothing
+    /// (the face layer's first state, also the neutral face, keys nothing either).
     /// </summary>
-    public AnimationClip Placeholder(string stateName) =>
-        stateName == AnimatorLayerPlan.All[6].FirstState ? FaceAtRest(stateName, 1f) : New(stateName, 1f, loop: false);
+    public AnimationClip Placeholder(string stateName) => New(stateName, 1f, loop: false);
 
     /// <summary>The right hand waves above the shoulder for 3 s; keys only the upper body.</summary>
     public AnimationClip Wave()
@@ -160,7 +165,6 @@ public sealed class AvatarClips
         var clip = New(IdleClip, 4f, loop: true);
         ArmsAtRest(clip, 4f, sway: 2f);
         Rotate(clip, "Chest", (0f, Rx(0f)), (2f, Rx(-2.5f)), (4f, Rx(0f)));
-        Rotate(clip, "head", (0f, Ry(0f)), (1f, Ry(3f)), (3f, Ry(-3f)), (4f, Ry(0f)));
         return clip;
     }
 

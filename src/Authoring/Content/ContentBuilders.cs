@@ -14,5 +14,6 @@ public static class ContentBuilders
         new BootSceneBuilder(),
         new ContentPackagesBuilder(),
         new Avatars.FaceSampleStreamBuilder(),
+        new Scenes.FigureSceneBuilder(),
     ];
 }

@@ -13,6 +13,9 @@ public static class AnimatorLayerContract
     /// <summary>The base layer's idle state, and the name of its placeholder clip.</summary>
     public const string BaseIdle = "BaseIdle";
 
+    /// <summary>The base layer's own first placeholder, so a base-layer play never replaces a clip of the body layer.</summary>
+    public const string BaseFirstPlaceholder = "Base_CoherentItem_1";
+
     /// <summary>The base layer's own second placeholder, so a second base-layer play never overwrites the idle.</summary>
     public const string BaseSecondPlaceholder = "Base_CoherentItem_2";
 
@@ -33,7 +36,7 @@ public static class AnimatorLayerContract
 
     private static readonly string[] FirstPlaceholders =
     [
-        "Body_CoherentItem_1", "Body_CoherentItem_1", "Upper_Body_CoherentItem_1", "Arms_CoherentItem_1",
+        BaseFirstPlaceholder, "Body_CoherentItem_1", "Upper_Body_CoherentItem_1", "Arms_CoherentItem_1",
         "Legs_CoherentItem_1", "Head_CoherentItem_1", "Face_CoherentItem_1", "Left_Arm_CoherentItem_1",
         "Right_Arm_CoherentItem_1", "Left_Hand_CoherentItem_1", "Right_Hand_CoherentItem_1",
     ];

@@ -31,10 +31,12 @@ public partial class AvatarAnimatorController
     /// <summary>A new serial for a play on the layer; the layer's older plays no longer match it.</summary>
     private string NextLayerSeq(AnimationLayer layer)
     {
-        var seq = Text(Interlocked.Increment(ref baseSeq) - 1);
+        var seq = NextLayerSeqText();
         animationSeqDic[(int)layer] = seq;
         return seq;
     }
+
+    private static string NextLayerSeqText() => Text(Interlocked.Increment(ref baseSeq) - 1);
 
     private void PlayMotion(PvMotion motion, bool restore)
     {
@@ -130,7 +132,8 @@ public partial class AvatarAnimatorController
             return;
         }
 
-        ResetFace();
+        // A clip on the face layer takes the face over itself; any other play starts from a neutral face.
+        ResetFace(cutFacePlay: layerIndex != FaceLayerIndex);
         if (deferred)
         {
             PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayMotion loop:{0} layer:{1}", motion.loop, motion.layer));
@@ -184,12 +187,22 @@ public partial class AvatarAnimatorController
         }
     }
 
-    /// <summary>Puts the neutral face back on the face layer.</summary>
-    private void ResetFace()
+    /// <summary>
+    /// Puts the neutral face back on the face layer. With <paramref name="cutFacePlay"/> the face
+    /// layer's running single play is swapped out, so its requester hears -1 now, as a replaced
+    /// play does, and its clip-end event no longer counts.
+    /// </summary>
+    private void ResetFace(bool cutFacePlay)
     {
         if (Animator is not { } animator)
         {
             return;
+        }
+
+        if (cutFacePlay && callbacks.Remove(AnimationLayer.Face, out var cut))
+        {
+            animationSeqDic[(int)AnimationLayer.Face] = NextLayerSeqText();
+            cut(-1);
         }
 
         PvLog.i(TAG, "roleID: " + Text(roleID) + " Reset Face");

@@ -144,7 +144,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         }
 
         base.EnableAnimation(enable);
-        ResetFace();
+        ResetFace(cutFacePlay: true);
         Hub.UpdateCameraState(SceneObject, cameraUpdateEventID);
     }
 

@@ -4,17 +4,14 @@ namespace OpvCore;
 
 /// <summary>
 /// Conversions of values arriving from the host: texts copied during the call, booleans (any
-/// non-zero is true), fixed arrays copied element by element, sizes and floats checked before use.
-/// A refused value throws, which the entry's guard turns into one error line and its
-/// missing-object answer.
+/// non-zero is true), fixed arrays copied element by element. Only what the bridge itself reads or
+/// allocates is its concern; numbers and sizes pass through unchanged, so each operation's own
+/// checks, warnings and answers apply to them.
 /// </summary>
 internal static unsafe class BridgeValues
 {
     /// <summary>Length of the expression-weight and role-property arrays.</summary>
     public const int FixedArrayLength = 52;
-
-    /// <summary>Largest width or height the host may ask for.</summary>
-    public const int MaxSize = 8192;
 
     /// <summary>A runtime copy of a host text; null for a null pointer.</summary>
     public static string? Text(nint text) => NativeText.Read((byte*)text);
@@ -55,33 +52,6 @@ internal static unsafe class BridgeValues
 
     /// <summary>A text for the host to own and release with free; null for a null text.</summary>
     public static nint ReturnText(string? text) => (nint)NativeText.Alloc(text);
-
-    /// <summary>Refuses a float that is not a finite number.</summary>
-    public static float Finite(float value, string name) =>
-        float.IsFinite(value) ? value : throw new ArgumentException(name + " is not a finite number");
-
-    /// <summary>Refuses an array holding a value that is not a finite number.</summary>
-    public static float[]? Finite(float[]? values, string name)
-    {
-        if (values is not null)
-        {
-            foreach (var v in values)
-            {
-                if (!float.IsFinite(v))
-                {
-                    throw new ArgumentException(name + " holds a value that is not a finite number");
-                }
-            }
-        }
-
-        return values;
-    }
-
-    /// <summary>Refuses a width or height outside 1 to <see cref="MaxSize"/>.</summary>
-    public static int Size(int value, string name) =>
-        value is >= 1 and <= MaxSize
-            ? value
-            : throw new ArgumentOutOfRangeException(name, value, name + " must be between 1 and " + MaxSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>
     /// Reads the 2096-byte face-tracking record at <paramref name="record"/> into the one sample the

@@ -14,7 +14,7 @@ public static class KxCameraCaptureComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void startCameraCaptureImpl(int component, int width, int height) =>
         BridgeCall.On<KxCameraCaptureComponent, (int, int)>(nameof(startCameraCaptureImpl), component, (width, height), static (c, a) =>
-            c.startCameraCapture(BridgeValues.Size(a.Item1, "width"), BridgeValues.Size(a.Item2, "height")));
+            c.startCameraCapture(a.Item1, a.Item2));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void stopCameraCaptureImpl(int component) =>

@@ -28,6 +28,9 @@ internal sealed class NativeImportTable
     public static NativeImportTable Process { get; } =
         new(OrvyAvatarNativeLibrary.Resolve, () => OrvyAvatarNativeLibrary.LoadFailure);
 
+    /// <summary>Why every lookup fails (the host library could not be loaded), or null when it is there.</summary>
+    public string? LibraryFailure => _failure();
+
     /// <summary>The export name of an import.</summary>
     public static string NameOf(NativeImport import) => s_names[(int)import];
 

@@ -45,7 +45,7 @@ public static unsafe class OrvyAvatarPresetBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraSmoothImpl(int preset, byte* roomIDName, float smooth) =>
         BridgeCall.On<OrvyAvatarPreset, (nint, float)>(nameof(SetCameraSmoothImpl), preset, ((nint)roomIDName, smooth), static (p, a) =>
-            p.SetCameraSmooth(Text(a.Item1), Finite(a.Item2, "smooth")));
+            p.SetCameraSmooth(Text(a.Item1), a.Item2));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraByConfigImpl(int preset, byte* roomIDName, byte* cameraConfig) =>
@@ -60,5 +60,5 @@ public static unsafe class OrvyAvatarPresetBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayAnimationImpl(int preset, long roleID, byte* animation, int loop, float speed, int blend, int callback) =>
         BridgeCall.On<OrvyAvatarPreset, (long, nint, int, float, int, int)>(nameof(PlayAnimationImpl), preset, (roleID, (nint)animation, loop, speed, blend, callback), static (p, a) =>
-            p.PlayAnimation(a.Item1, Text(a.Item2), Bool(a.Item3), Finite(a.Item4, "speed"), Bool(a.Item5), PvIntActionBridge.GetObject(a.Item6)));
+            p.PlayAnimation(a.Item1, Text(a.Item2), Bool(a.Item3), a.Item4, Bool(a.Item5), PvIntActionBridge.GetObject(a.Item6)));
 }

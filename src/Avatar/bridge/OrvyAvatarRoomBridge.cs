@@ -7,15 +7,15 @@ namespace OpvCore;
 
 /// <summary>
 /// The host's room record: each entry resolves the room (any room kind), then its callback
-/// handles, and forwards to the same-named <see cref="OrvyAvatarRoom"/> operation. Sizes and
-/// floats are checked before they reach the room.
+/// handles, and forwards to the same-named <see cref="OrvyAvatarRoom"/> operation with the other
+/// values unchanged: the room's operations check them and answer the callbacks themselves.
 /// </summary>
 public static unsafe class OrvyAvatarRoomBridge
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void CreateAvatarImpl(int room, byte* userID, byte* templatePath, int renderWidth, int renderHeight) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, nint, int, int)>(nameof(CreateAvatarImpl), room, ((nint)userID, (nint)templatePath, renderWidth, renderHeight), static (r, a) =>
-            r.CreateAvatar(Text(a.Item1), Text(a.Item2), Size(a.Item3, "renderWidth"), Size(a.Item4, "renderHeight")));
+            r.CreateAvatar(Text(a.Item1), Text(a.Item2), a.Item3, a.Item4));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PauseImpl(int room) => BridgeCall.On<OrvyAvatarRoom, int>(nameof(PauseImpl), room, 0, static (r, _) => r.Pause());
@@ -30,7 +30,7 @@ public static unsafe class OrvyAvatarRoomBridge
     internal static void onRoleEnterImpl(int room, long roleID, int displayID, byte* modelPath, int width, int height, int exportTexture, nint* keys, nint* values) =>
         BridgeCall.On<OrvyAvatarRoom, (long, int, nint, int, int, int, nint, nint)>(
             nameof(onRoleEnterImpl), room, (roleID, displayID, (nint)modelPath, width, height, exportTexture, (nint)keys, (nint)values), static (r, a) =>
-                r.onRoleEnter(a.Item1, a.Item2, Text(a.Item3), Size(a.Item4, "width"), Size(a.Item5, "height"), Bool(a.Item6), Texts52(a.Item7), Texts52(a.Item8)));
+                r.onRoleEnter(a.Item1, a.Item2, Text(a.Item3), a.Item4, a.Item5, Bool(a.Item6), Texts52(a.Item7), Texts52(a.Item8)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void onRoleExitImpl(int room, long roleID, int displayID) =>
@@ -86,7 +86,7 @@ public static unsafe class OrvyAvatarRoomBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayMultiAvatarAnimationImpl(int room, byte* animData, int loop, float speed, int blend, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, int, float, int, int)>(nameof(PlayMultiAvatarAnimationImpl), room, ((nint)animData, loop, speed, blend, callback), static (r, a) =>
-            r.PlayMultiAvatarAnimation(Text(a.Item1), Bool(a.Item2), Finite(a.Item3, "speed"), Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)));
+            r.PlayMultiAvatarAnimation(Text(a.Item1), Bool(a.Item2), a.Item3, Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraImpl(int room, byte* state) =>
@@ -119,7 +119,7 @@ public static unsafe class OrvyAvatarRoomBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayCameraMotionImpl(int room, byte* motionConfig, float alignX, float alignY, float alignZ, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, float, float, float, int)>(nameof(PlayCameraMotionImpl), room, ((nint)motionConfig, alignX, alignY, alignZ, callback), static (r, a) =>
-            r.PlayCameraMotion(Text(a.Item1), Finite(a.Item2, "alignX"), Finite(a.Item3, "alignY"), Finite(a.Item4, "alignZ"), PvIntActionBridge.GetObject(a.Item5)));
+            r.PlayCameraMotion(Text(a.Item1), a.Item2, a.Item3, a.Item4, PvIntActionBridge.GetObject(a.Item5)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayCameraMotionImpl(int room, byte* motionConfig, int callback) =>
@@ -140,11 +140,11 @@ public static unsafe class OrvyAvatarRoomBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetSceneScaleImpl(int room, float x, float y, float z) =>
         BridgeCall.On<OrvyAvatarRoom, (float, float, float)>(nameof(SetSceneScaleImpl), room, (x, y, z), static (r, a) =>
-            r.SetSceneScale(Finite(a.Item1, "x"), Finite(a.Item2, "y"), Finite(a.Item3, "z")));
+            r.SetSceneScale(a.Item1, a.Item2, a.Item3));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraSmoothImpl(int room, float smooth) =>
-        BridgeCall.On<OrvyAvatarRoom, float>(nameof(SetCameraSmoothImpl), room, smooth, static (r, s) => r.SetCameraSmooth(Finite(s, "smooth")));
+        BridgeCall.On<OrvyAvatarRoom, float>(nameof(SetCameraSmoothImpl), room, smooth, static (r, s) => r.SetCameraSmooth(s));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetLeaveCallbackImpl(int room, int callback) =>

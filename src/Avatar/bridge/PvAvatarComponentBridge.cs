@@ -14,7 +14,7 @@ public static unsafe class PvAvatarComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetExpressionsImpl(int avatar, float* values, float angleX, float angleY, float angleZ) =>
         BridgeCall.On<PvAvatarComponent, (nint, float, float, float)>(nameof(SetExpressionsImpl), avatar, ((nint)values, angleX, angleY, angleZ), static (p, a) =>
-            p.SetExpressions(Finite(Floats52(a.Item1), "values"), Finite(a.Item2, "angleX"), Finite(a.Item3, "angleY"), Finite(a.Item4, "angleZ")));
+            p.SetExpressions(Floats52(a.Item1), a.Item2, a.Item3, a.Item4));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPropertyImpl(int avatar, byte* assetType, byte* propertyType, byte* property) =>
@@ -32,7 +32,7 @@ public static unsafe class PvAvatarComponentBridge
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetDeformationImpl(int avatar, byte* part, float value) =>
-        BridgeCall.On<PvAvatarComponent, (nint, float)>(nameof(SetDeformationImpl), avatar, ((nint)part, value), static (p, a) => p.SetDeformation(Text(a.Item1), Finite(a.Item2, "value")));
+        BridgeCall.On<PvAvatarComponent, (nint, float)>(nameof(SetDeformationImpl), avatar, ((nint)part, value), static (p, a) => p.SetDeformation(Text(a.Item1), a.Item2));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static byte* GetDeformationImpl(int avatar, byte* part) =>
@@ -54,7 +54,7 @@ public static unsafe class PvAvatarComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayAnimationImpl(int avatar, byte* animation, int loop, float speed, int blend, int callback) =>
         BridgeCall.On<PvAvatarComponent, (nint, int, float, int, int)>(nameof(PlayAnimationImpl), avatar, ((nint)animation, loop, speed, blend, callback), static (p, a) =>
-            p.PlayAnimation(Text(a.Item1), Bool(a.Item2), Finite(a.Item3, "speed"), Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)));
+            p.PlayAnimation(Text(a.Item1), Bool(a.Item2), a.Item3, Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPoseInfoImpl(int avatar, int type, long poseInfo) =>
@@ -113,12 +113,12 @@ public static unsafe class PvAvatarComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPositionImpl(int avatar, float x, float y, float z) =>
         BridgeCall.On<PvAvatarComponent, (float, float, float)>(nameof(SetPositionImpl), avatar, (x, y, z), static (p, a) =>
-            p.SetPosition(Finite(a.Item1, "x"), Finite(a.Item2, "y"), Finite(a.Item3, "z")));
+            p.SetPosition(a.Item1, a.Item2, a.Item3));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetRotationImpl(int avatar, float x, float y, float z) =>
         BridgeCall.On<PvAvatarComponent, (float, float, float)>(nameof(SetRotationImpl), avatar, (x, y, z), static (p, a) =>
-            p.SetRotation(Finite(a.Item1, "x"), Finite(a.Item2, "y"), Finite(a.Item3, "z")));
+            p.SetRotation(a.Item1, a.Item2, a.Item3));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void RemovePackageByIDImpl(int avatar, byte* packageName) =>

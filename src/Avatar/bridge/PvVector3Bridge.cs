@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace OpvCore;
 
-/// <summary>The host's vectors: created, read and written by handle. Non-finite values are refused.</summary>
+/// <summary>The host's vectors: created, read and written by handle; values are kept as given.</summary>
 public static class PvVector3Bridge
 {
     /// <summary>Vectors by handle, held for the life of the process.</summary>
@@ -13,7 +13,7 @@ public static class PvVector3Bridge
     internal static int CreateInstanceImpl(float x, float y, float z) =>
         BridgeCall.Run(nameof(CreateInstanceImpl), -1, (x, y, z), static a =>
         {
-            var vector = PvVector3.CreateInstance(BridgeValues.Finite(a.x, "x"), BridgeValues.Finite(a.y, "y"), BridgeValues.Finite(a.z, "z"));
+            var vector = PvVector3.CreateInstance(a.x, a.y, a.z);
             objectsMap.PutObject(vector.Handle, vector);
             return vector.Handle;
         });
@@ -29,18 +29,18 @@ public static class PvVector3Bridge
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetXImpl(int vector, float x) =>
-        BridgeCall.On<PvVector3, float>(nameof(SetXImpl), vector, x, static (v, x) => v.SetX(BridgeValues.Finite(x, "x")));
+        BridgeCall.On<PvVector3, float>(nameof(SetXImpl), vector, x, static (v, x) => v.SetX(x));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetYImpl(int vector, float y) =>
-        BridgeCall.On<PvVector3, float>(nameof(SetYImpl), vector, y, static (v, y) => v.SetY(BridgeValues.Finite(y, "y")));
+        BridgeCall.On<PvVector3, float>(nameof(SetYImpl), vector, y, static (v, y) => v.SetY(y));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetZImpl(int vector, float z) =>
-        BridgeCall.On<PvVector3, float>(nameof(SetZImpl), vector, z, static (v, z) => v.SetZ(BridgeValues.Finite(z, "z")));
+        BridgeCall.On<PvVector3, float>(nameof(SetZImpl), vector, z, static (v, z) => v.SetZ(z));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetValueImpl(int vector, float x, float y, float z) =>
         BridgeCall.On<PvVector3, (float x, float y, float z)>(nameof(SetValueImpl), vector, (x, y, z), static (v, a) =>
-            v.SetValue(BridgeValues.Finite(a.x, "x"), BridgeValues.Finite(a.y, "y"), BridgeValues.Finite(a.z, "z")));
+            v.SetValue(a.x, a.y, a.z));
 }

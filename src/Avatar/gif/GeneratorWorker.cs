@@ -36,7 +36,8 @@ public sealed class GeneratorWorker
     /// <summary>Makes the encoder and starts the job's thread.</summary>
     public void Start()
     {
-        _encoder = new GifEncoder(_repeat, 20) { ErrorLog = EngineConsole.LogError };
+        // The store holds display-encoded frames: the palette is learnt and written as they are.
+        _encoder = new GifEncoder(_repeat, 20) { ErrorLog = EngineConsole.LogError, FrameEncoding = GifFrameEncoding.Display };
         _encoder.SetFrameRate(_playbackFrameRate);
         _thread.Start();
     }
@@ -47,6 +48,11 @@ public sealed class GeneratorWorker
     /// <summary>The job's thread body.</summary>
     public void Run()
     {
+        if (Thread.CurrentThread.Priority < ThreadPriority.Normal)
+        {
+            GifWorkPool.LowerCurrentThread();
+        }
+
         var clock = Stopwatch.StartNew();
         try
         {

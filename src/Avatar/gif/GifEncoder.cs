@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.ExceptionServices;
 using System.Text;
 
 namespace OrvyAvatar.Gif;
@@ -8,8 +7,10 @@ namespace OrvyAvatar.Gif;
 /// Writes one animated GIF89a file: <see cref="Start(string)"/>, <see cref="BuildPalette"/> over
 /// all the frames, <see cref="AddFrame"/> for each frame, oldest first, then <see cref="Finish"/>.
 /// One palette is learnt per file and used for every frame; palette index 0 is the transparent
-/// colour. Frames are coded on several threads and written in the order they were added; the
-/// bytes are the same as coding them one after the other. An instance is used from one thread.
+/// colour. The heavy work (learning, mapping, coding) runs on the encoders' shared low-priority
+/// threads (<see cref="GifWorkPool"/>), so however many files encode at once they leave cores to
+/// the frame; frames are written in the order they were added and the bytes are the same as coding
+/// them one after the other. An instance is used from one thread.
 /// </summary>
 public sealed class GifEncoder
 {
@@ -72,6 +73,13 @@ public sealed class GifEncoder
         m_Tuning = tuning;
         m_MaxInFlight = Math.Max(1, tuning.Threads);
     }
+
+    /// <summary>
+    /// What the frames' colours are: <see cref="GifFrameEncoding.Linear"/> (the default) writes the
+    /// learnt palette through the 1/2.2 curve; <see cref="GifFrameEncoding.Display"/> frames are
+    /// learnt, mapped and written as they are. Set before <see cref="BuildPalette"/>.
+    /// </summary>
+    public GifFrameEncoding FrameEncoding { get; init; } = GifFrameEncoding.Linear;
 
     /// <summary>
     /// Receives the text of an input/output error before the error is raised again; the host
@@ -156,7 +164,18 @@ public sealed class GifEncoder
             nq = new NeuQuant(sample, sample.Length, m_SampleInterval);
         }
         nq.VectorSearch = m_Tuning.VectorSearch;
-        m_ColorTab = nq.Process();
+        nq.EncodePalette = FrameEncoding == GifFrameEncoding.Linear;
+        if (m_MaxInFlight == 1)
+        {
+            m_ColorTab = nq.Process();
+        }
+        else
+        {
+            var quant = nq;
+            byte[]? palette = null;
+            GifWorkPool.Run(() => palette = quant.Process()).Wait();
+            m_ColorTab = palette;
+        }
         m_IndexMemo = m_Tuning.IndexMemo ? new byte[1 << 24] : null;
     }
 
@@ -212,7 +231,7 @@ public sealed class GifEncoder
         }
         else
         {
-            job.Task = Task.Run(job.Run);
+            job.Task = GifWorkPool.Run(job.Run);
             m_Pending.Enqueue(job);
         }
         WriteCompleted(m_Pending.Count >= m_MaxInFlight);
@@ -296,7 +315,7 @@ public sealed class GifEncoder
             MapRange(pixels, indexed, 0, count);
             return;
         }
-        Parallel.For(0, bands, band =>
+        GifWorkPool.For(bands, band =>
         {
             var start = band * MapBandPixels;
             MapRange(pixels, indexed, start, Math.Min(count, start + MapBandPixels));
@@ -407,12 +426,12 @@ public sealed class GifEncoder
                     return;
                 try
                 {
-                    task.GetAwaiter().GetResult();
+                    task.Wait();
                 }
-                catch (Exception e)
+                catch (Exception)
                 {
                     m_Pending.Dequeue();
-                    ExceptionDispatchInfo.Capture(e).Throw();
+                    throw;
                 }
             }
             waitForOldest = false;
@@ -434,7 +453,7 @@ public sealed class GifEncoder
             {
                 job.Task?.Wait();
             }
-            catch (AggregateException)
+            catch (Exception)
             {
                 // The write already failed; this frame is lost with the file.
             }
@@ -486,7 +505,7 @@ public sealed class GifEncoder
         public int PaletteSize;
         public int ColorDepth;
         public byte[]? ColorTab;
-        public Task? Task;
+        public GifWorkPool.Work? Task;
 
         public void Run()
         {

@@ -114,7 +114,14 @@ public sealed class NeuQuant
     /// <summary>Whether the learning's winner search runs on vector lanes when the machine has them; the result is the same.</summary>
     internal bool VectorSearch { get; set; } = true;
 
-    /// <summary>Learns the network and returns the 768-byte palette (R, G, B per entry, gamma-encoded).</summary>
+    /// <summary>
+    /// Whether the written palette is the gamma-encoded copy (exponent 1 / 2.2) of the learnt colours,
+    /// for linear samples; off, the learnt colours are written as they are, for samples that are
+    /// display-encoded already.
+    /// </summary>
+    internal bool EncodePalette { get; set; } = true;
+
+    /// <summary>Learns the network and returns the 768-byte palette (R, G, B per entry, gamma-encoded unless <see cref="EncodePalette"/> is off).</summary>
     public byte[] Process()
     {
         if (frameSample is { } frames)
@@ -342,9 +349,18 @@ public sealed class NeuQuant
         for (var i = 0; i < netsize; i++)
         {
             var p = index[i] * 4;
-            map[k++] = GammaEncode(network[p]);
-            map[k++] = GammaEncode(network[p + 1]);
-            map[k++] = GammaEncode(network[p + 2]);
+            if (EncodePalette)
+            {
+                map[k++] = GammaEncode(network[p]);
+                map[k++] = GammaEncode(network[p + 1]);
+                map[k++] = GammaEncode(network[p + 2]);
+            }
+            else
+            {
+                map[k++] = (byte)network[p];
+                map[k++] = (byte)network[p + 1];
+                map[k++] = (byte)network[p + 2];
+            }
         }
         return map;
     }

@@ -25,6 +25,9 @@ public sealed class Recorder : Behaviour
     private readonly Dictionary<string, Routine> _dicFileRoutine = new();
     private Dictionary<int, RenderTexture>? _dicRenderTexture;
 
+    // Per level, the 8-bit target the linear picture is display-encoded into before it is read back.
+    private readonly Dictionary<int, RenderTexture> _dicDisplayTexture = new();
+
     /// <summary>True when no capture routine runs.</summary>
     public bool AllWorkHasBeenDone() => _dicFileRoutine.Count == 0;
 
@@ -202,7 +205,13 @@ public sealed class Recorder : Behaviour
                     _dicRenderTexture[level] = target;
                 }
 
-                StoreWorker.Instance.StoreFrame(target, capturedCamera, fileName);
+                if (!_dicDisplayTexture.TryGetValue(level, out var display))
+                {
+                    display = new RenderTexture(target.Width, target.Height, 0, RenderTextureFormat.RGBA8, "gif_display_tex");
+                    _dicDisplayTexture[level] = display;
+                }
+
+                StoreWorker.Instance.StoreFrame(target, display, capturedCamera, fileName);
             }
             else
             {
@@ -229,6 +238,12 @@ public sealed class Recorder : Behaviour
     protected override void OnDestroy()
     {
         _dicFileRoutine.Clear();
+        foreach (var texture in _dicDisplayTexture.Values)
+        {
+            Destroy(texture);
+        }
+
+        _dicDisplayTexture.Clear();
         if (_dicRenderTexture is null)
         {
             return;

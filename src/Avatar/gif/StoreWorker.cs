@@ -16,6 +16,7 @@ public sealed class StoreWorker
 
     private Dictionary<string, FixedSizedQueue<GifFrame>>? _dicStoredFrames;
     private RenderTexture? _cameraTargetTexture;
+    private Material? _displayEncode;
 
     private StoreWorker()
     {
@@ -40,8 +41,12 @@ public sealed class StoreWorker
     /// <summary>True when the store holds a queue for the file.</summary>
     internal bool HasStoredFrames(string fileName) => _dicStoredFrames?.ContainsKey(fileName) == true;
 
-    /// <summary>Renders <paramref name="camera"/> once into <paramref name="target"/> and stores the image, top row first, for the file.</summary>
-    public void StoreFrame(RenderTexture target, Camera? camera, string fileName)
+    /// <summary>
+    /// Renders <paramref name="camera"/> once into <paramref name="target"/>, display-encodes the
+    /// linear picture into the 8-bit <paramref name="displayTarget"/> of the same size (the curve
+    /// before the 8-bit cut keeps the dark tones) and stores that image, top row first, for the file.
+    /// </summary>
+    public void StoreFrame(RenderTexture target, RenderTexture displayTarget, Camera? camera, string fileName)
     {
         if (!camera.IsAlive())
         {
@@ -61,9 +66,15 @@ public sealed class StoreWorker
             _cameraTargetTexture = null;
         }
 
-        var width = target.Width;
-        var height = target.Height;
-        var pixels = target.ReadPixels();
+        if (!_displayEncode.IsAlive())
+        {
+            _displayEncode = new Material(Shader.Find(BuiltinShaders.DisplayEncode)!, "GifDisplayEncode");
+        }
+
+        Graphics.Blit(target, displayTarget, _displayEncode);
+        var width = displayTarget.Width;
+        var height = displayTarget.Height;
+        var pixels = displayTarget.ReadPixels();
         FlipRows(pixels, width, height);
         GetStoredFrames(fileName).Enqueue(new GifFrame(width, height, pixels));
     }

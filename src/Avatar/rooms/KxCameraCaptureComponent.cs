@@ -7,9 +7,11 @@ namespace KxCamera;
 
 /// <summary>
 /// Renders the room camera into a texture of its own and, after every rendering of that camera
-/// while capture runs, hands the texture's native id to the host with this component's handle.
-/// The texture is the requested size divided by the quality level's factor. The first rendering
-/// after the room set the one-shot frame event raises it, which makes the room camera-ready.
+/// into that texture while capture runs, hands the texture's native id to the host with this
+/// component's handle: a frame notice means the capture texture holds a new picture, so renderings
+/// of the same camera into other targets (the GIF recorder's) neither notify nor count. The texture
+/// is the requested size divided by the quality level's factor. The first rendering into it after
+/// the room set the one-shot frame event raises the event, which makes the room camera-ready.
 /// Everything runs on the main thread.
 /// </summary>
 public class KxCameraCaptureComponent : PvComponent
@@ -215,7 +217,11 @@ public class KxCameraCaptureComponent : PvComponent
         _onCameraFrameUpdateEvent = null;
     }
 
-    /// <summary>The per-frame work after each camera rendering; other cameras are ignored.</summary>
+    /// <summary>
+    /// The per-frame work after each camera rendering: only a rendering of the room camera into the
+    /// capture texture counts a frame, notifies the host and may raise the one-shot event; other
+    /// cameras and other targets are ignored.
+    /// </summary>
     public void OnFrameEnd(Camera cam, RenderTexture? target)
     {
         if (IsDestroyed)
@@ -225,7 +231,7 @@ public class KxCameraCaptureComponent : PvComponent
             return;
         }
 
-        if (cam != mCamera || !mStarted)
+        if (cam != mCamera || !mStarted || target is null || target != m3DContentTexture)
         {
             return;
         }

@@ -19,6 +19,7 @@ public sealed class MultiAvatarAnimationRequest
     private readonly string _roomID;
     private readonly PvIntAction? _action;
     private readonly Starter _starter;
+    private readonly bool _withParameters;
     private readonly List<(AvatarControllerBase Controller, AnimationAsset Asset)> _loaded = new();
     private int _members;
     private int _answers;
@@ -27,23 +28,26 @@ public sealed class MultiAvatarAnimationRequest
     private int _firstFailure;
     private bool _reported;
 
-    private MultiAvatarAnimationRequest(string roomID, PvIntAction? action, Starter starter)
+    private MultiAvatarAnimationRequest(string roomID, PvIntAction? action, Starter starter, bool withParameters)
     {
         _roomID = roomID;
         _action = action;
         _starter = starter;
+        _withParameters = withParameters;
     }
 
     /// <summary>
     /// Reads <paramref name="animData"/> (role ID -> package path, in text order), loads every
-    /// member's package and starts the loaded ones. A text that is not such an object reports 81004.
+    /// member's package and starts the loaded ones. A text that is not such an object reports 81004;
+    /// a member whose name is not a 64-bit role ID counts as a member without live role (83002).
+    /// <paramref name="withParameters"/> marks the form with play parameters, whose log lines differ.
     /// </summary>
-    public static void Run(string roomID, string? animData, Func<long, AvatarControllerBase?> findRole, Starter starter, PvIntAction? action)
+    public static void Run(string roomID, string? animData, Func<long, AvatarControllerBase?> findRole, Starter starter, PvIntAction? action, bool withParameters = false)
     {
         ArgumentNullException.ThrowIfNull(findRole);
         ArgumentNullException.ThrowIfNull(starter);
-        var request = new MultiAvatarAnimationRequest(roomID, action, starter);
-        List<(long Role, string Path)> members;
+        var request = new MultiAvatarAnimationRequest(roomID, action, starter, withParameters);
+        List<(long? Role, string Path)> members;
         try
         {
             members = Read(animData);
@@ -64,11 +68,13 @@ public sealed class MultiAvatarAnimationRequest
 
         foreach (var (role, path) in members)
         {
-            var controller = findRole(role);
+            var controller = role is { } id ? findRole(id) : null;
             if (controller is null)
             {
-                PvLog.i(OrvyAvatarRoom.TAG, string.Format(CultureInfo.InvariantCulture, "Room:{0} PlayMultiAvatarAnimation -- Avatar Not Exist errorCode: {1}",
-                    roomID, OrvyAvatarErrorCode.MUILT_ANIMATION_ERROR_AVATAR_NOT_FINT));
+                PvLog.i(OrvyAvatarRoom.TAG, withParameters
+                    ? "Room:" + roomID + " PlayMultiAvatarAnimation -- Avatar Not Exist"
+                    : string.Format(CultureInfo.InvariantCulture, "Room:{0} PlayMultiAvatarAnimation -- Avatar Not Exist errorCode: {1}",
+                        roomID, OrvyAvatarErrorCode.MUILT_ANIMATION_ERROR_AVATAR_NOT_FINT));
                 request.Answer(null, null, path, OrvyAvatarErrorCode.MUILT_ANIMATION_ERROR_AVATAR_NOT_FINT);
                 continue;
             }
@@ -87,7 +93,8 @@ public sealed class MultiAvatarAnimationRequest
         }
     }
 
-    private static List<(long Role, string Path)> Read(string? animData)
+    /// <summary>The members in text order; a name that is no 64-bit integer gives a member without role.</summary>
+    private static List<(long? Role, string Path)> Read(string? animData)
     {
         using var document = JsonDocument.Parse(animData ?? string.Empty);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
@@ -95,14 +102,10 @@ public sealed class MultiAvatarAnimationRequest
             throw new FormatException("the animation data is not an object");
         }
 
-        var members = new List<(long, string)>();
+        var members = new List<(long?, string)>();
         foreach (var member in document.RootElement.EnumerateObject())
         {
-            if (!int.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int role))
-            {
-                throw new FormatException("member \"" + member.Name + "\" is not a role ID");
-            }
-
+            long? role = long.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long id) ? id : null;
             members.Add((role, member.Value.GetString() ?? throw new FormatException("member \"" + member.Name + "\" has no path")));
         }
 
@@ -137,7 +140,8 @@ public sealed class MultiAvatarAnimationRequest
 
     private void StartAll()
     {
-        PvLog.i(OrvyAvatarRoom.TAG, string.Format(CultureInfo.InvariantCulture, "Room:{0} PlayMultiAnimations count:{1} ", _roomID, _loaded.Count));
+        PvLog.i(OrvyAvatarRoom.TAG, string.Format(CultureInfo.InvariantCulture,
+            _withParameters ? "RoomID:{0} PlayMultiAnimations with external param count:{1} " : "Room:{0} PlayMultiAnimations count:{1} ", _roomID, _loaded.Count));
         if (_loaded.Count == 0)
         {
             Report(_firstFailure);

@@ -27,6 +27,7 @@ public class OrvyAvatarFaceBikiniRoom : OrvyAvatarRoom
 
     protected override void Awake()
     {
+        MarkOpen();
         LoadRoomSceneObject("FBRoom");
         PvLog.i(TAG, "OrvyAvatarFaceBikiniRoom room awake");
         PvLog.i(TAG, "Orvy engine code version:" + VersionName.EngineCodeVersion);

@@ -112,7 +112,7 @@ public partial class OrvyAvatarRoom
         PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "Room:{0} PlayMultiAvatarAnimation with external param, data:{1} loop:{2} speed:{3} blend:{4}",
             m_RoomID, animData, loop ? "True" : "False", speed, blend ? "True" : "False"));
         var parameters = (loop, speed, blend);
-        MultiAvatarAnimationRequest.Run(m_RoomID, animData, FindRole, (controller, asset, completed) => StartRoleAnimation(controller, asset, parameters, completed), callback);
+        MultiAvatarAnimationRequest.Run(m_RoomID, animData, FindRole, (controller, asset, completed) => StartRoleAnimation(controller, asset, parameters, completed), callback, withParameters: true);
     }
 
     private AvatarControllerBase? FindRole(long roleID) => avatarRoomComponent.IsAlive() ? avatarRoomComponent.GetAvatarController(roleID) : null;

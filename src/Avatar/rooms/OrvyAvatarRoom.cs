@@ -21,6 +21,9 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
     /// <summary>The loaded "ShadowFloor" template, cached like <see cref="roomSourceObj"/>.</summary>
     public static Template? shadownSource;
 
+    // Every room made and not yet left, of any kind, registered with the room manager or not.
+    private static readonly HashSet<OrvyAvatarRoom> s_openRooms = new();
+
     /// <summary>The room ID; "" until the room manager sets it.</summary>
     public string m_RoomID = string.Empty;
 
@@ -53,6 +56,9 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
 
     /// <summary>The room was left.</summary>
     public bool isDestroy;
+
+    /// <summary>The room is being left or was left.</summary>
+    public bool isLeaving;
 
     /// <summary>The frame-rate overlay while it is on.</summary>
     public AvatarRoomShowFPS? _roomShowFPS;
@@ -92,17 +98,23 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
 
     /// <summary>
     /// Ends the room: tears its content down, destroys the room object, calls the host's leave
-    /// callback with 0 and tells the room manager. A second call only logs.
+    /// callback with 0 and tells the room manager. A second call, also one made from the leave
+    /// callback, only logs.
     /// </summary>
     public virtual void Leave()
     {
-        if (isDestroy)
+        if (isLeaving)
         {
             PvLog.i(TAG, "Room Is Leave");
             return;
         }
 
         PvLog.i(TAG, "Leave");
+
+        // From here on the room counts as left: the room manager no longer answers its ID with it
+        // (a leave callback may ask for a fresh room of the same ID) nor counts it as open.
+        isLeaving = true;
+        s_openRooms.Remove(this);
         ReleaseRecorder();
         StopAllRoutines();
         if (avatarRoomComponent is not null)
@@ -266,7 +278,11 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
     }
 
     /// <summary>Moves a role camera target; the room camera is bound to the live role.</summary>
-    public virtual void SetCameraAvatar(long character) => avatarRoomComponent?.SetCameraAvatar(character);
+    public virtual void SetCameraAvatar(long character)
+    {
+        PvLog.i(TAG, "SetCameraAvatar role:" + character.ToString(CultureInfo.InvariantCulture));
+        avatarRoomComponent?.SetCameraAvatar(character);
+    }
 
     /// <summary>
     /// True when one of the room's live roles sits on <paramref name="role"/>; the notification
@@ -364,6 +380,22 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
         }
     }
 
+    /// <summary>The number of rooms of any kind, registered or not, that exist and have not begun to leave.</summary>
+    public static int OpenRoomCount
+    {
+        get
+        {
+            s_openRooms.RemoveWhere(room => !room.IsAlive() || room.isLeaving);
+            return s_openRooms.Count;
+        }
+    }
+
+    /// <summary>Counts this room as open until it leaves or is destroyed.</summary>
+    protected void MarkOpen() => s_openRooms.Add(this);
+
+    /// <summary>Forgets every open room, for a fresh world in tests.</summary>
+    internal static void ForgetOpenRooms() => s_openRooms.Clear();
+
     /// <summary>Forgets the cached room and floor templates, once the last room is gone.</summary>
     internal static void ForgetTemplates()
     {
@@ -375,9 +407,16 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
 
     #region engine hooks
 
+    protected override void OnDestroy()
+    {
+        s_openRooms.Remove(this);
+        base.OnDestroy();
+    }
+
     protected override void Awake()
     {
         PvLog.i(TAG, "OrvyAvatarRoom room awake");
+        MarkOpen();
         LoadRoomSceneObject("Room");
         shadownSource ??= Resources.Load<Template>("ShadowFloor");
     }

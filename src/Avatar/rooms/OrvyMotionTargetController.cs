@@ -42,6 +42,9 @@ public class OrvyMotionTargetController : Behaviour
 
     private OrvyAvatarCamera? _listenedCamera;
 
+    // Counts motion requests, so a request can tell that a newer one began while it answered the older motion.
+    private int _requests;
+
     #region operations
 
     /// <summary>Binds the controller to the room camera and the room; the switch listener is registered once per camera.</summary>
@@ -62,19 +65,19 @@ public class OrvyMotionTargetController : Behaviour
     public void ExecuteCameraMotion(string? config, Vector3 alignPosition, PvIntAction? callBack)
     {
         PvLog.i(TAG, "ExecuteCameraMotion config:" + config + " position\uFF1A" + Format(alignPosition));
-        if (!BeginMotion(callBack))
-        {
-            return;
-        }
 
+        // A refused request leaves the running motion alone: it is neither told nor stopped.
         if (!IsFinite(alignPosition))
         {
             PvLog.w(TAG, "ExecuteCameraMotion refused -- align position not finite");
-            Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
+            callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
             return;
         }
 
-        Play(config, alignPosition, null, false);
+        if (BeginMotion(callBack))
+        {
+            Play(config, alignPosition, null, false);
+        }
     }
 
     /// <summary>Plays a motion whose path stands at its authored position.</summary>
@@ -149,7 +152,10 @@ public class OrvyMotionTargetController : Behaviour
         }
     }
 
-    /// <summary>A camera setup was applied: any motion stops and its callback gets 86004.</summary>
+    /// <summary>
+    /// A camera setup was applied: any motion stops, is cleaned up, and then its callback gets
+    /// 86004, so a motion the host starts from that answer runs on a clean controller.
+    /// </summary>
     public void OnCameraSwitch()
     {
         PvLog.i(TAG, "OnCameraSwitch");
@@ -161,11 +167,11 @@ public class OrvyMotionTargetController : Behaviour
 
         var camera = cameraMotionCallback;
         cameraMotionCallback = null;
-        camera?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
         var target = targetMotionCallback;
         targetMotionCallback = null;
-        target?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
         Release();
+        camera?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
+        target?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
     }
 
     /// <summary>Destroys both managers (with their points and follower) and forgets them.</summary>
@@ -201,10 +207,21 @@ public class OrvyMotionTargetController : Behaviour
 
     #region playing
 
-    /// <summary>Answers a pending motion's callback (it is being replaced) and takes the new one; false when there is no camera.</summary>
+    /// <summary>
+    /// Answers a pending motion's callback (it is being replaced) and takes the new one; false when
+    /// there is no camera, or when that answer itself started a newer motion, which then replaces
+    /// this request (answered 86004 at once).
+    /// </summary>
     private bool BeginMotion(PvIntAction? callBack)
     {
+        int request = ++_requests;
         InterruptPending();
+        if (request != _requests)
+        {
+            callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
+            return false;
+        }
+
         cameraMotionCallback = callBack;
         if (!_avatarCamera.IsAlive())
         {

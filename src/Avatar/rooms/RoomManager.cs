@@ -59,7 +59,13 @@ public class RoomManager : Behaviour
 
         if (_orvyAvatarRooms.TryGetValue(roomIDName, out var existing))
         {
-            return existing;
+            // A room that is being left no longer answers for its ID; the ID makes a fresh room.
+            if (existing.IsAlive() && !existing.isLeaving)
+            {
+                return existing;
+            }
+
+            _orvyAvatarRooms.Remove(roomIDName);
         }
 
         PvLog.i(TAG, "CreateAvatarRoom room:" + roomIDName);
@@ -97,8 +103,9 @@ public class RoomManager : Behaviour
     }
 
     /// <summary>
-    /// A left room: unregistered when the registry holds that very room; when none is left every
-    /// package, archive and cached template is released. Then the deferred unload.
+    /// A left room: unregistered when the registry holds that very room; when no room of any kind
+    /// is left open, registered or not, every package, archive and cached template is released.
+    /// Then the deferred unload.
     /// </summary>
     public void OnRoomDestroy(string RoomID) => OnRoomDestroy(RoomID, null);
 
@@ -119,6 +126,7 @@ public class RoomManager : Behaviour
     internal static void ResetProcessState()
     {
         _orvyAvatarRooms.Clear();
+        OrvyAvatarRoom.ForgetOpenRooms();
         LayerUtils.ResetProcessState();
         OrvyAvatarRoom.ForgetTemplates();
         AvatarRoom.ForgetTemplates();
@@ -133,7 +141,8 @@ public class RoomManager : Behaviour
             _orvyAvatarRooms.Remove(RoomID);
         }
 
-        if (_orvyAvatarRooms.Count == 0)
+        // Rooms added to objects by class name are never registered, yet their roles use the caches too.
+        if (_orvyAvatarRooms.Count == 0 && OrvyAvatarRoom.OpenRoomCount == 0)
         {
             PvLog.i(TAG, "AvatarRoom -- Release All");
             PackageManager.ReleaseAllAssets();

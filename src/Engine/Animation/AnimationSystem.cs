@@ -2,7 +2,8 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Runs the animators of a world: normal-mode ones in the animation stage, then the legacy
-/// animation components; physics-mode animators in every fixed step, before the simulation.
+/// animation components; physics-mode animators in every fixed step, before the simulation. At the
+/// start of each frame (the input stage) every animator takes back the turns of its last IK pass.
 /// Made for a world when its first animation component is enabled.
 /// </summary>
 public sealed class AnimationSystem : IEngineSystem
@@ -25,12 +26,14 @@ public sealed class AnimationSystem : IEngineSystem
 
     public void Attach(World world)
     {
+        world.AddStageHandler(FrameStage.Input, UndoIKTurns);
         world.AddStageHandler(FrameStage.FixedStep, RunFixedStep);
         world.AddStageHandler(FrameStage.Animation, RunFrame);
     }
 
     public void Detach(World world)
     {
+        world.RemoveStageHandler(FrameStage.Input, UndoIKTurns);
         world.RemoveStageHandler(FrameStage.FixedStep, RunFixedStep);
         world.RemoveStageHandler(FrameStage.Animation, RunFrame);
         _animators.Clear();
@@ -50,6 +53,23 @@ public sealed class AnimationSystem : IEngineSystem
     }
 
     internal void Remove(LegacyAnimation animation) => _legacy.Remove(animation);
+
+    /// <summary>At the start of a frame every animator takes back its IK turns, so the frame's hooks and passes start from the animated pose.</summary>
+    private void UndoIKTurns()
+    {
+        int count = _animators.BeginIteration();
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (_animators[i] is { } a && !a.IsDestroyed) a.UndoIKTurns();
+            }
+        }
+        finally
+        {
+            _animators.EndIteration();
+        }
+    }
 
     private void RunFixedStep() => RunAnimators(AnimatorUpdateMode.Physics, Time.FixedDeltaTime);
 

@@ -13,6 +13,13 @@ namespace Engine.Animation;
 /// this object; a missing receiver is harmless. A state that is fading out fires no events.
 /// After the pose is written, behaviours hear <see cref="Behaviour.OnAnimatorIK"/> for each layer
 /// with an IK pass, then <see cref="Behaviour.OnAnimatorMove"/>.
+/// <para>
+/// The IK pass turns bones on top of the frame's pose and the turns never pile up: every bone it
+/// turned is given back its local rotation from before the pass at the start of the next frame
+/// (and again before the next evaluation), unless something else has written the bone since. So
+/// bones that no clip writes (whose pose would otherwise carry last frame's result) start each
+/// frame, and each pass, from their animated or rest pose.
+/// </para>
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -35,6 +42,7 @@ public sealed class Animator : Behaviour
 
     private readonly IKGoalState[] _goals = new IKGoalState[4];
     private readonly HintState[] _hints = new HintState[4];
+    private readonly List<IKTurn> _ikTurns = new(16);
     private Vector3 _lookAtPosition;
     private float _lookAtWeight, _lookAtBody, _lookAtHead = 1f, _lookAtEyes, _lookAtClamp = 0.5f;
 
@@ -228,6 +236,7 @@ public sealed class Animator : Behaviour
         try
         {
             if (!_rigBound || _boundRigAlive != _rig.IsAlive()) BindRig();
+            UndoIKTurns();
             evaluator.Update(deltaTime * _speed);
             UpdateRootMotion(evaluator);
             RunIKPasses(evaluator);
@@ -305,11 +314,11 @@ public sealed class Animator : Behaviour
         var facing = Transform.Forward;
         LookAtSolver.Solve(facing, head.Position, _lookAtPosition, _lookAtWeight, _lookAtBody, _lookAtHead, _lookAtEyes, _lookAtClamp,
             out var bodyTurn, out var headTurn, out var eyesTurn);
-        if (body is not null) body.Rotation = bodyTurn * body.Rotation;
+        if (body is not null) Turn(body, bodyTurn * body.Rotation);
         else headTurn = bodyTurn * headTurn;
-        head.Rotation = headTurn * head.Rotation;
+        Turn(head, headTurn * head.Rotation);
         foreach (var eyeBone in (ReadOnlySpan<HumanBone>)[HumanBone.LeftEye, HumanBone.RightEye])
-            if (GetBoneTransform(eyeBone) is { } eye) eye.Rotation = eyesTurn * eye.Rotation;
+            if (GetBoneTransform(eyeBone) is { } eye) Turn(eye, eyesTurn * eye.Rotation);
     }
 
     private void SolveLimb(IKGoal goal, IKHint hint, HumanBone upperBone, HumanBone middleBone, HumanBone endBone)
@@ -324,10 +333,38 @@ public sealed class Animator : Behaviour
             ref var h = ref _hints[(int)hint];
             var pole = Vector3.Lerp(middle.Position, h.Position, h.Weight);
             TwoBoneIK.Solve(upper.Position, middle.Position, end.Position, goalPosition, pole, out var upperTurn, out var middleTurn);
-            upper.Rotation = upperTurn * upper.Rotation;
-            middle.Rotation = middleTurn * middle.Rotation;
+            Turn(upper, upperTurn * upper.Rotation);
+            Turn(middle, middleTurn * middle.Rotation);
         }
-        end.Rotation = g.RotationWeight > 0f ? Quaternion.Slerp(endRotation, Quaternion.Normalize(g.Rotation), g.RotationWeight) : endRotation;
+        Turn(end, g.RotationWeight > 0f ? Quaternion.Slerp(endRotation, Quaternion.Normalize(g.Rotation), g.RotationWeight) : endRotation);
+    }
+
+    /// <summary>Sets a bone's world rotation for the IK pass, remembering its local rotation from before the first turn since the last undo.</summary>
+    private void Turn(Transform bone, Quaternion rotation)
+    {
+        int index = -1;
+        for (int i = 0; i < _ikTurns.Count && index < 0; i++)
+            if (ReferenceEquals(_ikTurns[i].Bone, bone)) index = i;
+        var before = index >= 0 ? _ikTurns[index].Before : bone.LocalRotation;
+        bone.Rotation = rotation;
+        var turn = new IKTurn(bone, before, bone.LocalRotation);
+        if (index >= 0) _ikTurns[index] = turn;
+        else _ikTurns.Add(turn);
+    }
+
+    /// <summary>
+    /// Gives every bone the IK pass turned its local rotation from before the pass, unless
+    /// something wrote the bone since (then that write stands). Runs at the start of each frame and
+    /// before each evaluation.
+    /// </summary>
+    internal void UndoIKTurns()
+    {
+        for (int i = _ikTurns.Count - 1; i >= 0; i--)
+        {
+            var (bone, before, after) = _ikTurns[i];
+            if (bone.IsAlive() && bone.LocalRotation == after) bone.LocalRotation = before;
+        }
+        _ikTurns.Clear();
     }
 
     private void RunMovePass()
@@ -392,6 +429,8 @@ public sealed class Animator : Behaviour
         public float PositionWeight;
         public float RotationWeight;
     }
+
+    private readonly record struct IKTurn(Transform Bone, Quaternion Before, Quaternion After);
 
     private struct HintState
     {

@@ -16,6 +16,30 @@ public static class BuiltinShaders
     /// <summary>The simple lit shader: "_MainTex" × "_Color" under one directional light plus ambient.</summary>
     public const string Lit = "Lit/Simple";
 
+    /// <summary>
+    /// The display-encoding blit: each colour channel of "_MainTex", clamped to 0..1, raised to
+    /// <see cref="DisplayExponent"/>; alpha kept. Blitting a linear picture through it into an 8-bit
+    /// target keeps the dark tones that an 8-bit linear copy would crush. The headless device
+    /// applies the same curve to its copy.
+    /// </summary>
+    public const string DisplayEncode = "Blit/DisplayEncode";
+
+    /// <summary>The exponent of <see cref="DisplayEncode"/>: 1 / 2.2 in single precision.</summary>
+    public const float DisplayExponent = 0.45454544f;
+
+    /// <summary>The fragment stage of <see cref="DisplayEncode"/>.</summary>
+    public const string DisplayEncodeFragment = """
+        #version 330
+        uniform sampler2D _MainTex;
+        in vec2 v_uv0;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 source = texture(_MainTex, v_uv0);
+            fragColor = vec4(pow(clamp(source.rgb, 0.0, 1.0), vec3(0.45454544)), source.a);
+        }
+        """;
+
     /// <summary>The vertex stage every full-screen pass can use: one triangle, <c>v_uv0</c> (0,0) at the bottom-left.</summary>
     public const string FullScreenVertex = """
         #version 330
@@ -107,6 +131,8 @@ public static class BuiltinShaders
                 new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture),
                 new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, Color.White),
             ]),
+        DisplayEncode => new Shader(DisplayEncode, FullScreenVertex, DisplayEncodeFragment,
+            [new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture)]),
         _ => ContentShaders.Create(name),
     };
 }

@@ -7,8 +7,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// A graphics device without a GPU. Render targets (and the screen) are CPU buffers of RGBA8 that
 /// cameras clear to their background; read-back returns them bottom row first. Meshes, immediate
-/// geometry and shaders are not rasterised: a blit copies its source whatever the material, and
-/// drawing is only recorded, when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
+/// geometry and shaders are not rasterised: a blit copies its source whatever the material (through
+/// the display curve for <see cref="BuiltinShaders.DisplayEncode"/>), and drawing is only recorded, when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
 /// Native ids are unique synthetic numbers, never reused in the process.
 /// </summary>
 public sealed class HeadlessDevice : IGraphicsDevice
@@ -118,6 +118,10 @@ public sealed class HeadlessDevice : IGraphicsDevice
         {
             into.Fill(new RectInt(0, 0, into.Width, into.Height), new Color32(0, 0, 0, 255));
         }
+        if (material?.Shader.Name == BuiltinShaders.DisplayEncode)
+        {
+            into.DisplayEncode();
+        }
         if (RecordDrawCalls)
         {
             Recorded.Add(new RecordedDraw(RecordedDrawKind.Blit, null, target, null, null, 0, material, Matrix4x4.Identity));
@@ -224,6 +228,12 @@ public sealed class HeadlessDevice : IGraphicsDevice
         public void CopyFrom(ReadOnlySpan<byte> source, int width, int height)
         {
             _clearPending = false;
+            if (width == Width && height == Height)
+            {
+                // Same size: every pixel maps onto itself.
+                source[.._pixels.Length].CopyTo(_pixels);
+                return;
+            }
             var from = MemoryMarshal.Cast<byte, uint>(source);
             var into = MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan());
             for (int y = 0; y < Height; y++)
@@ -255,6 +265,22 @@ public sealed class HeadlessDevice : IGraphicsDevice
             ReadOnlySpan<byte> bytes = [c.R, c.G, c.B, c.A];
             return MemoryMarshal.Read<uint>(bytes);
         }
+
+        /// <summary>Applies the display curve of <see cref="BuiltinShaders.DisplayEncode"/> to every colour byte, rounding as an 8-bit target does; alpha stays.</summary>
+        public void DisplayEncode()
+        {
+            var curve = s_displayCurve.Value;
+            var pixels = Pixels;
+            for (int i = 0; i < pixels.Length; i += 4)
+            {
+                pixels[i] = curve[pixels[i]];
+                pixels[i + 1] = curve[pixels[i + 1]];
+                pixels[i + 2] = curve[pixels[i + 2]];
+            }
+        }
+
+        private static readonly Lazy<byte[]> s_displayCurve = new(() =>
+            Enumerable.Range(0, 256).Select(c => (byte)MathF.Round(255f * MathF.Pow(c / 255f, BuiltinShaders.DisplayExponent))).ToArray());
     }
 }
 

@@ -271,6 +271,26 @@ public sealed class AnimationPlayerTests
     }
 
     [Fact]
+    public void A_base_layer_play_leaves_a_running_body_loop_in_place()
+    {
+        var (_, player, arm) = Create();
+        var codes = new List<int>();
+        player.PlayAnimation(Asset("Dance", Clip("dance", 0.4f, 5f), AnimationLayer.Body, loop: true), codes.Add);
+        World.Step(Frame, 2);
+        Assert.Equal(5f, arm.LocalPosition.X, 3);
+
+        player.PlayAnimation(Asset("A", Clip("a", 0.5f, 2f), AnimationLayer.Base), codes.Add);
+        World.Step(Frame, 2);
+        Assert.Equal(5f, arm.LocalPosition.X, 3);
+        StepUntil(() => codes.Count == 2);
+        World.Step(Frame, 20);
+
+        Assert.Equal([-1, 0], codes);
+        Assert.Equal(5f, arm.LocalPosition.X, 3);
+        Assert.Equal("dance", player.OverrideController![player.Animator!.GetCurrentAnimatorStateInfo(player.LayerIndex(AnimationLayer.Body)).Name]!.Name);
+    }
+
+    [Fact]
     public void Disabling_animation_holds_the_role_at_idle()
     {
         var (_, player, arm) = Create();

@@ -99,4 +99,23 @@ public sealed class ContentRoleAnimationTests : IDisposable
         Assert.Equal("BaseIdle", animator.GetCurrentAnimatorStateInfo(0).Name);
         Assert.False(animator.Enabled);
     }
+
+    [Fact]
+    public void A_smile_cut_off_by_the_face_reset_of_a_wave_answers_minus_1_once_and_the_wave_0_once()
+    {
+        var role = OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content.ModelPath("Girl.template"))!.Instantiate();
+        var controller = role.GetComponent<OrvyAvatarController>()!;
+        controller.InitComponent(1, null);
+        var smile = new List<int>();
+        var wave = new List<int>();
+
+        controller.PlayAnimation(Package(ContentPackagesBuilder.Smile), PvIntAction.Create(smile.Add));
+        World.Step(AnimatedRole.Frame, 5);
+        controller.PlayAnimation(Package(ContentPackagesBuilder.Wave), PvIntAction.Create(wave.Add));
+        AnimatedRole.StepUntil(() => wave.Count > 0);
+        World.Step(AnimatedRole.Frame, 90);
+
+        Assert.Equal([-1], smile);
+        Assert.Equal([0], wave);
+    }
 }

@@ -8,7 +8,7 @@ using OrvyAvatarSDK;
 
 namespace Avatar.Tests.Bridge;
 
-/// <summary>The rules every entry shares: the main thread, the value forms, checked sizes and floats, no escaping failure.</summary>
+/// <summary>The rules every entry shares: the main thread, the value forms, numbers passed on unchanged, no escaping failure.</summary>
 [Collection(NativeCollection.Name)]
 public sealed unsafe class EntryValueTests
 {
@@ -92,7 +92,7 @@ public sealed unsafe class EntryValueTests
             weights[0] = 9f;
             StandIn.Call(Avatar, 0, "v(ipfff)", handle, (nint)0, 4f, 5f, 6f);
             weights[3] = float.NaN;
-            StandIn.Call(Avatar, 0, "v(ipfff)", handle, (nint)weights, 1f, 2f, 3f);
+            StandIn.Call(Avatar, 0, "v(ipfff)", handle, (nint)weights, 1f, float.PositiveInfinity, 3f);
         }
         finally
         {
@@ -100,12 +100,16 @@ public sealed unsafe class EntryValueTests
         }
 
         var expressions = recorder.Calls.Select(c => (OrvyExpression)c[1]!).ToList();
-        Assert.Equal(2, expressions.Count);
+        Assert.Equal(3, expressions.Count);
         Assert.Equal(Enumerable.Range(0, 52).Select(i => i / 100f), expressions[0].expressions!);
         Assert.Equal((1f, 2f, 3f), (expressions[0].angleX, expressions[0].angleY, expressions[0].angleZ));
         Assert.Null(expressions[1].expressions);
         Assert.Equal(5f, expressions[1].angleY);
-        Assert.Single(BridgeHost.Errors(), e => e.StartsWith("SetExpressionsImpl failed: ", StringComparison.Ordinal));
+
+        // Values that are not numbers reach the face, whose own rule counts them as 0.
+        Assert.True(float.IsNaN(expressions[2].expressions![3]) && float.IsPositiveInfinity(expressions[2].angleY));
+        Assert.Equal(9f, expressions[2].expressions![0]);
+        Assert.Empty(BridgeHost.Errors());
     }
 
     [Fact]
@@ -131,12 +135,11 @@ public sealed unsafe class EntryValueTests
     }
 
     [Theory]
-    [InlineData(640, 480, true)]
-    [InlineData(1, 8192, true)]
-    [InlineData(0, 480, false)]
-    [InlineData(640, 8193, false)]
-    [InlineData(-1, -1, false)]
-    public void Sizes_from_the_host_are_checked_before_they_are_used(int width, int height, bool accepted)
+    [InlineData(640, 480)]
+    [InlineData(0, 480)]
+    [InlineData(640, 8193)]
+    [InlineData(-1, -1)]
+    public void Sizes_from_the_host_reach_the_capture_unchanged_which_checks_them_itself(int width, int height)
     {
         BridgeHost.Boot();
         var capture = new SceneObject("capture").AddComponent<RecordingCapture>();
@@ -145,8 +148,8 @@ public sealed unsafe class EntryValueTests
 
         StandIn.Call(BridgeHost.CaptureRecord, 0, "v(iii)", handle, width, height);
 
-        Assert.Equal(accepted ? [(width, height)] : [], capture.Starts);
-        Assert.Equal(accepted ? 0 : 1, BridgeHost.Errors().Count(e => e.StartsWith("startCameraCaptureImpl failed: ", StringComparison.Ordinal)));
+        Assert.Equal([(width, height)], capture.Starts);
+        Assert.Empty(BridgeHost.Errors());
         Assert.Equal(0f, StandIn.Call(BridgeHost.CaptureRecord, 2, "f(i)", handle).F);
     }
 

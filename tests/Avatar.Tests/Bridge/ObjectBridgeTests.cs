@@ -160,21 +160,25 @@ public sealed class ObjectBridgeTests
     }
 
     [Fact]
-    public void Vectors_round_trip_and_refuse_non_finite_values()
+    public void Vectors_round_trip_and_keep_the_values_they_are_given()
     {
         BridgeHost.Boot();
         const int Vectors = BridgeHost.VectorRecord;
 
         var vector = (int)StandIn.Call(Vectors, 0, "i(fff)", 1f, 2f, 3f).I;
         StandIn.Call(Vectors, 5, "v(if)", vector, 5f);
+        Assert.Equal((1f, 5f, 3f), (StandIn.Call(Vectors, 1, "f(i)", vector).F, StandIn.Call(Vectors, 2, "f(i)", vector).F, StandIn.Call(Vectors, 3, "f(i)", vector).F));
+
+        // A vector only holds numbers; what they mean is checked by whatever reads them.
         StandIn.Call(Vectors, 7, "v(ifff)", vector, 7f, float.NaN, 9f);
         StandIn.Call(Vectors, 4, "v(if)", vector, float.PositiveInfinity);
-
-        Assert.Equal(1f, StandIn.Call(Vectors, 1, "f(i)", vector).F);
-        Assert.Equal(5f, StandIn.Call(Vectors, 2, "f(i)", vector).F);
-        Assert.Equal(3f, StandIn.Call(Vectors, 3, "f(i)", vector).F);
-        Assert.Equal(-1L, StandIn.Call(Vectors, 0, "i(fff)", float.NaN, 0f, 0f).I);
-        Assert.Equal(3, BridgeHost.Errors().Count(e => e.Contains("not a finite number", StringComparison.Ordinal)));
+        Assert.Equal(float.PositiveInfinity, StandIn.Call(Vectors, 1, "f(i)", vector).F);
+        Assert.True(float.IsNaN(StandIn.Call(Vectors, 2, "f(i)", vector).F));
+        Assert.Equal(9f, StandIn.Call(Vectors, 3, "f(i)", vector).F);
+        var second = (int)StandIn.Call(Vectors, 0, "i(fff)", float.NaN, 0f, 0f).I;
+        Assert.NotEqual(-1, second);
+        Assert.True(float.IsNaN(StandIn.Call(Vectors, 1, "f(i)", second).F));
+        Assert.DoesNotContain(BridgeHost.Errors(), e => e.Contains("Impl failed", StringComparison.Ordinal));
 
         // Never handed out, or a handle of another kind: missing.
         Assert.Equal(-1f, StandIn.Call(Vectors, 1, "f(i)", vector + 100_000).F);

@@ -104,6 +104,30 @@ public sealed class CameraMotionTests
         Assert.Null(_motion._flythroughManagerCamera);
     }
 
+    [Fact]
+    public void A_motion_started_from_the_answer_of_the_one_it_replaces_wins_and_every_request_is_answered_once()
+    {
+        var first = new List<int>();
+        var fromAnswer = new List<int>();
+        _motion.ExecuteCameraMotion(Motion(), PvIntAction.Create(code =>
+        {
+            first.Add(code);
+            _motion.ExecuteCameraMotion(Motion(), PvIntAction.Create(fromAnswer.Add));
+        }));
+        CameraRig.Step(3);
+
+        _motion.ExecuteCameraMotion(Motion(), Callback());
+
+        Assert.Equal([86004], first);
+        Assert.Equal([86004], _codes);
+        Assert.Empty(fromAnswer);
+        Assert.True(_rig.Camera.disable);
+        _motion.StopCameraMotion();
+        CameraRig.Step();
+        Assert.Equal([0], fromAnswer);
+        Assert.Equal([86004], _codes);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{}")]

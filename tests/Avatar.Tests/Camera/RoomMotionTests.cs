@@ -52,6 +52,30 @@ public sealed class RoomMotionTests
     }
 
     [Fact]
+    public void A_motion_started_from_an_86004_answer_runs_and_is_answered()
+    {
+        var next = new List<int>();
+        _room.PlayCameraMotion(Motion, PvIntAction.Create(code =>
+        {
+            _codes.Add(code);
+            _room.PlayCameraMotion(Motion, PvIntAction.Create(next.Add));
+        }));
+        RoomHost.Step(3);
+
+        _room.SetCamera("Close");
+        RoomHost.Step(3);
+
+        Assert.Equal([86004], _codes);
+        Assert.Empty(next);
+        Assert.True(_camera.disable);
+        Assert.True(_room.avatarRoomComponent!.MotionController()!._flythroughManagerCamera.IsAlive());
+        _room.StopCameraMotion();
+        RoomHost.Step();
+        Assert.Equal([0], next);
+        Assert.False(_camera.disable);
+    }
+
+    [Fact]
     public void A_role_entering_during_a_motion_re_applies_the_default_setup_and_interrupts_it()
     {
         _room.PlayCameraMotion(Motion, PvIntAction.Create(_codes.Add));

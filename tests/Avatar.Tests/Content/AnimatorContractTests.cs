@@ -63,8 +63,31 @@ public sealed class AnimatorContractTests : IDisposable
 
         var idle = controller.Layers[0].StateMachine.FindState("BaseIdle")!.Clip!;
         Assert.True(idle.IsLooping && idle.Length > 1f);
-        var neutral = controller.Layers[6].StateMachine.FindState("Face_CoherentItem_1")!.Clip!;
-        Assert.Equal(FaceChannels.Names.Count, neutral.BlendShapeCurves.Count(c => c.RendererPath == HumanoidModel.CartoonHeadNodeName));
+
+        // Every layer's first placeholder is its own, so a play on one layer never swaps another layer's clip.
+        var firsts = AnimatorLayerPlan.All.Select(p => p.FirstState).ToList();
+        Assert.Equal(firsts.Count, firsts.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal([true, false], new[] { controller.Layers[0].IKPass, controller.Layers.Skip(1).Any(l => l.IKPass) });
+    }
+
+    [Fact]
+    public void The_idle_and_the_neutral_face_leave_the_tracked_face_channels_and_the_tracked_neck_to_tracking()
+    {
+        var controller = Role("Boy.template").GetComponent<Animator>()!.Controller!.Source!;
+        var clips = new[]
+        {
+            controller.Layers[0].StateMachine.FindState("BaseIdle")!.Clip!,
+            controller.Layers[6].StateMachine.FindState("Face_CoherentItem_1")!.Clip!,
+        };
+        string[] tracked = ["neckUpper", "neckLower", "head"];
+
+        foreach (var clip in clips)
+        {
+            Assert.DoesNotContain(clip.BlendShapeCurves, c => FaceChannels.IndexOf(c.ShapeName) >= 0);
+            Assert.DoesNotContain(clip.TransformCurves, c => c.Rotation is not null && tracked.Contains(c.Path.Split('/')[^1]));
+        }
+
+        Assert.Contains(clips[0].TransformCurves, c => c.Path.EndsWith("/Chest", StringComparison.Ordinal));
     }
 
     [Fact]

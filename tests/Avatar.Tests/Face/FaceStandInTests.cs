@@ -126,4 +126,33 @@ public sealed unsafe class FaceStandInTests
         World.Step(Frame);
         Assert.Equal(0f, role.Face.GetBlendShapeWeight(0), 3);
     }
+
+    [Fact]
+    public void A_weight_sample_holding_one_NaN_is_applied_with_that_weight_as_0_and_one_warning()
+    {
+        var (role, handle) = Boot();
+        var weights = (float*)NativeMemory.AllocZeroed(52, sizeof(float));
+        try
+        {
+            weights[24] = float.NaN;
+            weights[43] = 1f;
+            StandIn.Call(BridgeHost.AvatarRecord, 0, "v(ipfff)", handle, (nint)weights, 0f, 0f, 0f);
+            weights[24] = 1f;
+            weights[43] = float.NaN;
+            World.Step(Frame);
+            var first = (role.Face.GetBlendShapeWeight(0), role.Face.GetBlendShapeWeight(1));
+            StandIn.Call(BridgeHost.AvatarRecord, 0, "v(ipfff)", handle, (nint)weights, 0f, 0f, 0f);
+            World.Step(Frame);
+
+            Assert.Equal((0f, 100f), first);
+            Assert.Equal((100f, 0f), (role.Face.GetBlendShapeWeight(0), role.Face.GetBlendShapeWeight(1)));
+        }
+        finally
+        {
+            NativeMemory.Free(weights);
+        }
+
+        Assert.Single(BridgeHost.Lines("engineLogWarn"), l => l.Tag == OrvyAvatarExpression.TAG);
+        Assert.Empty(BridgeHost.Errors());
+    }
 }

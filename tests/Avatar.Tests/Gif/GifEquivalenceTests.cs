@@ -48,6 +48,32 @@ public class GifEquivalenceTests
     }
 
     [Theory]
+    [InlineData(GifFrameEncoding.Linear, 128, 186)]
+    [InlineData(GifFrameEncoding.Display, 128, 128)]
+    [InlineData(GifFrameEncoding.Linear, 20, 79)]
+    [InlineData(GifFrameEncoding.Display, 20, 20)]
+    [InlineData(GifFrameEncoding.Display, 3, 3)]
+    public void Display_frames_are_written_as_they_are_and_linear_ones_through_the_palette_curve(GifFrameEncoding encoding, byte value, byte shown)
+    {
+        var pixels = new byte[16 * 16 * 4];
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = value;
+            pixels[i + 3] = 255;
+        }
+        var encoder = new GifEncoder(0, 20) { FrameEncoding = encoding };
+        using var stream = new MemoryStream();
+        encoder.Start(stream);
+        encoder.BuildPalette([new GifFrame(16, 16, pixels)]);
+        encoder.AddFrame(new GifFrame(16, 16, pixels));
+        encoder.Finish();
+
+        var gif = GifDecoder.Decode(stream.ToArray());
+        var index = gif.Frames[0].Indices[0];
+        Assert.InRange(gif.GlobalPalette![index * 3], shown - 1, shown + 1);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(6)]

@@ -91,6 +91,30 @@ public sealed class LogSinkTests
         Assert.Equal(new StandInEvent("engineLogWarn", ["[h] warn"]).ToString(), warn.ToString());
     }
 
+    [Fact]
+    public void Without_a_host_library_one_notice_is_written_then_every_line_goes_to_the_console_once()
+    {
+        var imports = new NativeImportTable(_ => 0, () => "cannot find the native library orvy-avatar");
+        var listener = new NativePvLogListener(imports);
+        var console = new List<string>();
+        var previous = NativePvLogListener.ConsoleMessage;
+        NativePvLogListener.ConsoleMessage = console.Add;
+        try
+        {
+            listener.i("h", "info");
+            listener.w("h", "warn");
+            listener.e("h", "error");
+        }
+        finally
+        {
+            NativePvLogListener.ConsoleMessage = previous;
+        }
+
+        Assert.Equal(
+            ["NativePvLogListener: no host library was found (cannot find the native library orvy-avatar); log lines go to the console.", "[h] info", "[h] warn", "[h] error"],
+            console);
+    }
+
     [Theory]
     [InlineData(0, "receive an Error log, condition=boom, stackTrace=at A")]
     [InlineData(4, "receive an Exception log, condition=boom, stackTrace=at A")]

@@ -40,6 +40,21 @@ public sealed class RoleEntryTests
     }
 
     [Fact]
+    public void SetCameraAvatar_says_which_role_and_a_role_that_is_not_live_is_an_error()
+    {
+        RoomHost.Boot();
+        int room = RoomHost.CreateRoom("r");
+        RoomHost.Enter(room, 7, Boy);
+        StandIn.Clear();
+
+        StandIn.Call(BridgeHost.RoomRecord, 24, "v(il)", room, 7L);
+        StandIn.Call(BridgeHost.RoomRecord, 24, "v(il)", room, 8L);
+
+        Assert.Equal(["SetCameraAvatar role:7", "SetCameraAvatar role:8"], RoomHost.Infos().Where(l => l.StartsWith("SetCameraAvatar role:", StringComparison.Ordinal)));
+        Assert.Equal(["SetCameraAvatar -- Avatar Not Exist"], BridgeHost.Errors());
+    }
+
+    [Fact]
     public void After_readiness_the_callback_comes_before_the_entry_returns()
     {
         RoomHost.Boot();

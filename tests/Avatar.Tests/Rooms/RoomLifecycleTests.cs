@@ -94,6 +94,30 @@ public sealed class RoomLifecycleTests
     }
 
     [Fact]
+    public void A_room_asked_for_from_its_own_leave_callback_is_a_fresh_working_room()
+    {
+        RoomHost.Boot();
+        int old = RoomHost.CreateRoom("r");
+        int fresh = 0;
+        var leave = OpvCore.PvIntAction.Create(_ => fresh = RoomHost.CreateRoom("r"));
+        RoomHost.RoomOf(old).SetLeaveCallback(leave);
+
+        RoomHost.Leave(old);
+
+        Assert.NotEqual(0, fresh);
+        Assert.NotEqual(old, fresh);
+        var room = RoomHost.RoomOf(fresh);
+        Assert.True(room.IsAlive() && room.avatarRoomComponent.IsAlive());
+        Assert.Equal(fresh, RoomHost.CreateRoom("r"));
+        Assert.Equal(1, RoomManager.RoomCount);
+        RoomHost.StartCapture(RoomHost.CaptureComponent(fresh), 64, 64);
+        RoomHost.Step();
+        RoomHost.RegisterCreated(fresh, 1, RoomHost.NewCreatedCallback());
+        RoomHost.Enter(fresh, 1, RoomFixtures.Model(RoomFixtures.Boy));
+        Assert.Equal(1L, Assert.Single(RoomHost.Created()).Role);
+    }
+
+    [Fact]
     public void A_destroyed_room_is_unregistered_so_its_ID_makes_a_fresh_room_and_its_leave_gives_its_layer_back_once()
     {
         RoomHost.Boot();

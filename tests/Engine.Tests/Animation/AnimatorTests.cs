@@ -329,6 +329,35 @@ public class AnimatorTests : WorldTest
     }
 
     [Fact]
+    public void IK_turns_start_each_frame_from_the_animated_pose_so_bones_no_clip_writes_never_turn_further()
+    {
+        var rig = new SmallRig();
+        var controller = OneState(Pose("idle", SmallRig.Spine, Quaternion.Identity));
+        controller.Layers[0].IKPass = true;
+        rig.Animate(controller);
+        var reacher = rig.Root.AddComponent<Reacher>();
+        reacher.Target = new Vector3(-0.5f, 1.5f, 0.3f);
+        var head = rig.Node(SmallRig.Head);
+        var arm = rig.Node(SmallRig.UpperArm);
+        var rest = (head.LocalRotation, arm.LocalRotation);
+
+        World.Step(Step);
+        var first = (head.LocalRotation, arm.LocalRotation);
+        World.Step(Step, 60);
+
+        Assert.NotEqual(rest, first);
+        Assert.True(Quaternion.Dot(first.Item1, head.LocalRotation) > 0.99999f, "the head holds its one-pass turn");
+        Assert.True(Quaternion.Dot(first.Item2, arm.LocalRotation) > 0.99999f, "the arm holds its one-pass turn");
+
+        // Without the pass the bones are back at their rest pose at the next frame.
+        reacher.Enabled = false;
+        controller.Layers[0].IKPass = false;
+        World.Step(Step);
+        Assert.True(Quaternion.Dot(rest.Item1, head.LocalRotation) > 0.99999f);
+        Assert.True(Quaternion.Dot(rest.Item2, arm.LocalRotation) > 0.99999f);
+    }
+
+    [Fact]
     public void Legacy_component_plays_forward_to_the_end_and_backward_to_zero()
     {
         var root = new SceneObject("Role");

@@ -41,6 +41,35 @@ public sealed class FrameCaptureTests : RecorderWorld
         Assert.False(StoreWorker.Instance.HasStoredFrames("clip"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.02f)]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void A_recorded_tone_is_stored_display_encoded_and_shows_in_the_file_as_the_linear_path_showed_it(float linear)
+    {
+        Camera.BackgroundColor = new Color(linear, linear, linear, 1f);
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        GIFPropertyManager.SetGifProperty("tone", new GIFProperty { level = 1, playbackFrameRate = 30 });
+        recorder.StartRecord("tone", Camera.Transform.Position);
+        Step(3 + 6);
+        recorder.StopRecord("tone");
+        var stored = StoreWorker.Instance.GetStoredFrames("tone").ElementAt(0).Data[0];
+        string? path = null;
+        recorder.GenerateGif("tone", (_, p) => path = p);
+        FinishJob(recorder.LastWorker);
+
+        // The headless target keeps the linear picture in 8 bits; the display curve comes after.
+        var linearByte = new Color(linear, linear, linear, 1f).ToColor32().R;
+        Assert.Equal((byte)MathF.Round(255f * MathF.Pow(linearByte / 255f, 1f / 2.2f)), stored);
+        var gif = GifDecoder.Decode(File.ReadAllBytes(path!));
+        var index = gif.Frames[0].Indices[0];
+        var shown = gif.GlobalPalette![index * 3];
+        // Mid and bright tones look as they did when the curve was applied to the palette only.
+        Assert.InRange(shown, NeuQuant.GammaEncode(linearByte) - 2, NeuQuant.GammaEncode(linearByte) + 2);
+    }
+
     [Fact]
     public void The_bounded_store_keeps_only_the_newest_frames()
     {

@@ -56,6 +56,50 @@ public sealed class RoomRecordingTests : IDisposable
     }
 
     [Fact]
+    public void Recordings_of_a_capturing_room_send_one_frame_notice_per_frame_and_store_a_frame_per_frame_after_the_first_three()
+    {
+        const int frames = 40;
+        int handle = RoomHost.CreateRoom("r");
+        var room = RoomHost.RoomOf(handle);
+        int capture = RoomHost.CaptureComponent(handle);
+        RoomHost.StartCapture(capture, 72, 128);
+        RoomHost.Enter(handle, 1, Boy);
+        RoomHost.Step();
+        room.StartRecordEmoji();
+        room.StartRecordEmojiAutoStop(60_000, null);
+        var single = room.GetComponent<GIFRecorder>()!.RecordingFileName;
+        StandIn.Clear();
+
+        RoomHost.Step(frames);
+
+        // A notice says the capture texture holds a new picture; the recorder's own renderings of
+        // the room camera into its targets are not that.
+        var notices = StandIn.Events(RoomHost.FrameNotice);
+        Assert.Equal(frames, notices.Count);
+        Assert.All(notices, n => Assert.Equal(capture, (int)n.Args[0]!));
+        Assert.InRange(StoreWorker.Instance.GetStoredFrames(single).Count(), frames - 4, frames - 2);
+        RoomHost.Leave(handle);
+    }
+
+    [Fact]
+    public void The_frame_rate_window_counts_only_the_renderings_into_the_capture_texture_while_a_recording_runs()
+    {
+        int handle = RoomHost.CreateRoom("r");
+        var room = RoomHost.RoomOf(handle);
+        int capture = RoomHost.CaptureComponent(handle);
+        RoomHost.StartCapture(capture, 72, 128);
+        RoomHost.Enter(handle, 1, Boy);
+        RoomHost.Step();
+        room.StartRecordEmoji();
+
+        // The stepped clock runs at 30 frames a second; the first window closes after 3 seconds.
+        RoomHost.Step(100);
+
+        Assert.InRange(RoomHost.RealFps(capture), 29f, 31f);
+        RoomHost.Leave(handle);
+    }
+
+    [Fact]
     public void Leaving_the_room_stops_its_recordings_and_still_answers_a_waiting_auto_stop()
     {
         int handle = RoomHost.CreateRoom("r");

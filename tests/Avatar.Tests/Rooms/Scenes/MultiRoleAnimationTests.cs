@@ -88,7 +88,6 @@ public sealed class MultiRoleAnimationTests : IClassFixture<PackageFixture>, IDi
     [Theory]
     [InlineData("not json")]
     [InlineData("[]")]
-    [InlineData("""{"one":"x"}""")]
     [InlineData("{}")]
     public void Data_that_is_not_an_object_of_role_paths_reports_81004_once_and_starts_nothing(string data)
     {
@@ -96,6 +95,21 @@ public sealed class MultiRoleAnimationTests : IClassFixture<PackageFixture>, IDi
 
         Assert.Empty(_started);
         Assert.Equal([81004], _reports);
+    }
+
+    [Fact]
+    public void Role_ids_are_64_bit_and_a_member_named_by_no_integer_fails_only_itself()
+    {
+        const long Wide = 5_000_000_000L;
+        _roles[Wide] = new SceneObject("wide").AddComponent<AvatarControllerBase>();
+        string good = Path(Good).Replace("\\", "\\\\", StringComparison.Ordinal);
+
+        MultiAvatarAnimationRequest.Run("r", "{\"one\":\"" + good + "\",\"" + Wide + "\":\"" + good + "\"}", id => _roles.GetValueOrDefault(id),
+            (role, asset, done) => _started.Add((role, asset, done)), PvIntAction.Create(_reports.Add));
+
+        Assert.Same(_roles[Wide], Assert.Single(_started).Role);
+        _started[0].Done(0);
+        Assert.Equal([83002], _reports);
     }
 
     [Fact]

@@ -1,23 +1,24 @@
 using System.Numerics;
 using Authoring.Procedural;
+
 using Engine;
 using Engine.Animation;
 
-namespace Player;
+namespace Authoring.Scenes;
 
 /// <summary>
-/// The default scene's animation, built in code: a rig over the generated skeleton and a
-/// controller with an idle clip on the base layer and a wave on an upper-body layer, masked to the
-/// chest and everything below it. The wave layer sits in an empty state until its "Wave" bool goes
-/// true, then cross-fades in.
+/// The figure scene's animation: a rig over the generated skeleton and a controller with an idle
+/// clip on the base layer and a wave on an upper-body layer, masked to the chest and everything
+/// below it. The wave layer waits in an empty state for <see cref="WaveAfterSeconds"/>, then
+/// cross-fades into the wave, so the scene needs no script of its own.
 /// </summary>
-internal static class DefaultSceneAnimation
+public static class FigureSceneAnimation
 {
-    public const string WaveParameter = "Wave";
     public const string UpperBodyLayer = "Upper Body";
+    public const float WaveAfterSeconds = 2f;
     private const float WaveFade = 0.6f;
 
-    /// <summary>Adds an animator playing the controller to <paramref name="root"/> (the humanoid's object).</summary>
+    /// <summary>Adds an animator playing the controller to <paramref name="root"/> (the humanoid's object, detached).</summary>
     public static Animator Add(SceneObject root, HumanoidModel model, string headRendererPath)
     {
         var skeleton = model.Skeleton;
@@ -29,14 +30,16 @@ internal static class DefaultSceneAnimation
         }
         string Path(HumanBone id) => paths[skeleton.IndexOf(skeleton.HumanBoneName(id)!)];
 
-        var controller = new AnimatorController("DefaultSceneController");
-        controller.AddParameter(WaveParameter, AnimatorControllerParameterType.Bool);
+        var controller = new AnimatorController("FigureSceneController");
         controller.AddLayer("Base Layer").StateMachine.AddState("Idle", Idle(Path, headRendererPath));
         var upper = controller.AddLayer(UpperBodyLayer, 1f);
         upper.Mask = new AnimationMask().IncludeNode(Path(HumanBone.UpperChest), withDescendants: true);
-        var empty = upper.StateMachine.AddState("Empty");
+        var empty = upper.StateMachine.AddState("Empty", new AnimationClip("Wait") { WrapMode = WrapMode.Once, Length = WaveAfterSeconds });
         var wave = upper.StateMachine.AddState("Wave", Wave(Path));
-        empty.AddTransition(wave).AddCondition(AnimatorConditionMode.If, WaveParameter).Duration = WaveFade;
+        var start = empty.AddTransition(wave);
+        start.HasExitTime = true;
+        start.ExitTime = 1f;
+        start.Duration = WaveFade;
 
         var animator = root.AddComponent<Animator>();
         animator.Rig = Rig.Build(root, Description(skeleton));

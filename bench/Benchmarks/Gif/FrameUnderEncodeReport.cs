@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+using OpvCore;
+using OrvyAvatar.Gif;
+using Player;
+
+namespace Benchmarks.Gif;
+
+/// <summary>
+/// The main thread's frame time of the Player's demo (two capturing rooms with a role each) on the
+/// headless device while a GIF encodes on the recorder's encoding job, against the same demo with
+/// no encode, as a ratio measured in one run: stretches without and with an encode alternate, so
+/// the shared machine's load falls on both alike.
+/// </summary>
+internal static class FrameUnderEncodeReport
+{
+    private const float Delta = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int frames = IntOption(args, "--frames", 300);
+        int size = IntOption(args, "--size", 640);
+        int reps = IntOption(args, "--reps", 3);
+        int baselineFrames = IntOption(args, "--baseline", 150);
+        string content = ContentFolder.Default(AppContext.BaseDirectory);
+        if (!Directory.Exists(content))
+        {
+            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
+            return 2;
+        }
+
+        // The console would otherwise take every log line of the demo.
+        NativePvLogListener.ConsoleMessage = _ => { };
+        World.Reset();
+        GraphicsDevice.Current = new HeadlessDevice(1280, 720);
+        Resources.ContentRoot = content;
+        OrvyAvatarBootScene.Build();
+        var host = DemoHost.Start(new HostView(null));
+        for (int i = 0; i < 120; i++)
+        {
+            World.Step(Delta);
+        }
+        if (host.RolesShown != 2)
+        {
+            Console.Error.WriteLine("the demo did not show its two roles");
+            return 1;
+        }
+
+        var source = GifSource.Make(size, frames);
+        var queue = new FixedSizedQueue<GifFrame>(frames);
+        foreach (var frame in source)
+        {
+            queue.Enqueue(frame);
+        }
+        var output = Path.Combine(Path.GetTempPath(), "frame-under-encode.gif");
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"demo frames on the headless device, {Environment.ProcessorCount} cores; encode: {frames} frames of {size}x{size}, {reps} repetitions"));
+        Console.WriteLine($"{"rep",4}{"no encode ms",14}{"encoding ms",13}{"ratio",8}{"encode s",10}{"frames",8}");
+        double quietSum = 0, busySum = 0;
+        int quietCount = 0, busyCount = 0;
+        var ratios = new List<double>();
+        var encodes = new List<double>();
+        for (int rep = 1; rep <= reps; rep++)
+        {
+            var (quiet, quietN) = Frames(baselineFrames, () => false);
+            int done = 0;
+            var worker = new GeneratorWorker(true, 38, ThreadPriority.BelowNormal, queue, output, () => Volatile.Write(ref done, 1));
+            var clock = Stopwatch.StartNew();
+            worker.Start();
+            var (busy, busyN) = Frames(int.MaxValue, () => Volatile.Read(ref done) == 1);
+            double encode = clock.Elapsed.TotalSeconds;
+            var (after, afterN) = Frames(baselineFrames, () => false);
+
+            double q = (quiet + after) / (quietN + afterN), b = busy / busyN;
+            quietSum += quiet + after;
+            quietCount += quietN + afterN;
+            busySum += busy;
+            busyCount += busyN;
+            ratios.Add(b / q);
+            encodes.Add(encode);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rep,4}{q,14:F3}{b,13:F3}{b / q,8:F3}{encode,10:F2}{busyN,8}"));
+        }
+        ratios.Sort();
+        encodes.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"all: {quietSum / quietCount:F3} ms without, {busySum / busyCount:F3} ms while encoding; ratio {busySum / busyCount / (quietSum / quietCount):F3} (median of reps {ratios[ratios.Count / 2]:F3}); encode median {encodes[encodes.Count / 2]:F2} s"));
+        File.Delete(output);
+        return 0;
+    }
+
+    /// <summary>Steps frames until <paramref name="stop"/> holds or <paramref name="max"/> frames ran; the summed step time in ms and the count.</summary>
+    private static (double Ms, int Count) Frames(int max, Func<bool> stop)
+    {
+        double total = 0;
+        int count = 0;
+        var clock = new Stopwatch();
+        while (count < max && !stop())
+        {
+            clock.Restart();
+            World.Step(Delta);
+            total += clock.Elapsed.TotalMilliseconds;
+            count++;
+        }
+        return (total, Math.Max(count, 1));
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+}
