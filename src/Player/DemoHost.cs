@@ -82,6 +82,8 @@ internal sealed class DemoHost : Behaviour
         sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
         new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
 
+        // The last room's role is the shaped one.
+        DemoShaping.Preset(roleID: _roomCount, RoomNames[_roomCount - 1]);
         for (int i = 0; i < _roomCount; i++)
         {
             Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i % DemoRole.Models.Length]));
@@ -147,7 +149,7 @@ internal sealed class DemoHost : Behaviour
     private void Stage(OrvyAvatarRoom room, bool withMotion)
     {
         room.LoadShadowFloor();
-        room.SetCameraByConfig(Sample("camera-halfbody.json"));
+        room.SetCameraByConfig(Sample(DemoShaping.CameraName));
         if (!withMotion || room.avatarRoomComponent?.playerGroupObj is not { } group)
         {
             return;

@@ -30,7 +30,9 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
                 controller = AvatarAnimator.Build(clips, model.Skeleton);
             }
             var parts = HumanoidAdapter.Build(model, role.ObjectName, controller);
-            RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            var roleController = RoleControllerSetup.Add(parts, role.Parameters, clips!);
+            roleController.deformationConfig = RoleKneadConfig.Build(model.Skeleton, role.ObjectName);
+            writer.Add(roleController.deformationConfig, roleController.deformationConfig.Name);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);

@@ -190,6 +190,9 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
     public void SetPackage(PackageAsset? packageAsset, PvIntAction? finishCallBack) =>
         PutOn(packageAsset, packageAsset?.repel ?? true, finishCallBack);
 
+    /// <summary>Puts a loaded package on with the request's own repel flag (the shared asset's flag stays as it is).</summary>
+    public void SetPackage(PackageAsset? packageAsset, bool repel, PvIntAction? finishCallBack) => PutOn(packageAsset, repel, finishCallBack);
+
     private void PutOn(PackageAsset? packageAsset, bool repel, PvIntAction? finishCallBack)
     {
         PvLog.i(TAG, "role:" + Role + " SetPackage -- " + packageAsset?.packageName);
@@ -206,7 +209,14 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
             return;
         }
 
-        makeup.MakeupImpl(packageAsset, repel, code => finishCallBack?.Invoke(code));
+        makeup.MakeupImpl(packageAsset, repel, code =>
+        {
+            finishCallBack?.Invoke(code);
+            if (packageAsset.type == MakeupAssetType.Hair)
+            {
+                OrvyAvatarPresetHelper.OnAvatarPropertyMakeupCompleted(mRoleID, makeup);
+            }
+        });
     }
 
     public void SetPackage(string? packagePath, PvIntAction? finishCallBack) => SetPackageFromPath(packagePath, null, finishCallBack);

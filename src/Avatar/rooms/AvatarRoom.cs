@@ -282,6 +282,7 @@ public partial class AvatarRoom : WzRoomBehaviour
 
         if (_currentRoleComps.TryRemove(roleID, out var controller))
         {
+            OrvyAvatarPresetHelper.OnAvatarRelease(roleID);
             if (controller.IsAlive() && controller.SceneObject.IsAlive())
             {
                 controller.OnAvatarRelease();
@@ -332,8 +333,9 @@ public partial class AvatarRoom : WzRoomBehaviour
 
         if (_currentRoleComps is { } roles)
         {
-            foreach (var (_, controller) in roles)
+            foreach (var (roleID, controller) in roles)
             {
+                OrvyAvatarPresetHelper.OnAvatarRelease(roleID);
                 if (controller.IsAlive() && controller.SceneObject.IsAlive())
                 {
                     controller.OnAvatarRelease();

@@ -182,6 +182,11 @@ public partial class OrvyAvatarRoom : PvComponent, IAvatarRoleHolder
         void Done(bool _)
         {
             PvLog.i(TAG, "Avatar InitComponent Success");
+            if (controller is OrvyAvatarController avatar)
+            {
+                OrvyAvatarPresetHelper.OnAvatarCreated(roleID, avatar);
+            }
+
             room.SetAvatarTrackTarget(controller);
             PvLog.i(TAG, "Show Avatar Begin");
             AsyncShowAvatar(roleID, displayID, role, cameraNode);

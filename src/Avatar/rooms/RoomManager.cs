@@ -84,6 +84,7 @@ public class RoomManager : Behaviour
         room.m_RoomID = roomIDName;
         room.InitCameraComponent();
         _orvyAvatarRooms.TryAdd(roomIDName, room);
+        OrvyAvatarPresetHelper.OnAvatarRoomCreated(roomIDName, room);
         return room;
     }
 
@@ -131,11 +132,13 @@ public class RoomManager : Behaviour
         OrvyAvatarRoom.ForgetTemplates();
         AvatarRoom.ForgetTemplates();
         PackageManager.Reset();
+        OrvyAvatarPresetHelper.ResetProcessState();
     }
 
     internal void OnRoomDestroy(string RoomID, OrvyAvatarRoom? room)
     {
         PvLog.i(TAG, "OnRoomDestroy room:" + RoomID);
+        OrvyAvatarPresetHelper.OnAvatarRoomDestroy(RoomID);
         if (_orvyAvatarRooms.TryGetValue(RoomID, out var registered) && (room is null || registered == room))
         {
             _orvyAvatarRooms.Remove(RoomID);

@@ -12,6 +12,7 @@ public sealed class SampleJsonTests
 
     [Theory]
     [InlineData("camera-halfbody.json", false)]
+    [InlineData("camera-fullbody.json", false)]
     [InlineData("camera-face.json", true)]
     public void The_sample_camera_json_applies_without_error(string name, bool bone)
     {

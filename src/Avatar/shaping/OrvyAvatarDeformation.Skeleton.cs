@@ -1,0 +1,214 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using OpvCore;
+using Hub = OpvCore.OrvyAvatarCommonInfoUpdateHelper;
+
+namespace OrvyAvatar;
+
+/// <summary>
+/// The rest pose and the feet lock. Skeleton bones move in the role's rig; every rebuild is
+/// bracketed by the hub's before-rebuild and rebuilt notices, so the animation player keeps its
+/// place. The feet are measured in a reference pose (the rig's rest pose with the current shaping,
+/// relative to the role object), so neither the animated frame nor the role's placement moves the hips.
+/// </summary>
+public sealed partial class OrvyAvatarDeformation
+{
+    /// <summary>Re-reads both rest-pose maps from the animator's current rig.</summary>
+    public void UpdateSkeletonOrigin()
+    {
+        if (RoleAnimator is not { } animator)
+        {
+            PvLog.i(TAG, "UpdateSkeletonOrigin Error -- animator null");
+            return;
+        }
+
+        if (!animator.Rig.IsAlive())
+        {
+            return;
+        }
+
+        _Avatar = animator.Rig;
+        _skeletonBones.Clear();
+        _originalSkeletonBones.Clear();
+        _rigDescription = _Avatar!.Description;
+        foreach (var entry in _rigDescription.Skeleton)
+        {
+            if (entry.Name is null)
+            {
+                continue;
+            }
+
+            _originalSkeletonBones.TryAdd(entry.Name, entry);
+            _skeletonBones.TryAdd(entry.Name, entry);
+        }
+
+        _humanBoneNames.Clear();
+        foreach (var mapping in _rigDescription.Human)
+        {
+            if (mapping.BoneName is not null)
+            {
+                _humanBoneNames.Add(mapping.BoneName);
+            }
+        }
+    }
+
+    /// <summary>Sets one bone's rest position (rotation and scale stay) and rebuilds the rig.</summary>
+    public void UpdateSkeletonBone(Transform bone, float x, float y, float z)
+    {
+        if (RoleAnimator is not { } animator || !animator.Rig.IsAlive())
+        {
+            return;
+        }
+
+        foreach (var entry in animator.Rig!.Description.Skeleton)
+        {
+            if (entry.Name is not null)
+            {
+                _skeletonBones[entry.Name] = entry;
+            }
+        }
+
+        if (_skeletonBones.TryGetValue(bone.Name, out var rest))
+        {
+            rest.Position = new Vector3(x, y, z);
+            _skeletonBones[bone.Name] = rest;
+        }
+
+        Rebuild();
+    }
+
+    /// <summary>
+    /// Moves the hips in the rest pose so that the foot marker's height in the reference pose is
+    /// <paramref name="y"/> again, then rebuilds the rig (only y is used).
+    /// </summary>
+    public void LockPosition(float x, float y, float z)
+    {
+        PvLog.i(TAG, "LockFeetPosition Begin");
+        if (RoleAnimator is null)
+        {
+            PvLog.e(TAG, "LockFeetPosition Error -- animator missing");
+            return;
+        }
+
+        if (!footVernier.IsAlive() || _selfHipsBone is null || !_skeletonBones.TryGetValue(_selfHipsBone.Name, out var hips))
+        {
+            return;
+        }
+
+        float diff = ReferencePosition(footVernier!.Transform).Y - y;
+        if (diff == 0f || float.IsNaN(diff))
+        {
+            return;
+        }
+
+        hips.Position.Y -= diff * rootScaleRatio;
+        _skeletonBones[_selfHipsBone.Name] = hips;
+        Rebuild();
+        PvLog.i(TAG, "LockFeetPosition End -- Update Avatar Success");
+    }
+
+    /// <summary>Another part of the role rebuilt the rig: its rest poses are the ones to start from.</summary>
+    public void OnAvatarSkeletonUpdate()
+    {
+        PvLog.i(TAG, "OnAvatarSkeletonUpdate");
+        UpdateSkeletonOrigin();
+    }
+
+    public void OnLockAvatarFeetPosition()
+    {
+        PvLog.i(TAG, "OnLockAvatarFeetPosition");
+        LockPosition(OriginalFootPosition.X, OriginalFootPosition.Y, OriginalFootPosition.Z);
+    }
+
+    public void LockFeetPositionV2() => LockPosition(OriginalFootPosition.X, OriginalFootPosition.Y, OriginalFootPosition.Z);
+
+    /// <summary>Puts every rest pose back as last read from the rig and rebuilds.</summary>
+    public void ResetSkeletonBone()
+    {
+        foreach (var (name, original) in _originalSkeletonBones)
+        {
+            if (_skeletonBones.TryGetValue(name, out var rest))
+            {
+                rest.Position = original.Position;
+                rest.Rotation = original.Rotation;
+                rest.Scale = original.Scale;
+                _skeletonBones[name] = rest;
+            }
+        }
+
+        Rebuild();
+    }
+
+    /// <summary>
+    /// Builds the role's rig from the description with the current rest poses and gives it to the
+    /// animator. The rig it replaces goes at once unless it is the template's, which other roles share.
+    /// </summary>
+    private void Rebuild()
+    {
+        if (RoleAnimator is not { } animator)
+        {
+            return;
+        }
+
+        Hub.AvatarSkeletonBoneUpdateBegin(SceneObject, skeletonUpdateEventID);
+        var description = _rigDescription.Copy();
+        description.Skeleton = [.. _skeletonBones.Values];
+        var previous = animator.Rig;
+        var rig = Rig.Build(SceneObject, description);
+        animator.Rig = rig;
+        _Avatar = rig;
+        if (previous.IsAlive() && !ReferenceEquals(previous, _templateRig) && !ReferenceEquals(previous, rig))
+        {
+            DestroyImmediate(previous);
+        }
+
+        ShowRestPositions();
+
+        Hub.AvatarSkeletonBoneUpdate(SceneObject, skeletonUpdateEventID);
+    }
+
+    /// <summary>
+    /// Puts every humanoid bone at its rest position. The animator writes rest positions only to
+    /// the bones a clip animates; the others would keep showing the pose from before the rebuild,
+    /// so a raised hips rest pose would not lift a role whose idle leaves the hips alone.
+    /// </summary>
+    private void ShowRestPositions()
+    {
+        if (AvatarBoneDic is not { } nodes)
+        {
+            return;
+        }
+
+        foreach (var name in _humanBoneNames)
+        {
+            if (_skeletonBones.TryGetValue(name, out var rest) && nodes.TryGetValue(name, out var node) && node.IsAlive())
+            {
+                node.LocalPosition = rest.Position;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where <paramref name="node"/> is relative to the role object in the reference pose: humanoid
+    /// bones at their rest position and rotation, every other node as it stands, scales as they stand.
+    /// </summary>
+    private Vector3 ReferencePosition(Transform node)
+    {
+        var matrix = Matrix4x4.Identity;
+        for (var t = node; t is not null && !ReferenceEquals(t, Transform); t = t.Parent)
+        {
+            var position = t.LocalPosition;
+            var rotation = t.LocalRotation;
+            if (_humanBoneNames.Contains(t.Name) && _skeletonBones.TryGetValue(t.Name, out var rest))
+            {
+                position = rest.Position;
+                rotation = rest.Rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rest.Rotation) : Quaternion.Identity;
+            }
+
+            matrix *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+
+        return matrix.Translation;
+    }
+}
