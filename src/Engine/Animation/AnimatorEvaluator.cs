@@ -482,7 +482,7 @@ public sealed class AnimatorEvaluator
             if (weight <= 0f) continue;
             if (!layer.Fading)
             {
-                // One state: its samples blend straight into the result, a copy at full weight.
+                // One state: its samples blend straight into the result, without a layer buffer.
                 var sink = new BlendSink(_result, weight);
                 SampleState(layer, layer.Current, ref sink);
                 continue;
@@ -594,14 +594,14 @@ public sealed class AnimatorEvaluator
     }
 
     /// <summary>
-    /// Over the result at the layer's weight, as <see cref="Accumulate"/> blends a layer whose
-    /// every sampled channel has weight 1: a plain copy when the weight is full.
+    /// Over the result at the layer's weight, with the very operations <see cref="Accumulate"/> applies
+    /// to a layer whose every sampled channel has weight 1, so the pose is the same to the bit.
     /// </summary>
     private readonly struct BlendSink(PoseBuffer result, float weight) : IPoseSink
     {
         public void Position(int slot, Vector3 value)
         {
-            result.Position[slot] = weight >= 1f ? value : Vector3.Lerp(result.Position[slot], value, weight);
+            result.Position[slot] = Vector3.Lerp(result.Position[slot], value, weight);
             result.PositionWeight[slot] += weight * (1f - result.PositionWeight[slot]);
         }
 
@@ -613,13 +613,13 @@ public sealed class AnimatorEvaluator
 
         public void Scale(int slot, Vector3 value)
         {
-            result.Scale[slot] = weight >= 1f ? value : Vector3.Lerp(result.Scale[slot], value, weight);
+            result.Scale[slot] = Vector3.Lerp(result.Scale[slot], value, weight);
             result.ScaleWeight[slot] += weight * (1f - result.ScaleWeight[slot]);
         }
 
         public void Shape(int slot, float value)
         {
-            result.Shape[slot] = weight >= 1f ? value : result.Shape[slot] + (value - result.Shape[slot]) * weight;
+            result.Shape[slot] += (value - result.Shape[slot]) * weight;
             result.ShapeWeight[slot] += weight * (1f - result.ShapeWeight[slot]);
         }
     }

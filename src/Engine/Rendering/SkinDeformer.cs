@@ -82,8 +82,8 @@ public sealed class SkinDeformer
         }
         else
         {
-            _blendedPositions.CopyTo(output.Positions, 0);
-            for (int v = 0; v < _blendedNormals.Length; v++)
+            _blendedPositions.AsSpan(0, output.Positions.Length).CopyTo(output.Positions);
+            for (int v = 0; v < output.Normals.Length; v++)
             {
                 output.Normals[v] = NormalizeOr(_blendedNormals[v]);
             }
@@ -108,8 +108,9 @@ public sealed class SkinDeformer
         {
             Output?.Dispose();
             Output = new DeformedMesh(n);
-            _blendedPositions = new Vector3[n];
-            _blendedNormals = new Vector3[n];
+            // One spare element each, so a vertex can be read as four lanes.
+            _blendedPositions = new Vector3[n + 1];
+            _blendedNormals = new Vector3[n + 1];
         }
         _restNormals = mesh.Normals.Length == n ? mesh.Normals : Filled(n, Vector3.UnitY);
         _shapes = new SparseShape[mesh.BlendShapeCount];
@@ -198,73 +199,106 @@ public sealed class SkinDeformer
     }
 
     /// <summary>
-    /// Linear-blend skinning: per vertex the weighted sum of its bones' matrices, then one transform
-    /// of the position and one of the normal by that sum (the fourth column is not used), the normal
-    /// normalised. Matrices are summed as two 8-lane halves (rows 1–2, rows 3–4).
+    /// Linear-blend skinning: per vertex the weighted sum of its position and normal transformed by
+    /// each of its bones (the fourth column is not used), the normal normalised. The operations and
+    /// their order are those of <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> and
+    /// <see cref="Vector3.TransformNormal"/> summed influence by influence, so the vertices come out
+    /// bit for bit as that textbook loop (<see cref="SkinPlain"/>) gives them and pictures do not move
+    /// by a pixel; with AVX2 and FMA the position and the normal share one 8-lane register, so an
+    /// influence costs one transform of both.
     /// </summary>
-    private void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
+    private unsafe void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
     {
         var starts = mesh.GetBoneWeightStarts();
         var influences = mesh.GetAllBoneWeights();
-        if (starts.Length < positions.Length + 1 || _blendedPositions.Length < positions.Length || normals.Length < positions.Length)
+        int n = positions.Length;
+        if (starts.Length < n + 1 || _blendedPositions.Length < n + 1 || _blendedNormals.Length < n + 1 || normals.Length < n)
         {
             throw new InvalidOperationException("The mesh's bone weights do not match its vertices.");
         }
-        ref var skin0 = ref MemoryMarshal.GetArrayDataReference(skin);
-        ref var influence0 = ref MemoryMarshal.GetReference(influences);
-        ref var start0 = ref MemoryMarshal.GetReference(starts);
-        ref float bp = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(_blendedPositions));
-        ref float bn = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetArrayDataReference(_blendedNormals));
-        ref var op = ref MemoryMarshal.GetArrayDataReference(positions);
-        ref var on = ref MemoryMarshal.GetArrayDataReference(normals);
+        if (!Avx2.IsSupported || !Fma.IsSupported)
+        {
+            SkinPlain(starts, influences, skin, positions, normals);
+            return;
+        }
         uint boneCount = (uint)skin.Length;
         int total = influences.Length;
-        var xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
-        for (int v = 0; v < positions.Length; v++)
+        fixed (Matrix4x4* skinBase = skin)
+        fixed (BoneInfluence* influenceBase = influences)
+        fixed (int* startBase = starts)
+        fixed (Vector3* bp = _blendedPositions, bn = _blendedNormals, op = positions, on = normals)
         {
-            int begin = Unsafe.Add(ref start0, v), end = Math.Min(Unsafe.Add(ref start0, v + 1), total);
-            var upper = Vector256<float>.Zero;
-            var lower = Vector256<float>.Zero;
-            for (int k = begin; k < end; k++)
+            var minusZero = Vector256.Create(-0f);
+            for (int v = 0; v < n; v++)
             {
-                var influence = Unsafe.Add(ref influence0, k);
-                if ((uint)influence.BoneIndex >= boneCount)
+                int begin = startBase[v], end = Math.Min(startBase[v + 1], total);
+                if (begin >= end)
                 {
+                    op[v] = bp[v];
+                    on[v] = NormalizeOr(bn[v]);
                     continue;
                 }
-                ref float m = ref Unsafe.As<Matrix4x4, float>(ref Unsafe.Add(ref skin0, influence.BoneIndex));
-                var w = Vector256.Create(influence.Weight);
-                upper = MultiplyAdd(Vector256.LoadUnsafe(ref m), w, upper);
-                lower = MultiplyAdd(Vector256.LoadUnsafe(ref m, 8), w, lower);
+                // Lower half the position, upper half the normal (the spare element covers the fourth lane of the last).
+                var pn = Vector256.Create(Sse.LoadVector128((float*)(bp + v)), Sse.LoadVector128((float*)(bn + v)));
+                var x = Avx.Permute(pn, 0b00_00_00_00);
+                var y = Avx.Permute(pn, 0b01_01_01_01);
+                var z = Avx.Permute(pn, 0b10_10_10_10);
+                var sum = Vector256<float>.Zero;
+                for (int k = begin; k < end; k++)
+                {
+                    // An influence is its bone index, then its weight.
+                    var influence = influenceBase + k;
+                    if ((uint)influence->BoneIndex >= boneCount)
+                    {
+                        continue;
+                    }
+                    float* m = (float*)(skinBase + influence->BoneIndex);
+                    var r0 = Avx.BroadcastVector128ToVector256(m);
+                    var r1 = Avx.BroadcastVector128ToVector256(m + 4);
+                    var r2 = Avx.BroadcastVector128ToVector256(m + 8);
+                    // Adding -0 leaves every value as it is (+0 and -0 included): the normal half gets no translation.
+                    var r3 = Avx.Blend(Avx.BroadcastVector128ToVector256(m + 12), minusZero, 0b1111_0000);
+                    var transformed = Avx.Add(Fma.MultiplyAdd(r2, z, Fma.MultiplyAdd(r1, y, Avx.Multiply(r0, x))), r3);
+                    sum = Avx.Add(sum, Avx.Multiply(transformed, Avx.BroadcastScalarToVector256((float*)influence + 1)));
+                }
+                op[v] = sum.GetLower().AsVector3();
+                on[v] = NormalizeOr(sum.GetUpper().AsVector3());
             }
-            int f = v * 3;
-            if (begin >= end)
-            {
-                Unsafe.Add(ref op, v) = new Vector3(Unsafe.Add(ref bp, f), Unsafe.Add(ref bp, f + 1), Unsafe.Add(ref bp, f + 2));
-                Unsafe.Add(ref on, v) = NormalizeOr(new Vector3(Unsafe.Add(ref bn, f), Unsafe.Add(ref bn, f + 1), Unsafe.Add(ref bn, f + 2)));
-                continue;
-            }
-            var r0 = upper.GetLower();
-            var r1 = upper.GetUpper();
-            var r2 = lower.GetLower();
-            var r3 = lower.GetUpper();
-            var p = MultiplyAdd(r2, Vector128.Create(Unsafe.Add(ref bp, f + 2)),
-                MultiplyAdd(r1, Vector128.Create(Unsafe.Add(ref bp, f + 1)),
-                    MultiplyAdd(r0, Vector128.Create(Unsafe.Add(ref bp, f)), r3)));
-            var n = MultiplyAdd(r2, Vector128.Create(Unsafe.Add(ref bn, f + 2)),
-                MultiplyAdd(r1, Vector128.Create(Unsafe.Add(ref bn, f + 1)),
-                    r0 * Vector128.Create(Unsafe.Add(ref bn, f)))) & xyz;
-            Unsafe.Add(ref op, v) = p.AsVector3();
-            float l = Vector128.Dot(n, n);
-            Unsafe.Add(ref on, v) = l > 1e-20f ? (n / Vector128.Create(MathF.Sqrt(l))).AsVector3() : Vector3.UnitY;
         }
     }
 
-    private static Vector256<float> MultiplyAdd(Vector256<float> a, Vector256<float> b, Vector256<float> c) =>
-        Fma.IsSupported ? Fma.MultiplyAdd(a, b, c) : a * b + c;
-
-    private static Vector128<float> MultiplyAdd(Vector128<float> a, Vector128<float> b, Vector128<float> c) =>
-        Fma.IsSupported ? Fma.MultiplyAdd(a, b, c) : a * b + c;
+    /// <summary>The textbook skinning loop, for processors without AVX2 and FMA; <see cref="Skin"/> matches it bit for bit.</summary>
+    private void SkinPlain(ReadOnlySpan<int> starts, ReadOnlySpan<BoneInfluence> influences, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
+    {
+        int boneCount = skin.Length;
+        for (int v = 0; v < positions.Length; v++)
+        {
+            var p = _blendedPositions[v];
+            var n = _blendedNormals[v];
+            int begin = starts[v], end = Math.Min(starts[v + 1], influences.Length);
+            if (begin >= end)
+            {
+                positions[v] = p;
+                normals[v] = NormalizeOr(n);
+                continue;
+            }
+            var sp = Vector3.Zero;
+            var sn = Vector3.Zero;
+            for (int k = begin; k < end; k++)
+            {
+                var influence = influences[k];
+                if ((uint)influence.BoneIndex >= (uint)boneCount)
+                {
+                    continue;
+                }
+                ref readonly var m = ref skin[influence.BoneIndex];
+                sp += Vector3.Transform(p, m) * influence.Weight;
+                sn += Vector3.TransformNormal(n, m) * influence.Weight;
+            }
+            positions[v] = sp;
+            normals[v] = NormalizeOr(sn);
+        }
+    }
 
     private static Vector3 NormalizeOr(Vector3 n)
     {

@@ -125,10 +125,11 @@ public sealed class DeformerTests : RenderTestBase
     }
 
     [Fact]
-    public void Skinning_matches_the_weighted_sum_of_each_bone_transform_per_vertex()
+    public void Skinning_gives_the_textbook_per_influence_sum_bit_for_bit()
     {
         // Random affine bones and influence counts 0 to 5, with bone indices past the skin that
-        // must be skipped: the result is compared with the textbook per-influence sum.
+        // must be skipped: the result must be exactly the textbook per-influence sum, so that no
+        // vertex (and no pixel of a silhouette) moves against the plain loop.
         var random = new Random(3);
         const int vertices = 97, bones = 7;
         var positions = new Vector3[vertices];
@@ -170,9 +171,10 @@ public sealed class DeformerTests : RenderTestBase
                 p = positions[v];
                 n = normals[v];
             }
-            n = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-            AssertClose(p, deformer.Output!.Positions[v]);
-            AssertClose(n, deformer.Output.Normals[v]);
+            float l = n.LengthSquared();
+            n = l > 1e-20f ? n / MathF.Sqrt(l) : Vector3.UnitY;
+            Assert.Equal(p, deformer.Output!.Positions[v]);
+            Assert.Equal(n, deformer.Output.Normals[v]);
         }
     }
 
