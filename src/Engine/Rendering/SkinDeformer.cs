@@ -73,22 +73,48 @@ public sealed class SkinDeformer
     /// </summary>
     public void Compute()
     {
+        ComputeShapes();
+        ComputeVertices(0, VertexCount);
+        Publish();
+    }
+
+    /// <summary>The vertices of the prepared mesh (0 before anything was prepared).</summary>
+    internal int VertexCount => Output?.Positions.Length ?? 0;
+
+    /// <summary>
+    /// The first step of <see cref="Compute"/>: the rest data plus the weighted blend shapes. The
+    /// vertices are then computed by <see cref="ComputeVertices"/> over ranges, possibly on several
+    /// threads at once, and the result published once all are done.
+    /// </summary>
+    internal void ComputeShapes()
+    {
+        var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
+        ApplyBlendShapes(mesh);
+    }
+
+    /// <summary>Skins (or, without skinning, copies) the vertices from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    internal void ComputeVertices(int from, int to)
+    {
         var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
         var output = Output!;
-        ApplyBlendShapes(mesh);
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(to, output.Positions.Length);
         if (_lastSkinning)
         {
-            Skin(mesh, _lastSkin, output.Positions, output.Normals);
+            Skin(mesh, _lastSkin, output.Positions, output.Normals, from, to);
+            return;
         }
-        else
+        _blendedPositions.AsSpan(from, to - from).CopyTo(output.Positions.AsSpan(from));
+        for (int v = from; v < to; v++)
         {
-            _blendedPositions.AsSpan(0, output.Positions.Length).CopyTo(output.Positions);
-            for (int v = 0; v < output.Normals.Length; v++)
-            {
-                output.Normals[v] = NormalizeOr(_blendedNormals[v]);
-            }
+            output.Normals[v] = NormalizeOr(_blendedNormals[v]);
         }
-        output.Version++;
+    }
+
+    /// <summary>The last step of <see cref="Compute"/>: the output's version moves, so devices upload it.</summary>
+    internal void Publish()
+    {
+        Output!.Version++;
         DeformCount++;
     }
 
@@ -207,7 +233,7 @@ public sealed class SkinDeformer
     /// by a pixel; with AVX2 and FMA the position and the normal share one 8-lane register, so an
     /// influence costs one transform of both.
     /// </summary>
-    private unsafe void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
+    private unsafe void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals, int from, int to)
     {
         var starts = mesh.GetBoneWeightStarts();
         var influences = mesh.GetAllBoneWeights();
@@ -218,7 +244,7 @@ public sealed class SkinDeformer
         }
         if (!Avx2.IsSupported || !Fma.IsSupported)
         {
-            SkinPlain(starts, influences, skin, positions, normals);
+            SkinPlain(starts, influences, skin, positions, normals, from, to);
             return;
         }
         uint boneCount = (uint)skin.Length;
@@ -229,7 +255,7 @@ public sealed class SkinDeformer
         fixed (Vector3* bp = _blendedPositions, bn = _blendedNormals, op = positions, on = normals)
         {
             var minusZero = Vector256.Create(-0f);
-            for (int v = 0; v < n; v++)
+            for (int v = from; v < to; v++)
             {
                 int begin = startBase[v], end = Math.Min(startBase[v + 1], total);
                 if (begin >= end)
@@ -268,10 +294,10 @@ public sealed class SkinDeformer
     }
 
     /// <summary>The textbook skinning loop, for processors without AVX2 and FMA; <see cref="Skin"/> matches it bit for bit.</summary>
-    private void SkinPlain(ReadOnlySpan<int> starts, ReadOnlySpan<BoneInfluence> influences, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
+    private void SkinPlain(ReadOnlySpan<int> starts, ReadOnlySpan<BoneInfluence> influences, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals, int from, int to)
     {
         int boneCount = skin.Length;
-        for (int v = 0; v < positions.Length; v++)
+        for (int v = from; v < to; v++)
         {
             var p = _blendedPositions[v];
             var n = _blendedNormals[v];
