@@ -189,30 +189,31 @@ public sealed class DeformerTests : RenderTestBase
     }
 
     /// <summary>
-    /// Eight skinned roles (six share a mesh, two own one) deformed over four frames in which every
-    /// bone and a shape weight move: the bits of every output position and normal, frame by frame.
+    /// Eight skinned roles (six share a mesh, two own one, the last large enough to be computed in
+    /// several vertex ranges) deformed over four frames in which every bone and a shape weight move:
+    /// the bits of every output position and normal, frame by frame.
     /// </summary>
     private static List<uint> DeformedFrames(int workers)
     {
         var random = new Random(5);
-        Mesh MakeMesh()
+        Mesh MakeMesh(int vertices)
         {
             var mesh = new Mesh("m")
             {
-                Vertices = Enumerable.Range(0, 300).Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle())).ToArray(),
-                Normals = Enumerable.Range(0, 300).Select(_ => Vector3.Normalize(new Vector3(random.NextSingle(), 1f, random.NextSingle()))).ToArray(),
+                Vertices = Enumerable.Range(0, vertices).Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle())).ToArray(),
+                Normals = Enumerable.Range(0, vertices).Select(_ => Vector3.Normalize(new Vector3(random.NextSingle(), 1f, random.NextSingle()))).ToArray(),
             };
             mesh.SetTriangles([0, 1, 2], 0);
-            mesh.SetBoneWeights(Enumerable.Repeat((byte)3, 300).ToArray(),
-                Enumerable.Range(0, 900).Select(_ => new BoneInfluence(random.Next(3), random.NextSingle())).ToArray());
+            mesh.SetBoneWeights(Enumerable.Repeat((byte)3, vertices).ToArray(),
+                Enumerable.Range(0, vertices * 3).Select(_ => new BoneInfluence(random.Next(3), random.NextSingle())).ToArray());
             mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -2, 0)];
-            mesh.AddBlendShapeFrame("s", 100f, Enumerable.Range(0, 300).Select(v => v % 7 == 0 ? new Vector3(0, 0.1f, 0) : Vector3.Zero).ToArray());
+            mesh.AddBlendShapeFrame("s", 100f, Enumerable.Range(0, vertices).Select(v => v % 7 == 0 ? new Vector3(0, 0.1f, 0) : Vector3.Zero).ToArray());
             return mesh;
         }
 
         RenderSystem.For(World.Current).DeformWorkers = workers;
         AddCamera("cam", -1);
-        var shared = MakeMesh();
+        var shared = MakeMesh(300);
         var roles = new List<(SkinnedMeshRenderer Renderer, Transform[] Bones)>();
         for (int r = 0; r < 8; r++)
         {
@@ -220,7 +221,7 @@ public sealed class DeformerTests : RenderTestBase
             var bones = Enumerable.Range(0, 3).Select(b => new SceneObject("b" + b).Transform).ToArray();
             foreach (var bone in bones) bone.SetParent(root.Transform, false);
             var renderer = root.AddComponent<SkinnedMeshRenderer>();
-            renderer.SharedMesh = r < 6 ? shared : MakeMesh();
+            renderer.SharedMesh = r < 6 ? shared : MakeMesh(r == 7 ? 5000 : 300);
             renderer.Bones = bones;
             roles.Add((renderer, bones));
         }
