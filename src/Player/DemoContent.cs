@@ -16,6 +16,12 @@ internal static class DemoContent
     /// <summary>The dance package's folder below the packages folder.</summary>
     public const string DancePackage = "ORVYQ_Action_Dance_0001";
 
+    /// <summary>The jump package's folder below the packages folder.</summary>
+    public const string JumpPackage = "ORVYQ_Action_Jump_0001";
+
+    /// <summary>The nod package's folder below the packages folder.</summary>
+    public const string NodPackage = "ORVYQ_Action_Nod_0001";
+
     /// <summary>The face-tracking session, relative to the content folder: 2096-byte records back to back.</summary>
     public const string FaceSamplesPath = "face/face_samples.bin";
 

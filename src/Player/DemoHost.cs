@@ -52,8 +52,12 @@ internal sealed class DemoHost : Behaviour
         host._view = view;
         host._roomCount = rooms;
         host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
+        host.SceneObject.AddComponent<DemoRecording>();
         return host;
     }
+
+    /// <summary>The rooms the demo made, in order.</summary>
+    public IReadOnlyList<OrvyAvatarRoom> Rooms => _rooms;
 
     /// <summary>How many roles the rooms reported created so far.</summary>
     public int RolesShown { get; private set; }

@@ -33,6 +33,7 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
             var roleController = RoleControllerSetup.Add(parts, role.Parameters, clips!);
             roleController.deformationConfig = RoleKneadConfig.Build(model.Skeleton, role.ObjectName);
             writer.Add(roleController.deformationConfig, roleController.deformationConfig.Name);
+            FaceJewelSetup.AddTo(parts, role.ObjectName);
             writer.Add(parts.Template, role.ObjectName);
         }
         writer.Add(controller!, AvatarAnimator.ControllerName);

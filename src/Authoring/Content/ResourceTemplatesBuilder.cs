@@ -42,7 +42,7 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         ArgumentNullException.ThrowIfNull(context);
         var resources = context.Resources;
         resources.Add(NewRoom(Room));
-        resources.Add(NewRoom(FaceMaskRoom));
+        resources.Add(FaceMaskSampleRole.AddTo(NewRoom(FaceMaskRoom)));
         resources.Add(NewShadowFloor());
         resources.Add(NewAvatarCamera());
         resources.Add(NewEventHandle());

@@ -5,9 +5,10 @@ using OpvCore;
 namespace OrvyAvatar.Gif;
 
 /// <summary>
-/// Recording settings for the whole process: the fixed table of recording levels, one
-/// <see cref="GIFProperty"/> per output file, and the pending animations and request groups of
-/// multi-animation recording. Main thread only.
+/// Recording settings for the whole process: the fixed table of recording levels and the shared
+/// default file settings. Its file, queue and group operations act on the process-wide
+/// <see cref="GIFRecordState"/> of recordings made without a recorder of their own; a
+/// <see cref="GIFRecorder"/> keeps its own state. Main thread only.
 /// </summary>
 public static class GIFPropertyManager
 {
@@ -19,11 +20,8 @@ public static class GIFPropertyManager
     /// <summary>Origin of clone placement for multi-animation recording.</summary>
     public static readonly Vector3 VECTOR3_MULTI_ROLE_POSITION = Vector3.Zero;
 
-    private static readonly Dictionary<string, GIFProperty> _dicGIFProperty = new();
     private static GIFProperty? _defaultGifProperty;
     private static readonly Dictionary<int, GIFLevelProperty> _dicGIFLevelProperty = BuildLevels();
-    private static List<RecordAnimationInfo>? _recordAnimationInfos;
-    private static Dictionary<PvIntAction, List<RecordAnimationInfo>>? _dicAnimationGroup;
 
     /// <summary>Record-camera offset from a clone, set when a multi set-up is made.</summary>
     public static Vector3 _cameraOffset;
@@ -34,102 +32,42 @@ public static class GIFPropertyManager
     /// <summary>The engine's target frame rate.</summary>
     public static int TargetFrameRate => Time.TargetFrameRate;
 
-    /// <summary>The file's own property, else the one shared default record.</summary>
-    public static GIFProperty GetGifProperty(string fileName) =>
-        _dicGIFProperty.TryGetValue(fileName, out var property) ? property : _defaultGifProperty ??= new GIFProperty();
+    /// <summary>The one shared record with the defaults, made on first need, never stored for a file.</summary>
+    internal static GIFProperty DefaultGifProperty => _defaultGifProperty ??= new GIFProperty();
 
-    public static void SetGifProperty(string fileName, GIFProperty gifProperty) => _dicGIFProperty[fileName] = gifProperty;
+    /// <summary>The file's property in the process-wide state, else the shared default record.</summary>
+    public static GIFProperty GetGifProperty(string fileName) => GIFRecordState.Shared.GetGifProperty(fileName);
 
-    public static void RemoveGifProperty(string fileName) => _dicGIFProperty.Remove(fileName);
+    public static void SetGifProperty(string fileName, GIFProperty gifProperty) => GIFRecordState.Shared.SetGifProperty(fileName, gifProperty);
+
+    public static void RemoveGifProperty(string fileName) => GIFRecordState.Shared.RemoveGifProperty(fileName);
 
     /// <summary>The level's record; a level outside the table gives the last one (level 3).</summary>
     public static GIFLevelProperty GetGIFLevelProperty(int level) =>
         _dicGIFLevelProperty.TryGetValue(level, out var property) ? property : _dicGIFLevelProperty[3];
 
-    /// <summary>Queues every entry as pending and adds them as one group keyed by <paramref name="mrIntAction"/>.</summary>
-    public static void SetAllWaitRecordedAnimationFilePaths(PvIntAction mrIntAction, List<RecordAnimationInfo> recordAnimationInfos)
-    {
-        _recordAnimationInfos ??= new List<RecordAnimationInfo>();
-        _recordAnimationInfos.AddRange(recordAnimationInfos);
-        SetAnimationGroup(mrIntAction, recordAnimationInfos);
-    }
+    /// <summary>Queues every entry as pending in the process-wide state and adds them as one group.</summary>
+    public static void SetAllWaitRecordedAnimationFilePaths(PvIntAction mrIntAction, List<RecordAnimationInfo> recordAnimationInfos) =>
+        GIFRecordState.Shared.SetAllWaitRecordedAnimationFilePaths(mrIntAction, recordAnimationInfos);
 
-    public static void SetAnimationGroup(PvIntAction mrIntAction, List<RecordAnimationInfo> recordAnimationInfos)
-    {
-        _dicAnimationGroup ??= new Dictionary<PvIntAction, List<RecordAnimationInfo>>();
-        if (!_dicAnimationGroup.TryAdd(mrIntAction, recordAnimationInfos))
-        {
-            PvLog.e(TAG, "Add Animation Group Error,Exist Same key");
-        }
-    }
+    public static void SetAnimationGroup(PvIntAction mrIntAction, List<RecordAnimationInfo> recordAnimationInfos) =>
+        GIFRecordState.Shared.SetAnimationGroup(mrIntAction, recordAnimationInfos);
 
-    /// <summary>Takes the oldest pending entry off the queue; false when none waits.</summary>
-    public static bool ExistWaitRecordedAnimationInfo(out RecordAnimationInfo? info)
-    {
-        info = null;
-        if (_recordAnimationInfos is null || _recordAnimationInfos.Count == 0)
-        {
-            return false;
-        }
+    /// <summary>Takes the oldest pending entry off the process-wide queue; false when none waits.</summary>
+    public static bool ExistWaitRecordedAnimationInfo(out RecordAnimationInfo? info) => GIFRecordState.Shared.ExistWaitRecordedAnimationInfo(out info);
 
-        info = _recordAnimationInfos[0];
-        _recordAnimationInfos.RemoveAt(0);
-        return true;
-    }
+    public static bool ExistWaitRecordedAnimationInfo() => GIFRecordState.Shared.ExistWaitRecordedAnimationInfo();
 
-    public static bool ExistWaitRecordedAnimationInfo() => _recordAnimationInfos is { Count: > 0 };
+    /// <summary>Removes <paramref name="info"/> from the first process-wide group that holds it.</summary>
+    public static void SetRecordAnimationInfoFinish(RecordAnimationInfo info) => GIFRecordState.Shared.SetRecordAnimationInfoFinish(info);
 
-    /// <summary>Removes <paramref name="info"/> from the first group that holds it.</summary>
-    public static void SetRecordAnimationInfoFinish(RecordAnimationInfo info)
-    {
-        if (_dicAnimationGroup is null)
-        {
-            return;
-        }
+    /// <summary>Removes the process-wide groups whose entries are all done and returns their keys, in map order.</summary>
+    public static List<PvIntAction> GetRecordAnimationGroupFinish() => GIFRecordState.Shared.GetRecordAnimationGroupFinish();
 
-        foreach (var group in _dicAnimationGroup.Values)
-        {
-            if (group.Remove(info))
-            {
-                return;
-            }
-        }
-    }
+    public static bool GetAllAnimationGroupFinish() => GIFRecordState.Shared.GetAllAnimationGroupFinish();
 
-    /// <summary>Removes the groups whose entries are all done and returns their keys, in map order.</summary>
-    public static List<PvIntAction> GetRecordAnimationGroupFinish()
-    {
-        var finished = new List<PvIntAction>();
-        if (_dicAnimationGroup is null)
-        {
-            return finished;
-        }
-
-        foreach (var (key, group) in _dicAnimationGroup)
-        {
-            if (group.Count == 0)
-            {
-                finished.Add(key);
-            }
-        }
-
-        foreach (var key in finished)
-        {
-            _dicAnimationGroup.Remove(key);
-        }
-
-        return finished;
-    }
-
-    public static bool GetAllAnimationGroupFinish() => _dicAnimationGroup is null || _dicAnimationGroup.Count == 0;
-
-    /// <summary>Forgets every file property, pending entry and group.</summary>
-    public static void Release()
-    {
-        _dicGIFProperty.Clear();
-        _recordAnimationInfos?.Clear();
-        _dicAnimationGroup?.Clear();
-    }
+    /// <summary>Forgets every process-wide file property, pending entry and group; each recorder's own state is its own.</summary>
+    public static void Release() => GIFRecordState.Shared.ReleaseSettings();
 
     public static void SetCameraOffset(Vector3 v) => _cameraOffset = v;
 

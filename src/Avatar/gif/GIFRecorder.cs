@@ -8,13 +8,16 @@ using OrvyPackage;
 namespace OrvyAvatar.Gif;
 
 /// <summary>
-/// The room's GIF recorder: single recordings of the room camera that the host stops, and
-/// recordings that stop themselves after a duration. Each result reaches its callback once, on
-/// the main thread. Lives on the room object.
+/// The room's GIF recorder: single recordings of the room camera that the host stops, recordings
+/// that stop themselves after a duration, and one GIF per animation played on clones of the room's
+/// role (the multi-animation part). Each result reaches its callback once, on the main thread.
+/// Lives on the room object; its file settings and frames are its own.
 /// </summary>
-public sealed class GIFRecorder : Behaviour, IRecorder
+public sealed partial class GIFRecorder : Behaviour, IRecorder
 {
     public static readonly string TAG = "GIFRecorder";
+
+    private readonly GIFRecordState _state = new();
 
     private Camera? _mainCamera;
     private OrvyAvatarController? _avatarController;
@@ -30,6 +33,9 @@ public sealed class GIFRecorder : Behaviour, IRecorder
 
     /// <summary>The role bound by <see cref="Init"/>.</summary>
     public OrvyAvatarController? AvatarController => _avatarController;
+
+    /// <summary>This recorder's file settings and frames.</summary>
+    internal GIFRecordState State => _state;
 
     /// <summary>The capture component on the room camera; null before the first start.</summary>
     internal Recorder? CaptureRecorder => _recorder;
@@ -96,36 +102,21 @@ public sealed class GIFRecorder : Behaviour, IRecorder
     }
 
     /// <summary>
-    /// Multi-animation recording is not offered yet: an empty list is answered 87002; otherwise each
-    /// entry is answered 87000 with an empty path, then the request 0, so no caller waits forever,
-    /// and package releases are allowed again.
-    /// </summary>
-    public void RecordAnimationsEmoji(List<RecordAnimationInfo>? recordAnimationInfos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction? mrIntAction)
-    {
-        if (recordAnimationInfos is null || recordAnimationInfos.Count == 0)
-        {
-            mrIntAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_COUNT_NOTHING);
-            return;
-        }
-
-        PvLog.w(TAG, "Record animations emoji is not supported");
-        foreach (var info in recordAnimationInfos)
-        {
-            mrIntStringStringAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, info.name, string.Empty);
-        }
-
-        mrIntAction?.mAction?.Invoke(OrvyAvatarErrorCode.SUCCESS);
-
-        // The room held package releases off for this request; nothing of it is still playing.
-        PackageManager.SetCanReleaseAsset();
-    }
-
-    /// <summary>
     /// Stops every capture, answers each auto-stop recording still waiting with what it has
-    /// captured so far, and forgets every file's settings and frames.
+    /// captured so far, releases the clones and the record camera (answering the animations not
+    /// being written with 87000 and lifting this recorder's release holds), and forgets this
+    /// recorder's file settings and frames. Called from inside a multi request, it runs when the
+    /// request call ends.
     /// </summary>
     public void Release()
     {
+        if (_requestDepth > 0)
+        {
+            // Reached from a callback inside a multi request: the request finishes its walk first.
+            _releaseWaiting = true;
+            return;
+        }
+
         // A waiting auto-stop would otherwise never answer: it stops now with the frames it has.
         foreach (var (name, pending) in _pendingAutoStops.ToArray())
         {
@@ -140,9 +131,8 @@ public sealed class GIFRecorder : Behaviour, IRecorder
         }
 
         _recordGIFName = string.Empty;
-        GIFPropertyManager.Release();
-        StoreWorker.Instance.ClearAll();
-        PackageManager.SetCanReleaseAsset();
+        ReleaseMultiRecording();
+        _state.Release();
         PvLog.i(TAG, "GIF resource release success");
     }
 
@@ -155,9 +145,13 @@ public sealed class GIFRecorder : Behaviour, IRecorder
         }
 
         _recorder = _mainCamera.GetComponent<Recorder>() ?? _mainCamera.SceneObject.AddComponent<Recorder>();
+        _recorder.State = _state;
     }
 
-    private static string GetFileNameSuffix() => TimeUtils.GetTimeStampMilliseconds();
+    /// <summary>Where file-name time stamps come from; tests fix it to know the names in advance.</summary>
+    internal static Func<string> FileNameSuffixSource { get; set; } = TimeUtils.GetTimeStampMilliseconds;
+
+    private static string GetFileNameSuffix() => FileNameSuffixSource();
 
     /// <summary>A time stamp that no running or waiting recording of this recorder uses, so two files never share one store.</summary>
     private string NextFileName()
@@ -178,7 +172,7 @@ public sealed class GIFRecorder : Behaviour, IRecorder
         PvLog.i(TAG, "GIF generate Fail.");
     }
 
-    private static void StartGIF(string fileName, int playbackFrameRate, Vector3 cameraPos, Recorder? recorder)
+    private void StartGIF(string fileName, int playbackFrameRate, Vector3 cameraPos, Recorder? recorder)
     {
         PvLog.i(TAG, "Start record GIF name:" + fileName);
         if (!recorder.IsAlive())
@@ -187,7 +181,7 @@ public sealed class GIFRecorder : Behaviour, IRecorder
             return;
         }
 
-        GIFPropertyManager.SetGifProperty(fileName, new GIFProperty { playbackFrameRate = playbackFrameRate });
+        _state.SetGifProperty(fileName, new GIFProperty { playbackFrameRate = playbackFrameRate });
         recorder.StartRecord(fileName, cameraPos);
     }
 

@@ -28,6 +28,11 @@ public sealed class Recorder : Behaviour
     // Per level, the 8-bit target the linear picture is display-encoded into before it is read back.
     private readonly Dictionary<int, RenderTexture> _dicDisplayTexture = new();
 
+    /// <summary>The recording state this capture reads file settings from and stores frames into; the process-wide one when not set.</summary>
+    internal GIFRecordState? State { get; set; }
+
+    private GIFRecordState Session => State ?? GIFRecordState.Shared;
+
     /// <summary>True when no capture routine runs.</summary>
     public bool AllWorkHasBeenDone() => _dicFileRoutine.Count == 0;
 
@@ -95,8 +100,9 @@ public sealed class Recorder : Behaviour
         }
 
         var resultFilePath = _resultFilePath + fileName + FileSuffix;
-        var property = GIFPropertyManager.GetGifProperty(fileName);
-        var frames = StoreWorker.Instance.GetStoredFrames(fileName);
+        var property = Session.GetGifProperty(fileName);
+        var store = Session.Frames;
+        var frames = store.GetStoredFrames(fileName);
         if (frames.Count() == 0)
         {
             PvLog.w(TAG, "Generate GIF fail.Because nothing in the StoredFrames.FileName:" + fileName);
@@ -112,13 +118,13 @@ public sealed class Recorder : Behaviour
             MainThreadExecutor.Queue(() =>
             {
                 result(OrvyAvatarErrorCode.SUCCESS, resultFilePath);
-                StoreWorker.Instance.Clear(fileName);
+                store.Clear(fileName);
             }))
         {
             OnFailed = _ => MainThreadExecutor.Queue(() =>
             {
                 result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath);
-                StoreWorker.Instance.Clear(fileName);
+                store.Clear(fileName);
             }),
         };
         LastWorker = worker;
@@ -197,7 +203,7 @@ public sealed class Recorder : Behaviour
 
             if (_dicRenderTexture is not null)
             {
-                var level = GIFPropertyManager.GetGifProperty(fileName).level;
+                var level = Session.GetGifProperty(fileName).level;
                 if (!_dicRenderTexture.TryGetValue(level, out var target))
                 {
                     var levelProperty = GIFPropertyManager.GetGIFLevelProperty(level);
@@ -211,7 +217,7 @@ public sealed class Recorder : Behaviour
                     _dicDisplayTexture[level] = display;
                 }
 
-                StoreWorker.Instance.StoreFrame(target, display, capturedCamera, fileName);
+                Session.Frames.StoreFrame(target, display, capturedCamera, fileName);
             }
             else
             {

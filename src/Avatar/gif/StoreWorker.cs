@@ -18,8 +18,16 @@ public sealed class StoreWorker
     private RenderTexture? _cameraTargetTexture;
     private Material? _displayEncode;
 
+    private readonly GIFRecordState? _owner;
+
     private StoreWorker()
     {
+    }
+
+    /// <summary>A store of its own for one recording state, whose file settings give each queue's capacity.</summary>
+    internal StoreWorker(GIFRecordState owner)
+    {
+        _owner = owner;
     }
 
     /// <summary>The store, made on first use and again after <see cref="ClearAll"/>.</summary>
@@ -31,7 +39,8 @@ public sealed class StoreWorker
         _dicStoredFrames ??= new Dictionary<string, FixedSizedQueue<GifFrame>>();
         if (!_dicStoredFrames.TryGetValue(fileName, out var frames))
         {
-            frames = new FixedSizedQueue<GifFrame>(GIFPropertyManager.GetGifProperty(fileName).maxCapturedFrames);
+            var property = _owner?.GetGifProperty(fileName) ?? GIFPropertyManager.GetGifProperty(fileName);
+            frames = new FixedSizedQueue<GifFrame>(property.maxCapturedFrames);
             _dicStoredFrames[fileName] = frames;
         }
 
@@ -88,7 +97,7 @@ public sealed class StoreWorker
         }
     }
 
-    /// <summary>Forgets every file's frames and this store; the next <see cref="Instance"/> is a fresh one.</summary>
+    /// <summary>Forgets every file's frames; for the process-wide store, the store itself too, so the next <see cref="Instance"/> is a fresh one.</summary>
     public void ClearAll()
     {
         if (_dicStoredFrames is null)

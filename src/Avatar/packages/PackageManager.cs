@@ -22,6 +22,9 @@ public static partial class PackageManager
 
     private static readonly ConcurrentDictionary<string, PackageCach> _avatarPackageCaches = new(StringComparer.Ordinal);
     private static bool _canRelease = true;
+
+    // Each multi-animation request holds releases off until it is answered; releases resume with the last.
+    private static int _releaseHolds;
     private static int loadCount;
 
     /// <summary>The manager's log output: every line with its tag, <see cref="TAG"/>.</summary>
@@ -100,23 +103,38 @@ public static partial class PackageManager
         _avatarPackageCaches.Clear();
     }
 
-    /// <summary>Holds releases off (while a recording needs every package it loaded).</summary>
+    /// <summary>Adds one hold on releases (while a recording needs every package it loaded).</summary>
     public static void SetCanNotReleaseAsset()
     {
         Log("Set Can Not Release Asset.");
+        _releaseHolds++;
         _canRelease = false;
     }
 
     /// <summary>
-    /// Allows releases again and unloads the packages that were given back while releases were held
-    /// off (count at or below 0); their emptied entries stay until a later load replaces them.
+    /// Lifts one hold. When none is left, releases are allowed again and the packages that were given
+    /// back while they were held off (count at or below 0) are unloaded; their emptied entries stay
+    /// until a later load replaces them.
     /// </summary>
     public static void SetCanReleaseAsset()
     {
         Log("Set Can Release Asset.");
+        if (_releaseHolds > 0)
+        {
+            _releaseHolds--;
+        }
+
+        if (_releaseHolds > 0)
+        {
+            return;
+        }
+
         _canRelease = true;
         ReleaseUnusedAssets();
     }
+
+    /// <summary>True while at least one hold keeps releases off.</summary>
+    public static bool ReleasesHeld => !_canRelease;
 
     /// <summary>Adds a listener to the manager's log output.</summary>
     public static void SetLogEvent(Action<string, string> listener) => logEvent += listener;
@@ -134,6 +152,7 @@ public static partial class PackageManager
         _avatarPackageCaches.Clear();
         logEvent = null;
         _canRelease = true;
+        _releaseHolds = 0;
         loadCount = 0;
         UnloadUnusedAssets = RequestSweep;
         ListPackageFiles = ListFilesBelow;

@@ -2,7 +2,6 @@ using System.Text.Json;
 using Engine;
 using OpvCore;
 using OrvyAvatar.Gif;
-using OrvyPackage;
 
 namespace OrvyAvatar;
 
@@ -47,7 +46,7 @@ public partial class OrvyAvatarRoom
             return;
         }
 
-        PackageManager.SetCanNotReleaseAsset();
+        // The recorder holds package releases off for each request it takes, until that request is answered.
         PvLog.i(TAG, "Record Animations Level" + config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var infos = new List<RecordAnimationInfo>();
         foreach (var path in config.Animations ?? [])
@@ -61,11 +60,12 @@ public partial class OrvyAvatarRoom
 
     /// <summary>
     /// Makes the recorder on the room object at the first request and binds it to the room camera
-    /// and the first live role; a recorder left unbound for want of a live role is bound by a later request.
+    /// and the first live role; a recorder left unbound for want of a live role, or whose role has
+    /// gone, is bound by a later request to the room's first live role.
     /// </summary>
     private void TryInitGIFRecorder()
     {
-        if (_recorder is not null && _recorderBound)
+        if (_recorder is not null && _recorderBound && (_recorder as GIFRecorder)?.AvatarController.IsAlive() != false)
         {
             return;
         }

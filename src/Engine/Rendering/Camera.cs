@@ -181,6 +181,59 @@ public sealed class Camera : Behaviour
     public Matrix4x4 ProjectionMatrix => Perspective(_fieldOfView, Aspect, _nearClipPlane, Math.Max(_farClipPlane, _nearClipPlane * 1.0001f));
 
     /// <summary>
+    /// The viewport position of a world point: x and y are 0 at the viewport's bottom-left corner and
+    /// 1 at its top-right, z is the point's depth along the camera's view axis (negative behind the
+    /// camera). A point in the camera's own plane has no projection and gives non-finite x and y.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        var view = Vector3.Transform(position, WorldToCameraMatrix);
+        var (halfWidth, halfHeight) = HalfExtentsAtUnitDepth();
+        return new Vector3(
+            0.5f + view.X / (view.Z * halfWidth) * 0.5f,
+            0.5f + view.Y / (view.Z * halfHeight) * 0.5f,
+            view.Z);
+    }
+
+    /// <summary>
+    /// The world point seen at a viewport position (x, y as in <see cref="WorldToViewportPoint"/>)
+    /// at the depth z along the view axis; the inverse of <see cref="WorldToViewportPoint"/>.
+    /// </summary>
+    public Vector3 ViewportToWorldPoint(Vector3 position)
+    {
+        var (halfWidth, halfHeight) = HalfExtentsAtUnitDepth();
+        var view = new Vector3(
+            (position.X * 2f - 1f) * halfWidth * position.Z,
+            (position.Y * 2f - 1f) * halfHeight * position.Z,
+            position.Z);
+        return Transform.Position + Vector3.Transform(view, Transform.Rotation);
+    }
+
+    /// <summary>
+    /// The screen position of a world point: x and y in pixels of the target from its bottom-left
+    /// corner (the viewport rectangle taken into account), z the depth along the view axis.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 position)
+    {
+        var viewport = WorldToViewportPoint(position);
+        var pixels = PixelRect;
+        return new Vector3(pixels.X + viewport.X * pixels.Width, pixels.Y + viewport.Y * pixels.Height, viewport.Z);
+    }
+
+    /// <summary>
+    /// The world point seen at a screen position (pixels from the target's bottom-left corner) at the
+    /// depth z along the view axis. A viewport of no pixels gives non-finite coordinates.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector3 position)
+    {
+        var pixels = PixelRect;
+        return ViewportToWorldPoint(new Vector3(
+            (position.X - pixels.X) / pixels.Width,
+            (position.Y - pixels.Y) / pixels.Height,
+            position.Z));
+    }
+
+    /// <summary>
     /// Renders this camera now into its target (the screen without one), then raises
     /// <see cref="Rendered"/>. Works outside the render stage and on disabled cameras.
     /// </summary>
@@ -223,6 +276,13 @@ public sealed class Camera : Behaviour
     protected internal override void OnEnable() => RenderSystem.For(World.Current).Register(this);
 
     protected internal override void OnDisable() => RenderSystem.For(World.Current).Unregister(this);
+
+    /// <summary>Half the view's width and height at depth 1, as the projection sees them.</summary>
+    private (float HalfWidth, float HalfHeight) HalfExtentsAtUnitDepth()
+    {
+        float halfHeight = MathF.Tan(_fieldOfView * (MathF.PI / 360f));
+        return (halfHeight * Aspect, halfHeight);
+    }
 
     private (int Width, int Height) TargetSize()
     {

@@ -34,6 +34,7 @@ public class BlendShapeBinder : Behaviour
     internal bool mHasRefreshBlendShapeData;
     internal IBlendShapePostProcesser? mBlendShapePostProcessor;
     internal bool mUseDefaultBlendShapeForce;
+    internal SkinAttachment? mSkinAttachment;
 
     private Action? _blendShapeUpdateListener;
     private SkinnedMeshRenderer? _registeredMesh;
@@ -106,6 +107,11 @@ public class BlendShapeBinder : Behaviour
 
         _mergeAndUpdateLastDegreeArray();
         _updateBlendShapeConfigMap();
+        if (mSkinAttachment.IsAlive())
+        {
+            mSkinAttachment.updateBlendshapeInfo();
+        }
+
         mCustomBlendShape?.destory();
         mCustomBlendShape = new CustomBlendShape(mSkinnedMesh, blendShapeShader?.Copy(), mBlendShapeIndex2AIIndex);
         if (!mHasRefreshBlendShapeData)
@@ -284,6 +290,7 @@ public class BlendShapeBinder : Behaviour
     {
         mSkinnedMesh = GetComponent<SkinnedMeshRenderer>();
         mBlendShapeCount = mSkinnedMesh?.BlendShapeCount ?? 0;
+        mSkinAttachment = GetComponent<SkinAttachment>();
         mBlendShapePostProcessor = GetBlendShapePostProcessor();
         if (mSkinnedMesh is not null)
         {

@@ -42,8 +42,14 @@ public abstract class RecorderWorld : IDisposable
         Step();
     }
 
+    /// <summary>Undoes what a derived fixture set up; runs first in <see cref="Dispose"/>.</summary>
+    protected virtual void TearDown()
+    {
+    }
+
     public void Dispose()
     {
+        TearDown();
         GIFPropertyManager.Release();
         StoreWorker.Instance.ClearAll();
         try

@@ -67,7 +67,8 @@ public sealed class RoomRecordingTests : IDisposable
         RoomHost.Step();
         room.StartRecordEmoji();
         room.StartRecordEmojiAutoStop(60_000, null);
-        var single = room.GetComponent<GIFRecorder>()!.RecordingFileName;
+        var recorder = room.GetComponent<GIFRecorder>()!;
+        var single = recorder.RecordingFileName;
         StandIn.Clear();
 
         RoomHost.Step(frames);
@@ -77,7 +78,7 @@ public sealed class RoomRecordingTests : IDisposable
         var notices = StandIn.Events(RoomHost.FrameNotice);
         Assert.Equal(frames, notices.Count);
         Assert.All(notices, n => Assert.Equal(capture, (int)n.Args[0]!));
-        Assert.InRange(StoreWorker.Instance.GetStoredFrames(single).Count(), frames - 4, frames - 2);
+        Assert.InRange(recorder.State.Frames.GetStoredFrames(single).Count(), frames - 4, frames - 2);
         RoomHost.Leave(handle);
     }
 
