@@ -326,6 +326,7 @@ public sealed class SkinDeformer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 NormalizeOr(Vector3 n)
     {
         float l = n.LengthSquared();
