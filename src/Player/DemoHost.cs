@@ -119,6 +119,7 @@ internal sealed class DemoHost : Behaviour
             PvLog.i(TAG, string.Create(CultureInfo.InvariantCulture, $"role {role} shown in {name}: {roleObject?.Name}"));
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
+            DemoDressing.Dress(roleObject, role);
             Perform(roleObject, role);
             _faces?.Add(roleObject);
             DemoHeadTurn.Track(roleObject, show: !first);

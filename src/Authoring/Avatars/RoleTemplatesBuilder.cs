@@ -33,6 +33,7 @@ public sealed class RoleTemplatesBuilder : IContentBuilder
             var roleController = RoleControllerSetup.Add(parts, role.Parameters, clips!);
             roleController.deformationConfig = RoleKneadConfig.Build(model.Skeleton, role.ObjectName);
             writer.Add(roleController.deformationConfig, roleController.deformationConfig.Name);
+            Outfits.RoleOutfitSetup.Complete(parts, roleController, model, role.ObjectName.Split('.')[0]);
             FaceJewelSetup.AddTo(parts, role.ObjectName);
             writer.Add(parts.Template, role.ObjectName);
         }

@@ -15,5 +15,6 @@ public static class ContentBuilders
         new ContentPackagesBuilder(),
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
+        new Outfits.OutfitPackagesBuilder(),
     ];
 }

@@ -292,6 +292,8 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
     [Fact]
     public void Without_the_later_parts_a_role_gets_the_animation_part_and_answers_for_the_rest()
     {
+        // A build without the outfit classes: the role goes without its outfit part.
+        OrvyAvatarController.PartTypeSource = static name => name.Contains("OrvyAvatarMakeup", StringComparison.Ordinal) ? null : TypeRegistry.FindType(name);
         var (controller, _) = Role(AvatarStyle.SimulatorAvatar, c => c.enableMakeup = c.enableExpress = c.enableDeformation = true);
         var (putOn, codes) = Callback();
 

@@ -17,6 +17,10 @@ public sealed class PlayerHostTests
         Assert.All(frames, f => Assert.NotEqual(0L, f.Texture));
         Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
         Assert.DoesNotContain(events, e => e.Name == "engineLogError" && !e.Args[0]!.Contains("init emulatorObj", StringComparison.Ordinal));
+        // The boy puts on hair, a top and shoes, the girl hair and a skirt, each answered 0.
+        var dressed = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoDressing]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
+        Assert.Equal(5, dressed.Count);
+        Assert.All(dressed, line => Assert.EndsWith(": 0", line, StringComparison.Ordinal));
     }
 
     [Fact]
