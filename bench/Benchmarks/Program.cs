@@ -42,6 +42,12 @@ internal static class Program
             Environment.ExitCode = Gif.RecordingPsnrReport.Run(args[1..]);
             return;
         }
+        // "role-entry" times the demo role's first and warm entry (one process each run).
+        if (args.Length > 0 && args[0] == "role-entry")
+        {
+            Environment.ExitCode = Runtime.RoleEntryReport.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
