@@ -37,7 +37,9 @@ internal static class RoleEntryReport
             return 1;
         }
 
-        string model = DemoRole.ModelPath(DemoRole.Models[0]);
+        // The content's role archive, named here rather than asked of the demo, which in some
+        // versions opens the archive to look into it before the role enters.
+        string model = Path.Combine(Resources.ContentRoot ?? "", Authoring.Avatars.RoleModel.ArchivePath) + "/" + DemoRole.Models[0];
         double first = Enter(root, "Room A", 1, model);
         World.Step(Delta, 5);
         double warm = Enter(root, "Room B", 2, model);
