@@ -21,6 +21,7 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
     private readonly GlRenderTarget _screen;
     private readonly HashSet<Shader> _failedShaders = [];
     private readonly RaylibCanvasRenderer _canvas;
+    private Texture2D? _transparent;
 
     /// <summary>Makes the device on an open context; the screen target takes the window's size.</summary>
     public OpenGlDevice(GlContext context)
@@ -166,6 +167,12 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
         _context.Blitter.Blit(from, into, program);
     }
 
+    public void Clear(RenderTexture target, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Target(target).Clear(color.R, color.G, color.B, color.A);
+    }
+
     public ICanvasRenderer? BindCanvasTarget(RenderTexture? target)
     {
         (target is null ? _screen : Target(target)).Bind();
@@ -187,6 +194,10 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
     {
         _canvas.Dispose();
         _screen.Dispose();
+        if (_transparent.IsAlive())
+        {
+            EngineObject.DestroyImmediate(_transparent!);
+        }
     }
 
     private static void Rlgl_Flush() => Raylib_cs.Rlgl.DrawRenderBatchActive();
@@ -223,7 +234,7 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
                     if (unit <= 15)
                     {
                         var texture = material.GetTexture(p.Name);
-                        uint id = texture is null || texture.IsDestroyed ? _context.WhiteTexture : (uint)GetNativeTextureId(texture);
+                        uint id = texture is null || texture.IsDestroyed ? Unbound(p) : (uint)GetNativeTextureId(texture);
                         program.SetTexture(p.Name, id, unit++);
                     }
                     break;
@@ -232,6 +243,20 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
                     break;
             }
         }
+    }
+
+    /// <summary>What an empty sampler reads: white, or a transparent texel where the property asks for it.</summary>
+    private uint Unbound(ShaderProperty property)
+    {
+        if (property.Default is not TextureDefault.Transparent)
+        {
+            return _context.WhiteTexture;
+        }
+        if (!_transparent.IsAlive())
+        {
+            _transparent = new Texture2D(1, 1, TextureFormat.RGBA32, "transparent");
+        }
+        return (uint)GetNativeTextureId(_transparent!);
     }
 
     private GlProgram? Program(Shader shader)

@@ -120,6 +120,7 @@ internal sealed class DemoHost : Behaviour
             _view?.Show(name, () => NativeTexture(capture), CaptureWidth / (float)CaptureHeight);
             Stage(room, first);
             DemoDressing.Dress(roleObject, role);
+            DemoColours.Colour(roleObject, role);
             Perform(roleObject, role);
             _faces?.Add(roleObject);
             DemoHeadTurn.Track(roleObject, show: !first);

@@ -26,7 +26,8 @@ internal sealed record PlayerOptions
     /// <summary>
     /// Who drives the runtime: "demo" (the default), the built-in demo host shown in the host view;
     /// "none", only the boot scene, for a host library loaded through ORVY_AVATAR_NATIVE_LIB; or
-    /// "figure", the engine's own test scene of an idling figure that waves, with no rooms.
+    /// "figure", the engine's own test scene of an idling figure that waves, with no rooms; or
+    /// "physics", the physics body following its walking real body, then driven, then limp.
     /// </summary>
     public string Host { get; init; } = DemoHostName;
 
@@ -36,8 +37,10 @@ internal sealed record PlayerOptions
 
     public const string FigureHostName = "figure";
 
+    public const string PhysicsHostName = "physics";
+
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure]";
+        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure|physics]";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -78,9 +81,9 @@ internal sealed record PlayerOptions
                     break;
                 case "--host":
                     string host = Value(args, ref i, arg);
-                    if (host is not (DemoHostName or NoHostName or FigureHostName))
+                    if (host is not (DemoHostName or NoHostName or FigureHostName or PhysicsHostName))
                     {
-                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\" or \"{FigureHostName}\", not \"{host}\".");
+                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\", \"{FigureHostName}\" or \"{PhysicsHostName}\", not \"{host}\".");
                     }
                     options = options with { Host = host };
                     break;

@@ -145,6 +145,10 @@ internal static class Program
         {
             FigureHost.Start();
         }
+        else if (options.Host == PlayerOptions.PhysicsHostName)
+        {
+            PhysicsHost.Build();
+        }
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>

@@ -16,5 +16,8 @@ public static class ContentBuilders
         new Avatars.FaceSampleStreamBuilder(),
         new Scenes.FigureSceneBuilder(),
         new Outfits.OutfitPackagesBuilder(),
+        new PhysicsContentBuilder(),
+        new Outfits.MakeupPackagesBuilder(),
+        new Outfits.FaceLayerPackagesBuilder(),
     ];
 }

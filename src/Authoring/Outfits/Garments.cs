@@ -204,22 +204,35 @@ internal static class Garments
         return asset;
     }
 
-    /// <summary>Shoes over both feet covering body sub-mesh 10 and lifting "Hips" by 0.03.</summary>
+    /// <summary>
+    /// Shoes covering body sub-mesh 10 and lifting "Hips" by 0.03: one box per foot, fitted to that
+    /// foot's own vertices and kept on its side of the middle between the ankles, so the two never join.
+    /// </summary>
     public static GeneralMakeupAsset Shoes(HumanoidModel model, string name)
     {
+        const float Margin = 0.012f, Gap = 0.01f;
         var rig = new GarmentRig(name, model.Skeleton);
         var mesh = new GarmentMesh(1);
+        float middle = (rig.Rest("lFoot").X + rig.Rest("rFoot").X) * 0.5f;
         foreach (var side in new[] { "l", "r" })
         {
             var ankle = rig.Rest(side + "Foot");
-            var toe = rig.Rest(side + "Toe");
-            var mid = Vector3.Lerp(ankle, toe, 0.5f);
-            float half = GarmentMesh.Fit(model.Body, model.Skeleton, mid, toe - ankle, [side + "Foot", side + "Toe"], 0.02f, 0.012f, 0.04f);
+            var (min, max) = FootBounds(model, [side + "Foot", side + "Toe"], ankle);
+            min -= new Vector3(Margin, 0f, Margin);
+            max += new Vector3(Margin, 0f, Margin);
+            if (ankle.X < middle)
+            {
+                max.X = MathF.Min(max.X, middle - Gap);
+            }
+            else
+            {
+                min.X = MathF.Max(min.X, middle + Gap);
+            }
+
             // The sole reaches below the foot by the lift the shoes give the hips.
-            float bottom = -0.03f, top = ankle.Y + 0.02f;
-            float back = ankle.Z - half, front = toe.Z + half * 1.5f;
-            var centre = new Vector3(ankle.X, (bottom + top) * 0.5f, (back + front) * 0.5f);
-            mesh.AddBox(0, centre, new Vector3(half * 2f, top - bottom, front - back), rig[side + "Foot"]);
+            float bottom = min.Y - 0.03f, top = ankle.Y + 0.02f;
+            var centre = new Vector3((min.X + max.X) * 0.5f, (bottom + top) * 0.5f, (min.Z + max.Z) * 0.5f);
+            mesh.AddBox(0, centre, new Vector3(max.X - min.X, top - bottom, max.Z - min.Z), rig[side + "Foot"]);
         }
 
         rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Leather", new Vector3(0.9f, 0.9f, 0.92f)));
@@ -237,7 +250,7 @@ internal static class Garments
         var mesh = new GarmentMesh(1);
         mesh.AddDome(0, centre + new Vector3(0f, extents.Y * 0.08f, -extents.Z * 0.05f), extents * (1.1f + 0.05f * length), 50f, 100f + 45f * length, 0);
         var head = rig.Bones[rig["head"]];
-        var renderer = rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", [rig.BindPoses[rig["head"]]]), Lit(name + "_Hair", colour));
+        var renderer = rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", [rig.BindPoses[rig["head"]]]), HairLook.Material(name + "_Hair", colour));
         renderer.Bones = [head];
         renderer.RootBone = head;
         var asset = New(name, MakeupAssetType.Hair, rig.Root, MakeupMode.Append);
@@ -338,6 +351,26 @@ internal static class Garments
         var axis = rig.Rest(side < 0f ? "lShin" : "rShin");
         var d = new Vector3(p.X - axis.X, 0f, p.Z - axis.Z);
         return -d * share;
+    }
+
+    /// <summary>The bounds of the body's vertices led by <paramref name="bones"/> up to a little above the ankle; a small box at the ankle's foot when there are none.</summary>
+    private static (Vector3 Min, Vector3 Max) FootBounds(HumanoidModel model, string[] bones, Vector3 ankle)
+    {
+        float ceiling = ankle.Y + 0.02f;
+        var indices = bones.Select(model.Skeleton.IndexOf).Where(i => i >= 0).ToHashSet();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int v = 0; v < model.Body.Positions.Length; v++)
+        {
+            var p = model.Body.Positions[v];
+            if (indices.Contains(model.Body.Weights[v].Bone0) && p.Y <= ceiling)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+
+        return min.X <= max.X ? (min, max) : (new Vector3(ankle.X - 0.03f, 0f, ankle.Z - 0.04f), new Vector3(ankle.X + 0.03f, 0f, ankle.Z + 0.08f));
     }
 
     private static (Vector3 Centre, Vector3 Extents) Bounds(Vector3[] points)

@@ -19,10 +19,13 @@ public interface IAvatarOutfitPart
     /// </summary>
     void MakeupImpl(PackageAsset asset, bool repel, Action<int> onFinish);
 
-    /// <summary>The outfit configuration text.</summary>
+    /// <summary>The outfit configuration text: compact JSON of the worn packages and raw property values, or "" without worn records.</summary>
     string GetMakeupConfig();
 
-    /// <summary>Applies an outfit configuration text (its packages, then its properties); false when the text cannot be read.</summary>
+    /// <summary>
+    /// Applies an outfit configuration text (its packages, which dress nothing, then its
+    /// properties); false when the text cannot be read or a key names no asset type or property.
+    /// </summary>
     bool ApplyMakeupConfig(string config);
 
     void RemoveMakeupImpl(PackageAsset asset);

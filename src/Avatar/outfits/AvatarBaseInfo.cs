@@ -50,9 +50,19 @@ public sealed class AvatarBaseInfo
 
     #region operations
 
-    /// <summary>Destroys the head and body renderers and drops the default list and the material caches.</summary>
+    /// <summary>Lets the face texture combiner forget the face and body materials, destroys the head and body renderers and drops the default list and the material caches.</summary>
     public void Release()
     {
+        foreach (var material in faceMaterials)
+        {
+            CombineUtils.ReleaseMat(material);
+        }
+
+        foreach (var material in bodyMaterials)
+        {
+            CombineUtils.ReleaseMat(material);
+        }
+
         if (headMesh.IsAlive())
         {
             EngineObject.DestroyImmediate(headMesh);

@@ -105,6 +105,12 @@ public abstract class MakeupComponent : PropertyAvatarBehaviour
     public virtual void Bind(OrvyAvatarMakeup makeup, PackageAsset package, bool repel, Action<int>? finishCallBack) =>
         Bind(makeup, package, finishCallBack);
 
+    /// <summary>
+    /// Whether the component keeps the load's reference on <paramref name="package"/> itself
+    /// although it records nothing as worn; the outfit then does not give it back.
+    /// </summary>
+    public virtual bool HoldsPackage(PackageAsset package) => false;
+
     /// <summary>Takes the item of <paramref name="type"/> off the role.</summary>
     public virtual void UnBind(MakeupAssetType type)
     {

@@ -279,7 +279,7 @@ public sealed class MakeupOperate
         ApplySubMeshMaterials();
     }
 
-    /// <summary>Applies a property record to what the item produced; the shader-property handlers are not part of this build, so only the checks run.</summary>
+    /// <summary>Applies a shader-property record (JSON) to the materials of what the item produced, through the handler of the property's kind.</summary>
     public void UpdateProperty(OrvyPropertyType propertyType, string? property)
     {
         PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "UpdateProperty propertyType:{0} property:{1}", propertyType, property));
@@ -289,10 +289,13 @@ public sealed class MakeupOperate
             return;
         }
 
-        if (result is not SceneObject)
+        if (result is not SceneObject target)
         {
             PvLog.e(TAG, "UpdateProperty Error -- result type not is SceneObject");
+            return;
         }
+
+        MakeupPropertyManager.ExecutePropertyChanged(target, GetPropertyType(propertyType), property);
     }
 
     /// <summary>The handler kind of a colour property; any other value is out of range.</summary>

@@ -65,11 +65,45 @@ public partial class OrvyAvatarMakeup
         PvLog.i(TAG, "UpdateAvatarSkeletonBones End");
     }
 
-    /// <summary>Another part of the role rebuilt the rig: the current skeleton is read again (the rest pose stays).</summary>
+    /// <summary>
+    /// Another part of the role rebuilt the rig: the current skeleton is read again, and what that
+    /// part changed is carried into the rest pose the offsets start from. Shaping's longer legs and
+    /// re-planted hips are then the base a worn item's offset goes on top of, so a later put-on or
+    /// take-off keeps them instead of going back to the skeleton read at start-up.
+    /// </summary>
     public void onSkeletonUpdate()
     {
         PvLog.i(TAG, "onSkeletonUpdate");
+        var before = new Dictionary<string, SkeletonBone>(_skeletonBones, StringComparer.Ordinal);
         UpdateAvatarSkeletonBones(false);
+        foreach (var (name, now) in _skeletonBones)
+        {
+            if (before.TryGetValue(name, out var old) && _skeletonBonesOrigin.TryGetValue(name, out var rest))
+            {
+                _skeletonBonesOrigin[name] = Rebased(rest, old, now);
+            }
+        }
+    }
+
+    /// <summary><paramref name="rest"/> moved, turned and scaled as the bone went from <paramref name="old"/> to <paramref name="now"/>; channels that did not change stay exactly.</summary>
+    private static SkeletonBone Rebased(SkeletonBone rest, SkeletonBone old, SkeletonBone now)
+    {
+        if (!MathUtil.ApproximatelyEqual(old.Position, now.Position))
+        {
+            rest.Position += now.Position - old.Position;
+        }
+
+        if (!MathUtil.ApproximatelyEqual(old.Rotation, now.Rotation))
+        {
+            rest.Rotation = Quaternion.Normalize(now.Rotation * Quaternion.Inverse(old.Rotation) * rest.Rotation);
+        }
+
+        if (!MathUtil.ApproximatelyEqual(old.Scale, now.Scale))
+        {
+            rest.Scale += now.Scale - old.Scale;
+        }
+
+        return rest;
     }
 
     /// <summary>

@@ -65,7 +65,7 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
         mPackageAssetHandlerList.Add(type, component!);
     }
 
-    /// <summary>Starts the outfit: registry, skeleton snapshot, remembered names, then the default outfit.</summary>
+    /// <summary>Starts the outfit: registry, skeleton snapshot, remembered names, the lip layer, then the default outfit.</summary>
     public void InitComponent(long roleID, SceneObject? rootBone, AvatarBaseInfo? baseInfo)
     {
         this.baseInfo = baseInfo;
@@ -102,6 +102,7 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
             shape.InitOriginalMesh(_nodeBlendShapeInfos);
         }
 
+        InitLip(baseInfo);
         PvLog.i(TAG, " Set Default Makeup");
         if (baseInfo?.defaultMakeup is not { } defaults)
         {
@@ -200,7 +201,7 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
             onFinish?.Invoke(OrvyAvatarErrorCode.ASSET_TYPE_MISMATCH);
         }
 
-        if (!ReferenceEquals(MakeupHelper.GetOperate(this, asset.type)?.asset, asset))
+        if (!ReferenceEquals(MakeupHelper.GetOperate(this, asset.type)?.asset, asset) && !component.HoldsPackage(asset))
         {
             GiveBack(asset);
         }
@@ -314,27 +315,6 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
         }
 
         EngineConsole.Log(TAG + string.Format(CultureInfo.InvariantCulture, " {0} makeupComponent Null", type));
-    }
-
-    // Colours and the outfit configuration come with the colour subsystem; until then they answer
-    // as a role without them does.
-
-    /// <summary>The outfit configuration text; empty while the configuration is not built.</summary>
-    public string GetMakeupConfig() => "";
-
-    /// <summary>Refuses every configuration while the configuration is not built.</summary>
-    public bool ApplyMakeupConfig(string config) => false;
-
-    public void SetSkinColor(string? color)
-    {
-    }
-
-    public void SetHairColor(string? startColor, string? endColor)
-    {
-    }
-
-    public void SetLipColor(string? color)
-    {
     }
 
     #endregion

@@ -1,12 +1,18 @@
+using OrvyPackage;
+
 namespace OrvyAvatar;
 
 /// <summary>
-/// The outfit of realistic roles. Their registry holds only face layers, lip colour and contact
-/// lenses, whose components are not part of this build, so every package answers as unregistered.
+/// The outfit of realistic roles: face layers (beard and face paint), lip colour and contact
+/// lenses. Clothing, hair and shapes, which a realistic role cannot wear, answer as unregistered.
 /// </summary>
 public sealed class OrvyAvatarMakeupHuman : OrvyAvatarMakeup
 {
     public override void InitComponent()
     {
+        RegisterPackageAssetHandler<BeardAssetHumanComponent>(MakeupAssetType.Beard);
+        RegisterPackageAssetHandler<LipColorAssetHumanComponent>(MakeupAssetType.LipColor);
+        RegisterPackageAssetHandler<FacePaintAssetHumanComponent>(MakeupAssetType.FacePaint);
+        RegisterPackageAssetHandler<MeiTongAssetHumanComponent>(MakeupAssetType.ContactLens);
     }
 }

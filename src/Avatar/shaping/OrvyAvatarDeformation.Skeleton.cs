@@ -96,7 +96,7 @@ public sealed partial class OrvyAvatarDeformation
             return;
         }
 
-        float diff = ReferencePosition(footVernier!.Transform).Y - y;
+        float diff = ReferencePosition(footVernier!.Transform, withoutForeignChanges: true).Y - y;
         if (diff == 0f || float.IsNaN(diff))
         {
             return;
@@ -108,11 +108,40 @@ public sealed partial class OrvyAvatarDeformation
         PvLog.i(TAG, "LockFeetPosition End -- Update Avatar Success");
     }
 
-    /// <summary>Another part of the role rebuilt the rig: its rest poses are the ones to start from.</summary>
+    /// <summary>
+    /// Another part of the role rebuilt the rig: its rest poses are the ones to start from. What it
+    /// changed is remembered per bone, so the feet lock leaves a worn item's lift (the soles of
+    /// shoes) standing instead of taking it for longer legs.
+    /// </summary>
     public void OnAvatarSkeletonUpdate()
     {
         PvLog.i(TAG, "OnAvatarSkeletonUpdate");
+        var before = new Dictionary<string, SkeletonBone>(_skeletonBones, StringComparer.Ordinal);
         UpdateSkeletonOrigin();
+        foreach (var (name, now) in _skeletonBones)
+        {
+            if (!before.TryGetValue(name, out var old)
+                || (MathUtil.ApproximatelyEqual(old.Position, now.Position) && MathUtil.ApproximatelyEqual(old.Rotation, now.Rotation)))
+            {
+                continue;
+            }
+
+            var (position, rotation) = _foreignRestChanges.TryGetValue(name, out var change) ? change : (Vector3.Zero, Quaternion.Identity);
+            position += now.Position - old.Position;
+            if (!MathUtil.ApproximatelyEqual(old.Rotation, now.Rotation))
+            {
+                rotation = Quaternion.Normalize(now.Rotation * Quaternion.Inverse(old.Rotation) * rotation);
+            }
+
+            if (MathUtil.ApproximatelyEqual(position, Vector3.Zero) && MathUtil.ApproximatelyEqual(rotation, Quaternion.Identity))
+            {
+                _foreignRestChanges.Remove(name);
+            }
+            else
+            {
+                _foreignRestChanges[name] = (position, rotation);
+            }
+        }
     }
 
     public void OnLockAvatarFeetPosition()
@@ -192,8 +221,10 @@ public sealed partial class OrvyAvatarDeformation
     /// <summary>
     /// Where <paramref name="node"/> is relative to the role object in the reference pose: humanoid
     /// bones at their rest position and rotation, every other node as it stands, scales as they stand.
+    /// <paramref name="withoutForeignChanges"/> takes out what other parts' rebuilds changed in the
+    /// rest poses, leaving the pose shaping alone made.
     /// </summary>
-    private Vector3 ReferencePosition(Transform node)
+    private Vector3 ReferencePosition(Transform node, bool withoutForeignChanges = false)
     {
         var matrix = Matrix4x4.Identity;
         for (var t = node; t is not null && !ReferenceEquals(t, Transform); t = t.Parent)
@@ -204,6 +235,11 @@ public sealed partial class OrvyAvatarDeformation
             {
                 position = rest.Position;
                 rotation = rest.Rotation.LengthSquared() > 1e-12f ? Quaternion.Normalize(rest.Rotation) : Quaternion.Identity;
+                if (withoutForeignChanges && _foreignRestChanges.TryGetValue(t.Name, out var change))
+                {
+                    position -= change.Position;
+                    rotation = Quaternion.Normalize(Quaternion.Inverse(change.Rotation) * rotation);
+                }
             }
 
             matrix *= Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);

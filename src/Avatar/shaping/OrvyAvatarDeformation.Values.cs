@@ -420,6 +420,7 @@ public sealed partial class OrvyAvatarDeformation
         _shapeActives.Clear();
         _skeletonBones.Clear();
         _originalSkeletonBones.Clear();
+        _foreignRestChanges.Clear();
         _currentKneadValues = null;
         AvatarBoneDic = null;
         influenceKneadDataDic.Clear();

@@ -72,6 +72,9 @@ public sealed partial class OrvyAvatarDeformation : Behaviour, IAvatarShapingPar
     private readonly Dictionary<string, SkeletonBone> _skeletonBones = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SkeletonBone> _originalSkeletonBones = new(StringComparer.Ordinal);
     private readonly HashSet<string> _humanBoneNames = new(StringComparer.Ordinal);
+
+    /// <summary>Per bone, how far other parts' rig rebuilds moved and turned its rest pose (a worn item's offsets).</summary>
+    private readonly Dictionary<string, (Vector3 Position, Quaternion Rotation)> _foreignRestChanges = new(StringComparer.Ordinal);
     private Transform? _selfHipsBone;
     private Transform? _nlFoot;
     private Transform? _headTransform;

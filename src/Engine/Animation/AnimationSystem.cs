@@ -3,7 +3,8 @@ namespace Engine.Animation;
 /// <summary>
 /// Runs the animators of a world: normal-mode ones in the animation stage, then the legacy
 /// animation components; physics-mode animators in every fixed step, before the simulation. At the
-/// start of each frame (the input stage) every animator takes back the turns of its last IK pass.
+/// start of each frame (the input stage) every normal-mode animator takes back the turns of its last
+/// IK pass; physics-mode ones do so before each of their evaluations.
 /// Made for a world when its first animation component is enabled.
 /// </summary>
 public sealed class AnimationSystem : IEngineSystem
@@ -62,7 +63,9 @@ public sealed class AnimationSystem : IEngineSystem
         {
             for (int i = 0; i < count; i++)
             {
-                if (_animators[i] is { } a && !a.IsDestroyed) a.UndoIKTurns();
+                // A physics-mode animator takes its turns back before its own next evaluation: until
+                // then the fixed-step hooks see the pose its IK pass left, which is what they follow.
+                if (_animators[i] is { } a && !a.IsDestroyed && a.UpdateMode != AnimatorUpdateMode.Physics) a.UndoIKTurns();
             }
         }
         finally

@@ -39,6 +39,7 @@ public sealed class Animator : Behaviour
     private bool _boundRigAlive;
     private bool _updating;
     private readonly List<Behaviour> _hookTargets = [];
+    private readonly List<Behaviour> _passListeners = [];
 
     private readonly IKGoalState[] _goals = new IKGoalState[4];
     private readonly HintState[] _hints = new HintState[4];
@@ -213,6 +214,20 @@ public sealed class Animator : Behaviour
         _lookAtEyes = eyesWeight;
         _lookAtClamp = clampWeight;
     }
+
+    /// <summary>
+    /// Lets a behaviour on another object hear this animator's IK and move passes, after the
+    /// behaviours of this object. A listener that overrides the move pass counts as handling root
+    /// motion, as one on this object does. Adding one twice changes nothing.
+    /// </summary>
+    public void AddPassListener(Behaviour listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (!_passListeners.Contains(listener)) _passListeners.Add(listener);
+    }
+
+    /// <summary>Stops a listener added with <see cref="AddPassListener"/>; false when it was not listening.</summary>
+    public bool RemovePassListener(Behaviour listener) => _passListeners.Remove(listener);
 
     /// <summary>Moves this object by the root motion of the last evaluation.</summary>
     public void ApplyBuiltinRootMotion()
@@ -393,6 +408,9 @@ public sealed class Animator : Behaviour
         _hookTargets.Clear();
         foreach (var c in SceneObject.Components)
             if (c is Behaviour b && !ReferenceEquals(b, this)) _hookTargets.Add(b);
+        _passListeners.RemoveAll(static l => l.IsDestroyed);
+        foreach (var l in _passListeners)
+            if (!_hookTargets.Contains(l)) _hookTargets.Add(l);
     }
 
     private void DeliverEvents(AnimatorEvaluator evaluator)

@@ -173,6 +173,34 @@ public sealed class Mesh : Asset
         Changed();
     }
 
+    /// <summary>
+    /// Appends every frame of the source mesh's blend shape <paramref name="sourceShape"/>, in frame
+    /// order, to the blend shape of the same name here (made when new). The frame data is shared
+    /// with the source, as <see cref="Copy"/> shares it: frames are never edited once added. The
+    /// meshes must have equal vertex counts, and the frame weights must grow as in
+    /// <see cref="AddBlendShapeFrame"/>.
+    /// </summary>
+    public void AddBlendShapeFrames(Mesh source, int sourceShape)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfNegative(sourceShape);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(sourceShape, source._blendShapes.Count);
+        if (source._vertices.Length != _vertices.Length)
+            throw new ArgumentException($"The source mesh has {source._vertices.Length} vertices, this one {_vertices.Length}.", nameof(source));
+        var from = source._blendShapes[sourceShape];
+        int index = GetBlendShapeIndex(from.Name);
+        BlendShape shape;
+        if (index < 0) { shape = new BlendShape(from.Name); _blendShapes.Add(shape); }
+        else shape = _blendShapes[index];
+        foreach (var frame in from.Frames)
+        {
+            if (shape.Frames.Count > 0 && frame.Weight <= shape.Frames[^1].Weight)
+                throw new ArgumentException($"Frame weight {frame.Weight} of blend shape \"{from.Name}\" must be above {shape.Frames[^1].Weight}.", nameof(sourceShape));
+            shape.Frames.Add(frame);
+        }
+        Changed();
+    }
+
     public void ClearBlendShapes()
     {
         _blendShapes.Clear();

@@ -3,8 +3,15 @@ namespace Engine;
 /// <summary>The kinds of values a shader property holds.</summary>
 public enum ShaderPropertyKind { Color, Float, Vector, Texture, Keyword }
 
-/// <summary>One declared property of a shader, with the value a new material starts from.</summary>
+/// <summary>
+/// One declared property of a shader, with the value a new material starts from. A texture
+/// property's default is a <see cref="TextureDefault"/>: what its sampler reads while the material
+/// has no texture there (white when not given).
+/// </summary>
 public sealed record ShaderProperty(string Name, ShaderPropertyKind Kind, object? Default = null);
+
+/// <summary>What a texture property's sampler reads while the material holds no texture there.</summary>
+public enum TextureDefault { White, Transparent }
 
 /// <summary>How a shader's output meets what is already in the target.</summary>
 public enum BlendMode { Opaque, AlphaBlend }
@@ -32,6 +39,12 @@ public sealed class Shader : Asset
     public string FragmentSource { get; }
     public IReadOnlyList<ShaderProperty> Properties { get; }
     public BlendMode Blend { get; }
+
+    /// <summary>
+    /// The CPU form of a full-screen shader, run by devices without a GPU in its place; null for
+    /// shaders that have none (such a device then only copies the blit's source).
+    /// </summary>
+    public Rendering.SoftwareBlit? Software { get; init; }
 
     /// <summary>Lower queues draw first; transparent shaders default to after every opaque one.</summary>
     public int RenderQueue => Blend == BlendMode.AlphaBlend ? 3000 : 2000;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Physics;
 
 namespace Engine;
 
@@ -158,6 +159,21 @@ public abstract class Behaviour : Component
 
     /// <summary>Runs in the animator's IK pass of one layer.</summary>
     protected internal virtual void OnAnimatorIK(int layerIndex)
+    {
+    }
+
+    /// <summary>Runs after the fixed step in which a collider of this object (or of its body) began to overlap a trigger, or its trigger began to overlap <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Runs after every later fixed step in which that overlap goes on.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>Runs after the fixed step in which that overlap ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
     {
     }
 }

@@ -17,6 +17,12 @@ public static class BuiltinShaders
     public const string Lit = "Lit/Simple";
 
     /// <summary>
+    /// The texture combiner: three layers ("_Tex0" to "_Tex2" with "_Color0" to "_Color2")
+    /// composited in that order over "_MainTex"; see <see cref="TexturesCombinerShader"/>.
+    /// </summary>
+    public const string TexturesCombiner = TexturesCombinerShader.Name;
+
+    /// <summary>
     /// The display-encoding blit: each colour channel of "_MainTex", clamped to 0..1, raised to
     /// <see cref="DisplayExponent"/>; alpha kept. Blitting a linear picture through it into an 8-bit
     /// target keeps the dark tones that an 8-bit linear copy would crush. The headless device
@@ -131,6 +137,7 @@ public static class BuiltinShaders
                 new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture),
                 new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, Color.White),
             ]),
+        TexturesCombiner => TexturesCombinerShader.Create(),
         DisplayEncode => new Shader(DisplayEncode, FullScreenVertex, DisplayEncodeFragment,
             [new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture)]),
         _ => ContentShaders.Create(name),

@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// static <see cref="Rendered"/> event carries the camera and the target it drew into.
 /// Cameras render linear colour.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed partial class Camera : Behaviour
 {
     [Serialized]
     private float _fieldOfView = 60f;

@@ -8,7 +8,8 @@ namespace Engine.Rendering;
 /// "_LipBaseColor", "_SmoothnessLip"), the eyes and the eyelashes ("_BaseMap", cut out at "_Cutoff").
 /// Makeup layers multiply the skin, so an unset (white) layer changes nothing. The shadow floor's
 /// shader is unlit and blended: "_Color" fades out from the centre of the texture space to its rim
-/// over "_Softness" (0 hard, 1 soft all the way in).
+/// over "_Softness" (0 hard, 1 soft all the way in). The hair shader ("_MainTex" × "_Color") runs a
+/// gradient from "_RootColor" at the root (texture v = 0) to "_MainColor" at the tip (v = 1).
 /// </summary>
 public static class ContentShaders
 {
@@ -17,9 +18,10 @@ public static class ContentShaders
     public const string Eye = "Orvy/Eye";
     public const string Eyelash = "Orvy/Eyelash";
     public const string ShadowFloor = "Orvy/ShadowFloor";
+    public const string Hair = "Orvy/Hair";
 
     /// <summary>Every name <see cref="Create"/> answers.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Body, Face, Eye, Eyelash, ShadowFloor];
+    public static IReadOnlyList<string> Names { get; } = [Body, Face, Eye, Eyelash, ShadowFloor, Hair];
 
     private const string Vertex = BuiltinShaders.LitVertex;
 
@@ -105,6 +107,22 @@ public static class ContentShaders
         }
         """;
 
+    private const string HairFragment = "#version 330\n" + Lighting + """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Color;
+        uniform vec4 _RootColor;
+        uniform vec4 _MainColor;
+        in vec3 v_normal;
+        in vec2 v_uv0;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 gradient = mix(_RootColor, _MainColor, clamp(v_uv0.y, 0.0, 1.0));
+            vec4 albedo = texture(_MainTex, v_uv0) * _Color * gradient;
+            fragColor = vec4(albedo.rgb * lightAt(v_normal, 0.5), 1.0);
+        }
+        """;
+
     private const string ShadowVertex = """
         #version 330
         uniform mat4 _ObjectToClip;
@@ -150,6 +168,8 @@ public static class ContentShaders
         ShadowFloor => new Shader(ShadowFloor, ShadowVertex, ShadowFragment,
             [new ShaderProperty(Material.ColorProperty, ShaderPropertyKind.Color, new Color(0f, 0f, 0f, 0.35f)), Number("_Softness", 0.8f)],
             BlendMode.AlphaBlend),
+        Hair => new Shader(Hair, Vertex, HairFragment,
+            [Texture(Material.MainTextureProperty), Colour(Material.ColorProperty), Colour("_RootColor"), Colour("_MainColor")]),
         _ => null,
     };
 

@@ -30,6 +30,14 @@ public static class Graphics
         GraphicsDevice.Current.Blit(source, target, material);
     }
 
+    /// <summary>Sets every pixel of <paramref name="target"/> to <paramref name="color"/>.</summary>
+    public static void Clear(RenderTexture target, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ObjectDisposedException.ThrowIf(target.IsDestroyed, target);
+        GraphicsDevice.Current.Clear(target, color);
+    }
+
     /// <summary>Hands every queued graphics command to the GPU.</summary>
     public static void Flush() => GraphicsDevice.Current.Flush();
 

@@ -7,8 +7,10 @@ namespace Engine.Rendering;
 /// <summary>
 /// A graphics device without a GPU. Render targets (and the screen) are CPU buffers of RGBA8 that
 /// cameras clear to their background; read-back returns them bottom row first. Meshes, immediate
-/// geometry and shaders are not rasterised: a blit copies its source whatever the material (through
-/// the display curve for <see cref="BuiltinShaders.DisplayEncode"/>), and drawing is only recorded, when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
+/// geometry and shaders are not rasterised: a blit runs the CPU form of its material's shader
+/// (<see cref="Shader.Software"/>) when the shader has one and otherwise copies its source (through
+/// the display curve for <see cref="BuiltinShaders.DisplayEncode"/>), and drawing is only recorded,
+/// when <see cref="RecordDrawCalls"/> is on, for tests to inspect.
 /// Native ids are unique synthetic numbers, never reused in the process.
 /// </summary>
 public sealed class HeadlessDevice : IGraphicsDevice
@@ -101,7 +103,11 @@ public sealed class HeadlessDevice : IGraphicsDevice
     {
         ArgumentNullException.ThrowIfNull(target);
         var into = Target(target);
-        if (source is RenderTexture rt)
+        if (material?.Shader.Software is { } software)
+        {
+            RunSoftware(software, material, source, into);
+        }
+        else if (source is RenderTexture rt)
         {
             if (ReferenceEquals(rt, target))
             {
@@ -128,6 +134,13 @@ public sealed class HeadlessDevice : IGraphicsDevice
         }
     }
 
+    public void Clear(RenderTexture target, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var into = Target(target);
+        into.Fill(new RectInt(0, 0, into.Width, into.Height), color.ToColor32());
+    }
+
     public void BeginFrame() => _screen.Fill(new RectInt(0, 0, _screen.Width, _screen.Height), new Color32(0, 0, 0, 255));
 
     public void EndFrame() => FrameCount++;
@@ -138,6 +151,30 @@ public sealed class HeadlessDevice : IGraphicsDevice
 
     public void Dispose()
     {
+    }
+
+    private static void RunSoftware(SoftwareBlit software, Material material, Texture? source, HeadlessTarget into)
+    {
+        ReadOnlySpan<byte> pixels = [];
+        int width = 0, height = 0;
+        if (source is RenderTexture rt)
+        {
+            if (ReferenceEquals(rt.DeviceData, into))
+            {
+                throw new ArgumentException("A blit cannot read the texture it writes.", nameof(source));
+            }
+            var from = Target(rt);
+            pixels = from.Pixels;
+            width = from.Width;
+            height = from.Height;
+        }
+        else if (source is Texture2D { IsReadable: true } t)
+        {
+            pixels = t.GetRawData();
+            width = t.Width;
+            height = t.Height;
+        }
+        software(material, pixels, width, height, into.Pixels, into.Width, into.Height);
     }
 
     private static long NextId() => Interlocked.Increment(ref s_lastId);

@@ -50,6 +50,9 @@ public interface IGraphicsDevice : IDisposable
     /// </summary>
     void Blit(Texture? source, RenderTexture target, Material? material);
 
+    /// <summary>Sets every pixel of <paramref name="target"/> to <paramref name="color"/> (a new render texture's content is undefined until drawn or cleared).</summary>
+    void Clear(RenderTexture target, Color color);
+
     /// <summary>
     /// Binds <paramref name="target"/> (the screen target when null) for drawing canvases and answers
     /// the renderer that draws there, or null when the device draws no canvases.

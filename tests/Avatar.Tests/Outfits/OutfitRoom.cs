@@ -68,6 +68,9 @@ internal sealed class OutfitRoom : IDisposable
     {
         public SceneObject Object { get; } = obj;
 
+        /// <summary>The handle of the role's avatar adapter, as the host holds it.</summary>
+        public int AvatarHandle => avatar;
+
         public OrvyAvatarMakeup Makeup => Object.GetComponent<OrvyAvatarMakeup>()!;
 
         /// <summary>Puts a package on by path and answers the codes its callback got.</summary>

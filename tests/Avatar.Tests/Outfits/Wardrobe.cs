@@ -72,10 +72,11 @@ internal sealed class Wardrobe : IDisposable
 
     public static OrvyAvatarMakeup Outfit(OrvyAvatarController role) => role.GetComponent<OrvyAvatarMakeup>()!;
 
-    /// <summary>The worn items as "Type=package" in type order, the role's own entries left out.</summary>
+    /// <summary>The worn items as "Type=package" in type order, the role's own entries and the lip-shape placeholder of the start left out.</summary>
     public static string Worn(OrvyAvatarController role) =>
         string.Join(",", (MakeupHelper.GetOperates(Outfit(role)) ?? new Dictionary<MakeupAssetType, MakeupOperate>())
             .Where(p => p.Key is not (MakeupAssetType.Body or MakeupAssetType.Head or MakeupAssetType.WholeRole))
+            .Where(p => p.Key != MakeupAssetType.LipShape || p.Value.assetID.Length > 0)
             .Select(p => p.Key + "=" + p.Value.assetID));
 
     /// <summary>A garment asset without geometry: an empty template hung at the role.</summary>

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine.Physics;
+using Engine.Tests.Support;
+using static Engine.Tests.Simulation.PhysicsFixtures;
+
+namespace Engine.Tests.Simulation;
+
+public class JointTests : WorldTest
+{
+    public JointTests() => UseSixtyHertz();
+
+    /// <summary>A kinematic parent with a dynamic child bone joined to it at the child's origin.</summary>
+    private static (Rigidbody Parent, ConfigurableJoint Joint) Limb(Quaternion restLocal)
+    {
+        var parent = new SceneObject("Upper");
+        parent.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.4f, 0.1f);
+        var parentBody = parent.AddComponent<Rigidbody>();
+        parentBody.IsKinematic = true;
+        var child = new SceneObject("Lower");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
+        child.Transform.LocalRotation = restLocal;
+        var capsule = child.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.05f;
+        capsule.Height = 0.3f;
+        capsule.Center = new Vector3(0f, -0.15f, 0f);
+        var body = child.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+        body.UseGravity = false;
+        body.InertiaTensor = Vector3.One * 0.02f;
+        var joint = child.AddComponent<ConfigurableJoint>();
+        joint.ConnectedBody = parentBody;
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+        joint.AngularXMotion = joint.AngularYMotion = joint.AngularZMotion = ConfigurableJointMotion.Limited;
+        joint.LowAngularXLimit = new SoftJointLimit { Limit = -120f };
+        joint.HighAngularXLimit = new SoftJointLimit { Limit = 120f };
+        joint.AngularYLimit = new SoftJointLimit { Limit = 120f };
+        joint.AngularZLimit = new SoftJointLimit { Limit = 120f };
+        // The drive a physics body part sets for itself: spring m·100², damper m·100, m the largest moment.
+        var drive = new JointDrive { PositionSpring = 0.02f * 100f * 100f, PositionDamper = 0.02f * 100f, MaximumForce = 2000f };
+        joint.AngularXDrive = drive;
+        joint.AngularYZDrive = drive;
+        return (parentBody, joint);
+    }
+
+    public static TheoryData<Vector3, Vector3> Targets => new()
+    {
+        { Vector3.Zero, new Vector3(40f, 0f, 0f) },
+        { Vector3.Zero, new Vector3(0f, 50f, 0f) },
+        { Vector3.Zero, new Vector3(0f, 0f, -60f) },
+        { new Vector3(0f, 0f, 30f), new Vector3(20f, -30f, 10f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void A_driven_joint_brings_the_local_rotation_to_its_target_within_sixty_steps(Vector3 restDegrees, Vector3 targetDegrees)
+    {
+        var rest = MathUtil.Euler(restDegrees);
+        var (parent, joint) = Limb(rest);
+        var wanted = MathUtil.Euler(targetDegrees);
+        // inverse(q) × rest drives the local rotation to q.
+        joint.TargetRotation = Quaternion.Inverse(wanted) * rest;
+        parent.Transform.Rotation = MathUtil.Euler(0f, 15f, 0f);
+
+        Steps(60);
+
+        var local = joint.Transform.LocalRotation;
+        float degrees = 2f * MathF.Acos(Math.Min(1f, Math.Abs(Quaternion.Dot(local, wanted)))) * MathUtil.Rad2Deg;
+        Assert.True(degrees < 2f, "off by " + degrees + " degrees");
+        Assert.Equal(new Vector3(0f, -0.3f, 0f), joint.Transform.LocalPosition, new Vector3Tolerance(0.01f));
+    }
+
+    [Fact]
+    public void A_limited_twist_stops_at_its_limit_and_a_free_drive_leaves_the_body_where_it_is()
+    {
+        var (_, joint) = Limb(Quaternion.Identity);
+        joint.LowAngularXLimit = new SoftJointLimit { Limit = -20f };
+        joint.HighAngularXLimit = new SoftJointLimit { Limit = 20f };
+        joint.TargetRotation = Quaternion.Inverse(MathUtil.Euler(70f, 0f, 0f));
+
+        Steps(60);
+        float twist = MathUtil.ToEuler(joint.Transform.LocalRotation).X;
+        Assert.InRange(twist, 17f, 23f);
+
+        joint.AngularXDrive = default;
+        joint.AngularYZDrive = default;
+        var before = joint.Transform.LocalRotation;
+        var body = joint.GetComponent<Rigidbody>()!;
+        body.AngularVelocity = Vector3.Zero;
+        Steps(30);
+        Assert.True(Math.Abs(Quaternion.Dot(before, joint.Transform.LocalRotation)) > 0.999f);
+    }
+
+    [Fact]
+    public void A_character_joint_keeps_a_hanging_limb_attached()
+    {
+        var anchor = new SceneObject("Anchor");
+        anchor.AddComponent<Rigidbody>().IsKinematic = true;
+        var hanging = new SceneObject("Hanging");
+        hanging.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        hanging.AddComponent<SphereCollider>().Radius = 0.1f;
+        hanging.AddComponent<Rigidbody>();
+        var joint = hanging.AddComponent<CharacterJoint>();
+        joint.ConnectedBody = anchor.GetComponent<Rigidbody>();
+        hanging.GetComponent<Rigidbody>()!.Velocity = new Vector3(3f, 0f, 0f);
+
+        Steps(120);
+
+        Assert.Equal(0.5f, Vector3.Distance(anchor.Transform.Position, hanging.Transform.Position), 1);
+    }
+
+    private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
+}
