@@ -8,7 +8,7 @@ namespace Benchmarks.Frame;
 
 /// <summary>
 /// A headless device that adds up the time spent clearing targets: the screen clear of
-/// <see cref="BeginFrame"/> and each camera's clear in <see cref="RenderCamera"/> (the headless device
+/// <see cref="BeginFrame"/>, explicit clears and each camera's clear in <see cref="RenderCamera"/> (the headless device
 /// rasterises nothing, so a camera's rendering there is its clear and draw bookkeeping).
 /// </summary>
 internal sealed class TimingDevice(HeadlessDevice inner) : IGraphicsDevice
@@ -43,6 +43,13 @@ internal sealed class TimingDevice(HeadlessDevice inner) : IGraphicsDevice
         inner.DrawImmediate(topology, points, color, objectToClip, into);
 
     public void Blit(Texture? source, RenderTexture target, Material? material) => inner.Blit(source, target, material);
+
+    public void Clear(RenderTexture target, Color color)
+    {
+        long start = Stopwatch.GetTimestamp();
+        inner.Clear(target, color);
+        _clearTicks += Stopwatch.GetTimestamp() - start;
+    }
     public ICanvasRenderer? BindCanvasTarget(RenderTexture? target) => inner.BindCanvasTarget(target);
 
     public void BeginFrame()
