@@ -57,6 +57,11 @@ internal static class Program
     {
         var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
         GraphicsDevice.Current = device;
+        if (ScriptedInput(null, options) is { } scripted)
+        {
+            InputSystem.For(World.Current).Source = scripted;
+        }
+
         Boot(options, null);
         if (options.Frames is { } frames)
         {
@@ -89,7 +94,8 @@ internal static class Program
         using var context = GlContext.Open(GlContext.DefaultWidth, GlContext.DefaultHeight, "Player");
         var device = new OpenGlDevice(context);
         GraphicsDevice.Current = device;
-        InputSystem.For(World.Current).Source = new RaylibInputSource();
+        IInputSource window = new RaylibInputSource();
+        InputSystem.For(World.Current).Source = ScriptedInput(window, options) ?? window;
         try
         {
             Boot(options, RaylibTexturePainter.Paint);
@@ -149,6 +155,39 @@ internal static class Program
         {
             PhysicsHost.Build();
         }
+        else if (DevToolsHost.IsToolHost(options.Host))
+        {
+            DevScenes.DevScenesSettings.Current = DevScenes.DevScenesSettings.Load(Resources.ContentRoot, options.DevAssetsDirectory);
+            DevToolsHost.StartTools(options.Host);
+        }
+        else if (options.IsMockHost)
+        {
+            DevScenes.DevScenesSettings.Current = DevScenes.DevScenesSettings.Load(Resources.ContentRoot, options.DevAssetsDirectory);
+            var view = new HostView(paintTexture);
+            if (DevToolsHost.AddPanel(options.Host) is not null)
+            {
+                view.ReservedRight = 1f - DevScenes.KneadPanelObjects.ContentLeft;
+            }
+
+            DevHost.Start(options.Host, view);
+        }
+    }
+
+    /// <summary>The scripted keyboard and mouse in front of <paramref name="behind"/>, or null when the options script neither.</summary>
+    private static IInputSource? ScriptedInput(IInputSource? behind, PlayerOptions options)
+    {
+        IInputSource? source = behind;
+        if (options.Keys.Count > 0)
+        {
+            source = new KeyScript(source, options.Keys);
+        }
+
+        if (options.Mouse.Count > 0)
+        {
+            source = new MouseScript(source, options.Mouse);
+        }
+
+        return ReferenceEquals(source, behind) ? null : source;
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>

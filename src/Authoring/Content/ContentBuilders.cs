@@ -19,5 +19,7 @@ public static class ContentBuilders
         new PhysicsContentBuilder(),
         new Outfits.MakeupPackagesBuilder(),
         new Outfits.FaceLayerPackagesBuilder(),
+        new DevAssets.DevAssetTreeBuilder(),
+        new DevTools.DevToolsContentBuilder(),
     ];
 }
