@@ -23,6 +23,7 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<DrawCall> _draws = [];
     private readonly List<SkinDeformer> _pending = [];
     private int _deformWorkers = Environment.ProcessorCount;
+    private int _parallelDeformVertices = 40_000;
     private readonly Action _deform;
     private readonly Action _render;
     private World? _world;
@@ -31,6 +32,16 @@ public sealed class RenderSystem : IEngineSystem
     {
         _deform = Deform;
         _render = RenderFrame;
+    }
+
+    /// <summary>
+    /// The fewest vertices, over all renderers to deform in a frame, worth handing to the workers;
+    /// below it the main thread deforms them alone. At least 0.
+    /// </summary>
+    internal int ParallelDeformVertices
+    {
+        get => _parallelDeformVertices;
+        set => _parallelDeformVertices = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A vertex count is 0 or more.");
     }
 
     /// <summary>
@@ -210,7 +221,13 @@ public sealed class RenderSystem : IEngineSystem
         {
             return;
         }
-        if (_pending.Count == 1 || DeformWorkers <= 1)
+        int vertices = 0;
+        foreach (var deformer in _pending)
+        {
+            vertices += deformer.VertexCount;
+        }
+        // Waking the workers costs more than a little work saves, most on a busy machine.
+        if (_pending.Count == 1 || DeformWorkers <= 1 || vertices < ParallelDeformVertices)
         {
             foreach (var deformer in _pending)
             {

@@ -212,6 +212,7 @@ public sealed class DeformerTests : RenderTestBase
         }
 
         RenderSystem.For(World.Current).DeformWorkers = workers;
+        RenderSystem.For(World.Current).ParallelDeformVertices = 0;
         AddCamera("cam", -1);
         var shared = MakeMesh(300);
         var roles = new List<(SkinnedMeshRenderer Renderer, Transform[] Bones)>();

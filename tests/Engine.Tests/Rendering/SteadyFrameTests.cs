@@ -53,6 +53,7 @@ public sealed class SteadyFrameTests : RenderTestBase
     {
         GraphicsDevice.Current = new HeadlessDevice(8, 6);
         RenderSystem.For(World.Current).DeformWorkers = 4;
+        RenderSystem.For(World.Current).ParallelDeformVertices = 0;
         var renderers = new List<SkinnedMeshRenderer>();
         for (int r = 0; r < 6; r++)
         {
