@@ -38,6 +38,12 @@ internal sealed class HostView
     /// <summary>Adds a room's tile: its name, the native id of its latest captured frame (0 while none) and the capture's aspect (width over height).</summary>
     public void Show(string name, Func<long> nativeTexture, float aspect) => _tiles.Add(new Tile(name, nativeTexture, aspect));
 
+    /// <summary>Adds a room's tile whose picture's aspect may change (a capture started again at another size); the layout follows the first tile's aspect when added.</summary>
+    public void Show(string name, Func<long> nativeTexture, Func<float> aspect) => _tiles.Add(new Tile(name, nativeTexture, aspect(), aspect));
+
+    /// <summary>Removes every tile.</summary>
+    public void Clear() => _tiles.Clear();
+
     /// <summary>The screen rectangles of the tiles for a screen of that size, bottom-left origin.</summary>
     public static Rect[] Layout(int count, float aspect, int screenWidth, int screenHeight)
     {
@@ -90,7 +96,7 @@ internal sealed class HostView
                 long id = _tiles[i].NativeTexture();
                 if (id != 0 && _paintTexture is not null)
                 {
-                    _paintTexture(id, r, h);
+                    _paintTexture(id, Fit(r, _tiles[i].CurrentAspect), h);
                 }
 
                 var size = renderer.MeasureText(_tiles[i].Name, FontSize);
@@ -103,6 +109,22 @@ internal sealed class HostView
         }
     }
 
-    /// <summary>One room as the host view shows it.</summary>
-    internal sealed record Tile(string Name, Func<long> NativeTexture, float Aspect);
+    /// <summary>The largest rectangle of that aspect centred in <paramref name="slot"/>: a picture of another aspect than the layout's keeps its own.</summary>
+    private static Rect Fit(Rect slot, float aspect)
+    {
+        if (!(aspect > 0f) || MathF.Abs(slot.Width / slot.Height - aspect) < 1e-3f)
+        {
+            return slot;
+        }
+
+        float width = Math.Min(slot.Width, slot.Height * aspect);
+        float height = width / aspect;
+        return new Rect(slot.X + (slot.Width - width) * 0.5f, slot.Y + (slot.Height - height) * 0.5f, width, height);
+    }
+
+    /// <summary>One room as the host view shows it; <see cref="LiveAspect"/>, when given, is the picture's aspect now.</summary>
+    internal sealed record Tile(string Name, Func<long> NativeTexture, float Aspect, Func<float>? LiveAspect = null)
+    {
+        public float CurrentAspect => LiveAspect?.Invoke() ?? Aspect;
+    }
 }

@@ -31,6 +31,15 @@ internal sealed record PlayerOptions
     /// </summary>
     public string Host { get; init; } = DemoHostName;
 
+    /// <summary>Keys to hold in given frames ("FRAME:KEY[+FRAME:KEY…]"), in front of the window's keyboard; empty holds none.</summary>
+    public IReadOnlyList<(int Frame, Engine.Input.KeyCode Key)> Keys { get; init; } = [];
+
+    /// <summary>The host emulations' asset root instead of the one their settings name, or null.</summary>
+    public string? DevAssetsDirectory { get; init; }
+
+    /// <summary>True when <see cref="Host"/> names a host emulation.</summary>
+    public bool IsMockHost => DevScenes.MockHosts.Find(Host) is not null;
+
     public const string DemoHostName = "demo";
 
     public const string NoHostName = "none";
@@ -40,7 +49,8 @@ internal sealed record PlayerOptions
     public const string PhysicsHostName = "physics";
 
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure|physics]";
+        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure|physics|MOCK] [--keys FRAME:KEY[+FRAME:KEY...]] [--dev-assets DIR]\n"
+        + "  MOCK: staggered, single-boy, starter-outfit, pants, two-rooms, knead-room, capture-test, dress-record, catalog";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
@@ -81,11 +91,18 @@ internal sealed record PlayerOptions
                     break;
                 case "--host":
                     string host = Value(args, ref i, arg);
-                    if (host is not (DemoHostName or NoHostName or FigureHostName or PhysicsHostName))
+                    if (host is not (DemoHostName or NoHostName or FigureHostName or PhysicsHostName) && DevScenes.MockHosts.Find(host) is null)
                     {
-                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\", \"{FigureHostName}\" or \"{PhysicsHostName}\", not \"{host}\".");
+                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\", \"{FigureHostName}\", \"{PhysicsHostName}\" or a host emulation ("
+                            + string.Join(", ", DevScenes.MockHosts.All.Select(m => m.Name)) + $"), not \"{host}\".");
                     }
                     options = options with { Host = host };
+                    break;
+                case "--keys":
+                    options = options with { Keys = KeyScript.Parse(Value(args, ref i, arg)) };
+                    break;
+                case "--dev-assets":
+                    options = options with { DevAssetsDirectory = Value(args, ref i, arg) };
                     break;
                 default:
                     throw new ArgumentException($"Unknown option \"{arg}\".");

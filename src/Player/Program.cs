@@ -57,6 +57,11 @@ internal static class Program
     {
         var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
         GraphicsDevice.Current = device;
+        if (options.Keys.Count > 0)
+        {
+            InputSystem.For(World.Current).Source = new KeyScript(null, options.Keys);
+        }
+
         Boot(options, null);
         if (options.Frames is { } frames)
         {
@@ -89,7 +94,8 @@ internal static class Program
         using var context = GlContext.Open(GlContext.DefaultWidth, GlContext.DefaultHeight, "Player");
         var device = new OpenGlDevice(context);
         GraphicsDevice.Current = device;
-        InputSystem.For(World.Current).Source = new RaylibInputSource();
+        IInputSource window = new RaylibInputSource();
+        InputSystem.For(World.Current).Source = options.Keys.Count > 0 ? new KeyScript(window, options.Keys) : window;
         try
         {
             Boot(options, RaylibTexturePainter.Paint);
@@ -148,6 +154,11 @@ internal static class Program
         else if (options.Host == PlayerOptions.PhysicsHostName)
         {
             PhysicsHost.Build();
+        }
+        else if (options.IsMockHost)
+        {
+            DevScenes.DevScenesSettings.Current = DevScenes.DevScenesSettings.Load(Resources.ContentRoot, options.DevAssetsDirectory);
+            DevHost.Start(options.Host, new HostView(paintTexture));
         }
     }
 

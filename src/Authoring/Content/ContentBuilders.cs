@@ -19,5 +19,6 @@ public static class ContentBuilders
         new PhysicsContentBuilder(),
         new Outfits.MakeupPackagesBuilder(),
         new Outfits.FaceLayerPackagesBuilder(),
+        new DevAssets.DevAssetTreeBuilder(),
     ];
 }

@@ -38,6 +38,15 @@ public sealed class FaceLayerPackagesBuilder : IContentBuilder
         Add(context, TwoPartHair(OutfitPackagesBuilder.Model("Boy.template"), FaceLayerPackages.TwoPartHair));
     }
 
+    /// <summary>A full beard and a face paint made as this builder makes its own, for other package trees (the developer tree) to copy under their names.</summary>
+    internal static (BeardAsset Beard, FacePaintAsset Paint) Samples()
+    {
+        var boy = FaceOf("Boy.template");
+        var girl = FaceOf("Girl.template");
+        return (Beard("Sample_Beard", Paint("Sample_Beard_BaseColor", BeardColour, (u, v) => FullBeard(boy, u, v))),
+            FacePaint("Sample_FacePaint", MakeupAssetType.FacePaint, Paint("Sample_FacePaint_Basecolor", PaintColour, (u, v) => Stars(girl, u, v))));
+    }
+
     /// <summary>A hair of two renderers hung at "head": a cap and a fringe, each with its own material name.</summary>
     internal static GeneralMakeupAsset TwoPartHair(HumanoidModel model, string name)
     {

@@ -71,6 +71,26 @@ public sealed class MakeupPackagesBuilder : IContentBuilder
         Add(context, SkinRamp());
     }
 
+    /// <summary>
+    /// A lip shape, an eye shape, an eyelash, a contact lens and a lip colour made as this builder
+    /// makes its own, for other package trees (the developer tree) to copy under their names.
+    /// </summary>
+    internal static IReadOnlyDictionary<MakeupAssetType, PackageAsset> Samples()
+    {
+        var girl = HumanoidBuilder.Build((RoleModel.Find("Girl.template") ?? throw new ContentBuildException("no role model Girl.template")).Parameters with { TextureSize = 128 });
+        var face = new FacePoints(girl.Head);
+        var lipMask = HumanoidAdapter.ToTexture(girl.FindTexture("ORVYQ_LipMask")!, colour: false);
+        lipMask.Name = "Sample_LipShape_Mask";
+        return new Dictionary<MakeupAssetType, PackageAsset>
+        {
+            [MakeupAssetType.LipShape] = Shapes("Sample_LipShape", MakeupAssetType.LipShape, girl.Head, [("lipFull", 100f, v => face.Swell(v, face.Mouth, 0.35f, 0.2f))], lipMask),
+            [MakeupAssetType.EyeShape] = Shapes("Sample_EyeShape", MakeupAssetType.EyeShape, girl.Head, [("eyeBig", 100f, v => face.AwayFromEyes(v, 0.25f))]),
+            [MakeupAssetType.Eyelash] = Eyelash("Sample_Eyelash", 0.9f),
+            [MakeupAssetType.ContactLens] = Lens("Sample_Lens", girl.Parameters with { IrisColor = new(0.55f, 0.2f, 0.75f) }),
+            [MakeupAssetType.LipColor] = Stamp(new LipColorAsset { lipTex = lipMask, lipSmoothness = 0.8f, lipBaseColor = MakeupPackages.LipBaseColor, matName = "Skin" }, "Sample_LipColor", MakeupAssetType.LipColor),
+        };
+    }
+
     /// <summary>A shape package whose one node carries the role head's vertices and the given shapes at their weights.</summary>
     private static BlendShapeAsset Shapes(string id, MakeupAssetType type, MeshData head, (string Name, float Weight, Func<Vector3, Vector3> Delta)[] shapes, Texture2D? mask = null)
     {
