@@ -42,6 +42,9 @@ public sealed class DevScenesSettings
 
     public const int DefaultSeed = 24;
 
+    /// <summary>The default of the knead panel's data folder (its test files), relative to the content folder.</summary>
+    public const string DefaultDataFolder = "dev-data";
+
     private static DevScenesSettings? s_current;
 
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
@@ -79,6 +82,12 @@ public sealed class DevScenesSettings
 
     /// <summary>The seed of every mock's random draws, so runs repeat.</summary>
     public int Seed { get; }
+
+    /// <summary>The application data folder of the developer panels: the knead panel's test files live below it.</summary>
+    public string DataFolder { get; private set; } = "";
+
+    /// <summary>The knead panel's package root, ending in "/": a package path is this plus a folder name.</summary>
+    public string PanelPackages { get; private set; } = "";
 
     /// <summary>The settings in use: those set last, else (also after null is set) those of <see cref="Resources.ContentRoot"/>.</summary>
     public static DevScenesSettings Current
@@ -121,13 +130,16 @@ public sealed class DevScenesSettings
         var textureRebuild = Path.IsPathRooted(setting) ? ("", setting) : (rebuildBase.TrimEnd('/') + "/", setting);
 
         int seed = values is { } v && v.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int n) ? n : DefaultSeed;
-        return new DevScenesSettings(
+        var settings = new DevScenesSettings(
             root,
             Resolve(Text(values, "secondAssetRoot"), content, DefaultSecondAssetRoot),
             Text(values, "pantsPackages") is { Length: > 0 } pants ? Resolve(pants, content, pants) : root + "/" + PackagesFolder,
             Text(values, "dancePackages") is { Length: > 0 } dance ? Resolve(dance, content, dance) : root + "/" + PackagesFolder,
             textureRebuild,
             seed);
+        settings.DataFolder = Resolve(Text(values, "dataFolder"), content, DefaultDataFolder);
+        settings.PanelPackages = (Text(values, "panelPackages") is { Length: > 0 } panel ? Resolve(panel, content, panel) : root + "/" + PackagesFolder) + "/";
+        return settings;
     }
 
     /// <summary>

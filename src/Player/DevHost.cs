@@ -76,7 +76,8 @@ internal sealed class DevHost : Behaviour
                 if (!capture.mStarted)
                 {
                     var device = GraphicsDevice.Current;
-                    capture.startCameraCapture(device.ScreenWidth, device.ScreenHeight);
+                    var (width, height) = _view?.PictureArea(device.ScreenWidth, device.ScreenHeight) ?? (device.ScreenWidth, device.ScreenHeight);
+                    capture.startCameraCapture(width, height);
                 }
 
                 changed = true;

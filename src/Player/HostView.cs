@@ -32,6 +32,13 @@ internal sealed class HostView
         RenderSystem.For(World.Current).Overlay += _draw;
     }
 
+    /// <summary>The fraction of the window's width on the right kept free for a panel drawn over it (0 keeps none); the tiles share the rest.</summary>
+    public float ReservedRight { get; set; }
+
+    /// <summary>The size of the window part the tiles share, for a window of that size.</summary>
+    public (int Width, int Height) PictureArea(int screenWidth, int screenHeight) =>
+        (Math.Max(1, (int)(screenWidth * (1f - Math.Clamp(ReservedRight, 0f, 0.9f)))), screenHeight);
+
     /// <summary>The tiles shown, in order from the left.</summary>
     public IReadOnlyList<Tile> Tiles => _tiles;
 
@@ -85,7 +92,7 @@ internal sealed class HostView
         }
 
         int w = device.ScreenWidth, h = device.ScreenHeight;
-        var rects = Layout(_tiles.Count, _tiles[0].Aspect, w, h);
+        var rects = Layout(_tiles.Count, _tiles[0].Aspect, PictureArea(w, h).Width, h);
         renderer.Begin(w, h);
         try
         {

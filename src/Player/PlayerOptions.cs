@@ -34,6 +34,9 @@ internal sealed record PlayerOptions
     /// <summary>Keys to hold in given frames ("FRAME:KEY[+FRAME:KEY…]"), in front of the window's keyboard; empty holds none.</summary>
     public IReadOnlyList<(int Frame, Engine.Input.KeyCode Key)> Keys { get; init; } = [];
 
+    /// <summary>Mouse actions in given frames ("FRAME:ACTION[+FRAME:ACTION…]", see <see cref="MouseScript"/>), in front of the window's mouse; empty does nothing.</summary>
+    public IReadOnlyList<(int Frame, MouseScript.MouseAction Action)> Mouse { get; init; } = [];
+
     /// <summary>The host emulations' asset root instead of the one their settings name, or null.</summary>
     public string? DevAssetsDirectory { get; init; }
 
@@ -49,7 +52,7 @@ internal sealed record PlayerOptions
     public const string PhysicsHostName = "physics";
 
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure|physics|MOCK] [--keys FRAME:KEY[+FRAME:KEY...]] [--dev-assets DIR]\n"
+        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure|physics|camera-tools|mesh-tools|MOCK] [--keys FRAME:KEY[+FRAME:KEY...]] [--mouse FRAME:ACTION[+FRAME:ACTION...]] [--dev-assets DIR]\n"
         + "  MOCK: staggered, single-boy, starter-outfit, pants, two-rooms, knead-room, capture-test, dress-record, catalog";
 
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
@@ -91,15 +94,18 @@ internal sealed record PlayerOptions
                     break;
                 case "--host":
                     string host = Value(args, ref i, arg);
-                    if (host is not (DemoHostName or NoHostName or FigureHostName or PhysicsHostName) && DevScenes.MockHosts.Find(host) is null)
+                    if (host is not (DemoHostName or NoHostName or FigureHostName or PhysicsHostName) && !DevToolsHost.IsToolHost(host) && DevScenes.MockHosts.Find(host) is null)
                     {
-                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\", \"{FigureHostName}\", \"{PhysicsHostName}\" or a host emulation ("
+                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\", \"{FigureHostName}\", \"{PhysicsHostName}\", \"{DevToolsHost.CameraToolsHostName}\", \"{DevToolsHost.MeshToolsHostName}\" or a host emulation ("
                             + string.Join(", ", DevScenes.MockHosts.All.Select(m => m.Name)) + $"), not \"{host}\".");
                     }
                     options = options with { Host = host };
                     break;
                 case "--keys":
                     options = options with { Keys = KeyScript.Parse(Value(args, ref i, arg)) };
+                    break;
+                case "--mouse":
+                    options = options with { Mouse = MouseScript.Parse(Value(args, ref i, arg)) };
                     break;
                 case "--dev-assets":
                     options = options with { DevAssetsDirectory = Value(args, ref i, arg) };

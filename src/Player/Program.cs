@@ -57,9 +57,9 @@ internal static class Program
     {
         var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
         GraphicsDevice.Current = device;
-        if (options.Keys.Count > 0)
+        if (ScriptedInput(null, options) is { } scripted)
         {
-            InputSystem.For(World.Current).Source = new KeyScript(null, options.Keys);
+            InputSystem.For(World.Current).Source = scripted;
         }
 
         Boot(options, null);
@@ -95,7 +95,7 @@ internal static class Program
         var device = new OpenGlDevice(context);
         GraphicsDevice.Current = device;
         IInputSource window = new RaylibInputSource();
-        InputSystem.For(World.Current).Source = options.Keys.Count > 0 ? new KeyScript(window, options.Keys) : window;
+        InputSystem.For(World.Current).Source = ScriptedInput(window, options) ?? window;
         try
         {
             Boot(options, RaylibTexturePainter.Paint);
@@ -155,11 +155,39 @@ internal static class Program
         {
             PhysicsHost.Build();
         }
+        else if (DevToolsHost.IsToolHost(options.Host))
+        {
+            DevScenes.DevScenesSettings.Current = DevScenes.DevScenesSettings.Load(Resources.ContentRoot, options.DevAssetsDirectory);
+            DevToolsHost.StartTools(options.Host);
+        }
         else if (options.IsMockHost)
         {
             DevScenes.DevScenesSettings.Current = DevScenes.DevScenesSettings.Load(Resources.ContentRoot, options.DevAssetsDirectory);
-            DevHost.Start(options.Host, new HostView(paintTexture));
+            var view = new HostView(paintTexture);
+            if (DevToolsHost.AddPanel(options.Host) is not null)
+            {
+                view.ReservedRight = 1f - DevScenes.KneadPanelObjects.ContentLeft;
+            }
+
+            DevHost.Start(options.Host, view);
         }
+    }
+
+    /// <summary>The scripted keyboard and mouse in front of <paramref name="behind"/>, or null when the options script neither.</summary>
+    private static IInputSource? ScriptedInput(IInputSource? behind, PlayerOptions options)
+    {
+        IInputSource? source = behind;
+        if (options.Keys.Count > 0)
+        {
+            source = new KeyScript(source, options.Keys);
+        }
+
+        if (options.Mouse.Count > 0)
+        {
+            source = new MouseScript(source, options.Mouse);
+        }
+
+        return ReferenceEquals(source, behind) ? null : source;
     }
 
     /// <summary>Raises the quit notice, then destroys every root so each destroy hook runs while the device still exists.</summary>

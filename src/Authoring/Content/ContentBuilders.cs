@@ -20,5 +20,6 @@ public static class ContentBuilders
         new Outfits.MakeupPackagesBuilder(),
         new Outfits.FaceLayerPackagesBuilder(),
         new DevAssets.DevAssetTreeBuilder(),
+        new DevTools.DevToolsContentBuilder(),
     ];
 }

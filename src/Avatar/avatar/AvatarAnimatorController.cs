@@ -300,6 +300,21 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         Hub.RegisterAvatarSkeletonBoneUpdateBeginEvent(SceneObject, skeletonUpdateEventID, OnSkelotenBoneUpdateBegin);
     }
 
+    /// <summary>Withdraws this part's skeleton listeners; a role going whole drops all its registrations.</summary>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Hub.avatarSkeletonBoneUpdateDelegates.TryGetValue(SceneObject, out var rebuilt))
+        {
+            rebuilt.Remove(skeletonUpdateEventID);
+        }
+        if (Hub.avatarSkeletonBoneUpdateBeginDelegates.TryGetValue(SceneObject, out var begin))
+        {
+            begin.Remove(skeletonUpdateEventID);
+        }
+        Hub.ForgetRoleIfGone(SceneObject);
+    }
+
     /// <summary>Delivers at most one queued completion per frame.</summary>
     protected override void Update()
     {

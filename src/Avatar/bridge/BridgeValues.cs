@@ -32,19 +32,22 @@ internal static unsafe class BridgeValues
         return copy;
     }
 
-    /// <summary>A new array of the host's 52 texts, each copied (a null element is a null text); null for a null pointer.</summary>
-    public static string?[]? Texts52(nint texts)
+    /// <summary>
+    /// A new array of the host's 52 texts, each copied; a null element reads as an empty text, so
+    /// nothing downstream meets a null inside an array. Null (no array) for a null pointer.
+    /// </summary>
+    public static string[]? Texts52(nint texts)
     {
         if (texts == 0)
         {
             return null;
         }
 
-        var copy = new string?[FixedArrayLength];
+        var copy = new string[FixedArrayLength];
         var pointers = (nint*)texts;
         for (var i = 0; i < FixedArrayLength; i++)
         {
-            copy[i] = Text(pointers[i]);
+            copy[i] = Text(pointers[i]) ?? string.Empty;
         }
 
         return copy;

@@ -4,7 +4,7 @@ namespace OpvCore;
 
 /// <summary>
 /// A map from handles to objects. Engine objects are held weakly and forgotten on lookup once they
-/// are destroyed or collected; runtime objects made for the host (callback wrappers, vectors, type
+/// are destroyed or collected, and in a sweep whenever the map has doubled since the last one; runtime objects made for the host (callback wrappers, vectors, type
 /// descriptors) are held strongly for the life of the process, since the host has no way to
 /// release them and a handle it still holds must keep working.
 /// </summary>
@@ -14,6 +14,7 @@ internal sealed class HandleRegistry<T>
 {
     private readonly Dictionary<int, WeakReference<T>>? _weak;
     private readonly Dictionary<int, T>? _strong;
+    private int _pruneAt = 1024;
 
     /// <param name="holdStrongly">True for runtime objects that nothing else may own.</param>
     public HandleRegistry(bool holdStrongly)
@@ -42,6 +43,10 @@ internal sealed class HandleRegistry<T>
         }
         else
         {
+            if (_weak.Count >= _pruneAt)
+            {
+                Prune();
+            }
             _weak[handle] = new WeakReference<T>(obj);
         }
     }
@@ -66,6 +71,23 @@ internal sealed class HandleRegistry<T>
 
         _weak.Remove(handle);
         return null;
+    }
+
+    /// <summary>
+    /// Forgets entries whose object is destroyed or collected: handles of objects the host never
+    /// looks up again must not pile up over a long run.
+    /// </summary>
+    private void Prune()
+    {
+        var weak = _weak!;
+        foreach (var (handle, reference) in weak.ToArray())
+        {
+            if (!reference.TryGetTarget(out var obj) || (obj is EngineObject engineObject && engineObject.IsDestroyed))
+            {
+                weak.Remove(handle);
+            }
+        }
+        _pruneAt = Math.Max(1024, weak.Count * 2);
     }
 
     /// <summary>True while an entry for <paramref name="handle"/> exists, dead or alive.</summary>

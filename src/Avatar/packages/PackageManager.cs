@@ -139,6 +139,9 @@ public static partial class PackageManager
     /// <summary>Adds a listener to the manager's log output.</summary>
     public static void SetLogEvent(Action<string, string> listener) => logEvent += listener;
 
+    /// <summary>Removes a listener added with <see cref="SetLogEvent"/>.</summary>
+    public static void RemoveLogEvent(Action<string, string> listener) => logEvent -= listener;
+
     #endregion
 
     #region state for tests

@@ -89,18 +89,30 @@ public class RoomManager : Behaviour
     }
 
     /// <summary>
-    /// Tears the registered room down and unregisters it, so the ID makes a fresh room next time;
-    /// a later <see cref="OrvyAvatarRoom.Leave"/> on the old room still finishes it.
+    /// Finishes the registered room as its <see cref="OrvyAvatarRoom.Leave"/> does: the leave
+    /// callback is answered once with 0, the room object goes with its subtree, its layer is given
+    /// back, it is unregistered (the caches go with the last room) and its handle is gone, so a
+    /// later leave on the old handle finds no room. A host that never calls leave after destroying
+    /// a room so leaves nothing of it in the scene.
     /// </summary>
     public virtual void DestroyRoom(string? roomIDName)
     {
-        if (roomIDName is null || !_orvyAvatarRooms.TryGetValue(roomIDName, out var room))
+        // A room already leaving (destroyed from its own leave callback) is finished by that leave.
+        if (roomIDName is null || !_orvyAvatarRooms.TryGetValue(roomIDName, out var room) || room.isLeaving)
         {
             return;
         }
 
-        room.Release();
-        _orvyAvatarRooms.Remove(roomIDName);
+        if (room.IsAlive())
+        {
+            room.Leave();
+        }
+
+        // A room whose object went some other way must not stay registered either.
+        if (_orvyAvatarRooms.TryGetValue(roomIDName, out var still) && still == room)
+        {
+            OnRoomDestroy(roomIDName, room);
+        }
     }
 
     /// <summary>
@@ -230,6 +242,8 @@ public class RoomManager : Behaviour
     {
         PvLog.d(TAG, "OnDestroy");
         OLog.UnInitCrashReport();
+        // The listener is this manager: left in place it would keep the destroyed manager and its tree.
+        PackageManager.RemoveLogEvent(PackageLoadAction);
         foreach (var room in _orvyAvatarRooms.Values.ToArray())
         {
             if (room.IsAlive())

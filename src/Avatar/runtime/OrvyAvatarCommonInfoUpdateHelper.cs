@@ -152,6 +152,7 @@ public static class OrvyAvatarCommonInfoUpdateHelper
     public static void RegisterAvatarBlendShapeUpdateEvent(EngineObject skinnedMesh, Action listener)
     {
         ArgumentNullException.ThrowIfNull(skinnedMesh);
+        ForgetDestroyedKeys();
         blendShapeUpdateActiobDictionary[skinnedMesh] = listener;
     }
 
@@ -172,12 +173,52 @@ public static class OrvyAvatarCommonInfoUpdateHelper
         Drop(avatarResetFaceExpressionDelegates, role);
     }
 
+    /// <summary>
+    /// Drops every registration of a role whose scene object is being destroyed; parts call it
+    /// from their destroy hooks, so a role destroyed without being released keeps nothing here.
+    /// A part destroyed on its own leaves the role's other listeners alone.
+    /// </summary>
+    public static void ForgetRoleIfGone(SceneObject? role)
+    {
+        if (role is not null && role.IsDestroying)
+        {
+            RemoveEvent(role);
+        }
+    }
+
+    /// <summary>
+    /// Drops the entries of objects destroyed without their hooks running (a world replaced
+    /// whole): the maps must never be what keeps a dead role and what it references alive.
+    /// </summary>
+    private static void ForgetDestroyedKeys()
+    {
+        Prune(avatarSkeletonBoneUpdateBeginDelegates);
+        Prune(avatarSkeletonBoneUpdateDelegates);
+        Prune(avatarLockFeetPositionDelegates);
+        Prune(avatarResetFaceExpressionDelegates);
+        Prune(onCameraStateUpdateDelegates);
+        foreach (var key in blendShapeUpdateActiobDictionary.Keys.Where(k => k.IsDestroyed).ToArray())
+        {
+            blendShapeUpdateActiobDictionary.Remove(key);
+        }
+    }
+
+    private static void Prune<TKey>(Dictionary<TKey, Dictionary<string, Action>> map)
+        where TKey : class
+    {
+        foreach (var key in map.Keys.Where(k => k is EngineObject { IsDestroyed: true }).ToArray())
+        {
+            map.Remove(key);
+        }
+    }
+
     /// <summary>Adds under <paramref name="id"/> unless the key's map holds it already; false when it did.</summary>
     private static bool Add<TKey>(Dictionary<TKey, Dictionary<string, Action>> map, TKey key, string id, Action listener)
         where TKey : class
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(id);
+        ForgetDestroyedKeys();
         ArgumentNullException.ThrowIfNull(listener);
         if (!map.TryGetValue(key, out var listeners))
         {

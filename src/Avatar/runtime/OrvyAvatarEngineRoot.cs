@@ -91,7 +91,7 @@ public class OrvyAvatarEngineRoot : PvComponent
         return room;
     }
 
-    /// <summary>Tears down the room's contents through the room manager.</summary>
+    /// <summary>Finishes the room through the room manager, as the room's leave does.</summary>
     public void DestroyAvatarRoom(string? roomIDName)
     {
         if (_roomManager.IsAlive())

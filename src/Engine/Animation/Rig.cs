@@ -5,7 +5,7 @@ namespace Engine.Animation;
 /// and a <see cref="RigDescription"/>. Animators give humanoid bones rest rotation × clip rotation
 /// and rest position, so rebuilding a rig with new rest poses moves the animated pose at once.
 /// </summary>
-public sealed class Rig : Asset
+public sealed class Rig : Asset, Archives.IArchiveValidated
 {
     [Serialized] private RigDescription _description;
     [Serialized] private List<RigBone> _bones = [];
@@ -65,6 +65,25 @@ public sealed class Rig : Asset
     public string? GetBonePath(HumanBone bone)
     {
         foreach (var b in _bones) if (b.Human == (int)bone) return b.Path;
+        return null;
+    }
+
+    /// <summary>A rig read from an archive binds only when every bone names its node once: a name and a path each, no path twice.</summary>
+    string? Archives.IArchiveValidated.FindProblem()
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < _bones.Count; i++)
+        {
+            var bone = _bones[i];
+            if (bone.Name is null || bone.Path is null)
+            {
+                return "bone " + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " has no " + (bone.Name is null ? "name" : "path");
+            }
+            if (!paths.Add(bone.Path))
+            {
+                return "the bone path \"" + bone.Path + "\" is listed twice";
+            }
+        }
         return null;
     }
 

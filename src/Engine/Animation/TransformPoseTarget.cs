@@ -12,6 +12,7 @@ internal sealed class TransformPoseTarget : IPoseTarget
 {
     private readonly Transform _root;
     private readonly List<Transform> _nodes = [];
+    private readonly Dictionary<Transform, int> _nodeIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<string> _paths = [];
     private readonly List<Bone> _bones = [];
     private readonly List<(IBlendShapeTarget Target, int Index)> _shapes = [];
@@ -30,7 +31,8 @@ internal sealed class TransformPoseTarget : IPoseTarget
     {
         _rigByPath.Clear();
         if (rig is not null && rig.IsValid && rig.IsHuman)
-            foreach (var b in rig.Bones) _rigByPath.TryAdd(b.Path, b);
+            foreach (var b in rig.Bones)
+                if (b.Path is not null) _rigByPath.TryAdd(b.Path, b);
         for (int i = 0; i < _nodes.Count; i++) _bones[i] = BoneFor(_paths[i]);
     }
 
@@ -38,8 +40,8 @@ internal sealed class TransformPoseTarget : IPoseTarget
     {
         var t = _root.Find(path);
         if (t is null) return -1;
-        int index = _nodes.IndexOf(t);
-        if (index >= 0) return index;
+        if (_nodeIndex.TryGetValue(t, out int index)) return index;
+        _nodeIndex[t] = _nodes.Count;
         _nodes.Add(t);
         _paths.Add(path);
         _bones.Add(BoneFor(path));

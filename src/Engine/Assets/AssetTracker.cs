@@ -72,6 +72,23 @@ internal static class AssetTracker
         return freed.Count;
     }
 
+    /// <summary>Every tracked asset still reachable and not destroyed, in tracking order.</summary>
+    public static List<Asset> LiveAssets()
+    {
+        var live = new List<Asset>();
+        lock (Gate)
+        {
+            foreach (var entry in Entries)
+            {
+                if (entry.Asset.TryGetTarget(out var asset) && !asset.IsDestroyed)
+                {
+                    live.Add(asset);
+                }
+            }
+        }
+        return live;
+    }
+
     /// <summary>The tracking record of one asset: the asset held weakly, its device data strongly.</summary>
     internal sealed class Entry(Asset asset)
     {

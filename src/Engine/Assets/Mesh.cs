@@ -25,6 +25,7 @@ public sealed class Mesh : Asset
     private BoneInfluence[] _influences = [];
     private Matrix4x4[] _bindPoses = [];
     private readonly List<BlendShape> _blendShapes = [];
+    private readonly Dictionary<string, int> _blendShapeIndex = new(StringComparer.Ordinal);
     private Bounds _bounds;
 
     #endregion
@@ -51,6 +52,7 @@ public sealed class Mesh : Asset
         };
         foreach (var s in _subMeshes) copy._subMeshes.Add((int[])s.Clone());
         foreach (var b in _blendShapes) copy._blendShapes.Add(b.Copy());
+        foreach (var (shapeName, index) in _blendShapeIndex) copy._blendShapeIndex[shapeName] = index;
         return copy;
     }
 
@@ -139,18 +141,13 @@ public sealed class Mesh : Asset
     public string GetBlendShapeName(int shape) => _blendShapes[shape].Name;
 
     /// <summary>The index of the named blend shape, or -1.</summary>
-    public int GetBlendShapeIndex(string name)
-    {
-        for (int i = 0; i < _blendShapes.Count; i++)
-            if (_blendShapes[i].Name == name) return i;
-        return -1;
-    }
+    public int GetBlendShapeIndex(string name) => name is not null && _blendShapeIndex.TryGetValue(name, out int index) ? index : -1;
 
-    public int GetBlendShapeFrameCount(int shape) => _blendShapes[shape].Frames.Count;
+    public int GetBlendShapeFrameCount(int shape) => _blendShapes[shape].Count;
 
-    public float GetBlendShapeFrameWeight(int shape, int frame) => _blendShapes[shape].Frames[frame].Weight;
+    public float GetBlendShapeFrameWeight(int shape, int frame) => _blendShapes[shape][frame].Weight;
 
-    public BlendShapeFrame GetBlendShapeFrame(int shape, int frame) => _blendShapes[shape].Frames[frame];
+    public BlendShapeFrame GetBlendShapeFrame(int shape, int frame) => _blendShapes[shape][frame];
 
     /// <summary>
     /// Adds a frame to the named blend shape (made when new). Delta arrays must have exactly one entry
@@ -158,19 +155,42 @@ public sealed class Mesh : Asset
     /// </summary>
     public void AddBlendShapeFrame(string name, float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals = null, Vector3[]? deltaTangents = null)
     {
+        ArgumentNullException.ThrowIfNull(deltaVertices);
+        AddBlendShapeFrameOwned(name, weight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone());
+    }
+
+    /// <summary>Makes room for <paramref name="shapes"/> blend shapes, for a reader that knows how many follow.</summary>
+    internal void ReserveBlendShapes(int shapes)
+    {
+        _blendShapes.EnsureCapacity(shapes);
+        _blendShapeIndex.EnsureCapacity(shapes);
+    }
+
+    /// <summary>As <see cref="AddBlendShapeFrame"/>, keeping the given arrays instead of copies; for callers that made them for this frame.</summary>
+    internal void AddBlendShapeFrameOwned(string name, float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(deltaVertices);
         CheckLength(deltaVertices.Length, nameof(deltaVertices));
         if (deltaNormals is not null) CheckLength(deltaNormals.Length, nameof(deltaNormals));
         if (deltaTangents is not null) CheckLength(deltaTangents.Length, nameof(deltaTangents));
-        int index = GetBlendShapeIndex(name);
-        BlendShape shape;
-        if (index < 0) { shape = new BlendShape(name); _blendShapes.Add(shape); }
-        else shape = _blendShapes[index];
-        if (shape.Frames.Count > 0 && weight <= shape.Frames[^1].Weight)
-            throw new ArgumentException($"Frame weight {weight} of blend shape \"{name}\" must be above {shape.Frames[^1].Weight}.", nameof(weight));
-        shape.Frames.Add(new BlendShapeFrame(weight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone()));
+        AddFrame(name, new BlendShapeFrame(weight, deltaVertices, deltaNormals, deltaTangents), nameof(weight));
         Changed();
+    }
+
+    /// <summary>Adds a frame to the named shape (made when new); its weight must be above the shape's last.</summary>
+    private void AddFrame(string name, BlendShapeFrame frame, string paramName)
+    {
+        if (_blendShapeIndex.TryAdd(name, _blendShapes.Count))
+        {
+            _blendShapes.Add(new BlendShape(name, frame));
+            return;
+        }
+        ref var shape = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blendShapes)[_blendShapeIndex[name]];
+        var last = shape.Last;
+        if (frame.Weight <= last.Weight)
+            throw new ArgumentException($"Frame weight {frame.Weight} of blend shape \"{name}\" must be above {last.Weight}.", paramName);
+        shape.Add(frame);
     }
 
     /// <summary>
@@ -188,15 +208,9 @@ public sealed class Mesh : Asset
         if (source._vertices.Length != _vertices.Length)
             throw new ArgumentException($"The source mesh has {source._vertices.Length} vertices, this one {_vertices.Length}.", nameof(source));
         var from = source._blendShapes[sourceShape];
-        int index = GetBlendShapeIndex(from.Name);
-        BlendShape shape;
-        if (index < 0) { shape = new BlendShape(from.Name); _blendShapes.Add(shape); }
-        else shape = _blendShapes[index];
-        foreach (var frame in from.Frames)
+        for (int f = 0; f < from.Count; f++)
         {
-            if (shape.Frames.Count > 0 && frame.Weight <= shape.Frames[^1].Weight)
-                throw new ArgumentException($"Frame weight {frame.Weight} of blend shape \"{from.Name}\" must be above {shape.Frames[^1].Weight}.", nameof(sourceShape));
-            shape.Frames.Add(frame);
+            AddFrame(from.Name, from[f], nameof(sourceShape));
         }
         Changed();
     }
@@ -204,6 +218,7 @@ public sealed class Mesh : Asset
     public void ClearBlendShapes()
     {
         _blendShapes.Clear();
+        _blendShapeIndex.Clear();
         Changed();
     }
 
@@ -243,16 +258,28 @@ public sealed class Mesh : Asset
 
     private void Changed() => Version++;
 
-    private sealed class BlendShape(string name)
+    /// <summary>
+    /// One named shape and its frames, kept by value in the mesh's list. Most shapes have one
+    /// frame, kept inline, so a mesh of many shapes costs few objects per shape.
+    /// </summary>
+    private struct BlendShape(string name, BlendShapeFrame first)
     {
         public readonly string Name = name;
-        public readonly List<BlendShapeFrame> Frames = [];
-        public BlendShape Copy()
-        {
-            var b = new BlendShape(Name);
-            b.Frames.AddRange(Frames);
-            return b;
-        }
+        private readonly BlendShapeFrame _first = first;
+        private List<BlendShapeFrame>? _more;
+
+        public readonly int Count => 1 + (_more?.Count ?? 0);
+
+        public readonly BlendShapeFrame this[int index] =>
+            index == 0 ? _first
+            : _more is not null && index > 0 && index <= _more.Count ? _more[index - 1]
+            : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public readonly BlendShapeFrame Last => _more is { Count: > 0 } ? _more[^1] : _first;
+
+        public void Add(BlendShapeFrame frame) => (_more ??= []).Add(frame);
+
+        public readonly BlendShape Copy() => this with { _more = _more is null ? null : [.. _more] };
     }
 }
 

@@ -37,8 +37,8 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>True while destroy hooks of this object run, or after.</summary>
-    internal bool IsDestroying { get; set; }
+    /// <summary>True while destroy hooks of this object run, or after: a hook can tell that its scene object goes too.</summary>
+    public bool IsDestroying { get; internal set; }
 
     /// <summary>True once <see cref="Destroy"/> has queued the object for the end of the frame.</summary>
     internal bool IsDestroyQueued { get; set; }

@@ -10,7 +10,11 @@ public static class NamedCalls
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    private static readonly Dictionary<(Type Type, string Name, Type? Argument), MethodInfo?> Cache = new();
+    /// <summary>Most remembered misses: names come from content (animation events), so misses are unbounded.</summary>
+    private const int MaxMisses = 4096;
+
+    private static readonly Dictionary<(Type Type, string Name, Type? Argument), MethodInfo> Cache = new();
+    private static readonly HashSet<(Type Type, string Name, Type? Argument)> Misses = new();
     private static readonly object Gate = new();
 
     /// <summary>
@@ -22,12 +26,29 @@ public static class NamedCalls
         lock (Gate)
         {
             var key = (type, name, argumentType);
-            if (!Cache.TryGetValue(key, out var method))
+            if (Cache.TryGetValue(key, out var method))
             {
-                method = Search(type, name, argumentType);
-                Cache[key] = method;
+                return method;
             }
-            return method;
+            if (Misses.Contains(key))
+            {
+                return null;
+            }
+            var found = Search(type, name, argumentType);
+            if (found is not null)
+            {
+                // Hits are bounded by the methods our types declare.
+                Cache[key] = found;
+            }
+            else
+            {
+                if (Misses.Count >= MaxMisses)
+                {
+                    Misses.Clear();
+                }
+                Misses.Add(key);
+            }
+            return found;
         }
     }
 

@@ -354,8 +354,9 @@ public sealed class Transform : Component
             _parent.ChildList.Remove(this);
             _parent = null;
         }
-        else
+        else if (!SceneObject.IsDetachedRoot)
         {
+            // A detached root was never among the scene's roots: no need to search them.
             World.Current.Scene.Roots.Remove(SceneObject);
         }
         SceneObject.IsDetachedRoot = false;

@@ -23,6 +23,19 @@ public sealed partial class World
     private double _fixedAccumulator;
     private readonly int _mainThreadId = Environment.CurrentManagedThreadId;
 
+    private static long CountTree(SceneObject root)
+    {
+        long count = 0;
+        foreach (var node in CollectSubtree(root))
+        {
+            if (!node.IsDestroyed)
+            {
+                count += 1 + node.Components.Count(c => !c.IsDestroyed);
+            }
+        }
+        return count;
+    }
+
     private World()
     {
         _stageHandlers = new List<Action>[StageCount];
@@ -39,6 +52,33 @@ public sealed partial class World
 
     /// <summary>True on the thread that runs the world (the thread that made it); true before any world exists.</summary>
     public static bool IsMainThread => _current is null || _current._mainThreadId == Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// How many engine objects are live, for tests and diagnostics: the scene objects and components
+    /// of the current scene, every asset still reachable and not destroyed, and the trees those
+    /// assets that are templates keep. Walks them all, so it is no per-frame call; after a full
+    /// collection an unloaded archive leaves this where it was before the archive was opened.
+    /// </summary>
+    public static long LiveObjectCount
+    {
+        get
+        {
+            long count = 0;
+            foreach (var root in Current.Scene.Roots.ToArray())
+            {
+                count += CountTree(root);
+            }
+            foreach (var asset in AssetTracker.LiveAssets())
+            {
+                count++;
+                if (asset is Template template && template.Root.IsAlive())
+                {
+                    count += CountTree(template.Root);
+                }
+            }
+            return count;
+        }
+    }
 
     /// <summary>The loaded scene.</summary>
     public Scene Scene { get; private set; }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// A value from 0 to 1 set by pressing or dragging across the slider's rectangle with the left
+/// A value from <see cref="MinValue"/> to <see cref="MaxValue"/> (0 to 1 unless set) set by pressing or dragging across the slider's rectangle with the left
 /// button or a finger. It needs a raycast target on its object or a child (usually a background
 /// image) to be hit. <see cref="FillRect"/> and <see cref="HandleRect"/>, when set, are
 /// re-anchored to show the value.
@@ -12,6 +12,12 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
 {
     [Serialized]
     private float _value;
+
+    [Serialized]
+    private float _minValue;
+
+    [Serialized]
+    private float _maxValue = 1f;
 
     [Serialized]
     private bool _interactable = true;
@@ -28,12 +34,29 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
     /// <summary>Raised with the new value whenever <see cref="Value"/> changes, by code or by the pointer.</summary>
     public event Action<float>? ValueChanged;
 
-    /// <summary>The value, clamped to 0..1; setting a different one raises <see cref="ValueChanged"/>.</summary>
+    /// <summary>The value, clamped to the range; setting a different one raises <see cref="ValueChanged"/>.</summary>
     public float Value
     {
         get => _value;
         set => Set(value, notify: true);
     }
+
+    /// <summary>The value at the minimum end; a value below a new minimum is clamped without notice.</summary>
+    public float MinValue
+    {
+        get => _minValue;
+        set => SetRange(value, Math.Max(value, _maxValue));
+    }
+
+    /// <summary>The value at the maximum end; a value above a new maximum is clamped without notice.</summary>
+    public float MaxValue
+    {
+        get => _maxValue;
+        set => SetRange(Math.Min(_minValue, value), value);
+    }
+
+    /// <summary>The value as a fraction of the range, 0 at the minimum end (0 for an empty range).</summary>
+    public float NormalizedValue => _maxValue > _minValue ? (_value - _minValue) / (_maxValue - _minValue) : 0f;
 
     /// <summary>Whether pointers move the slider.</summary>
     public bool Interactable
@@ -119,7 +142,19 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
         {
             t = 1f - t;
         }
-        Set(t, notify: true);
+        Set(_minValue + Math.Clamp(t, 0f, 1f) * (_maxValue - _minValue), notify: true);
+    }
+
+    private void SetRange(float min, float max)
+    {
+        if (!float.IsFinite(min) || !float.IsFinite(max))
+        {
+            throw new ArgumentOutOfRangeException(nameof(min), "A slider's range has finite ends.");
+        }
+        _minValue = min;
+        _maxValue = max;
+        _value = Math.Clamp(_value, min, max);
+        UpdateVisuals();
     }
 
     private void Set(float value, bool notify)
@@ -128,7 +163,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
         {
             throw new ArgumentOutOfRangeException(nameof(value), value, "A slider's value is a number.");
         }
-        value = Math.Clamp(value, 0f, 1f);
+        value = Math.Clamp(value, _minValue, _maxValue);
         if (value == _value)
         {
             return;
@@ -145,7 +180,7 @@ public sealed class Slider : Behaviour, IPointerDownHandler, IDragHandler
     {
         bool horizontal = _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
         bool reversed = _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-        float v = _value;
+        float v = NormalizedValue;
         if (_fillRect.IsAlive())
         {
             var min = Vector2.Zero;

@@ -154,7 +154,7 @@ public sealed unsafe class EntryValueTests
     }
 
     [Fact]
-    public void Role_property_arrays_are_copied_element_by_element_and_null_pointers_give_no_arrays()
+    public void Role_property_arrays_are_copied_element_by_element_null_elements_as_empty_texts_and_null_pointers_give_no_arrays()
     {
         var (room, roomHandle) = BootWithRoom();
         var keys = (nint*)NativeMemory.AllocZeroed(52, (nuint)sizeof(nint));
@@ -180,7 +180,8 @@ public sealed unsafe class EntryValueTests
         Assert.Equal(["onRoleEnter", 42L, 1, "/m/a", 512, 512, true], first.Take(7));
         var copiedKeys = (string?[])first[7]!;
         var copiedValues = (string?[])first[8]!;
-        Assert.Equal((52, 52, "skin", null, "#ffccaa", ""), (copiedKeys.Length, copiedValues.Length, copiedKeys[0], copiedKeys[1], copiedValues[0], copiedValues[51]));
+        // Null elements read as empty texts, so nothing downstream meets a null inside an array.
+        Assert.Equal((52, 52, "skin", "", "#ffccaa", ""), (copiedKeys.Length, copiedValues.Length, copiedKeys[0], copiedKeys[1], copiedValues[0], copiedValues[51]));
         Assert.Equal(["onRoleEnter", 43L, 2, null, 256, 256, false, null, null], room.Calls[1]);
     }
 

@@ -105,7 +105,7 @@ public sealed class RoomRecordTests
     }
 
     [Fact]
-    public void Role_properties_arrive_as_52_texts_each_with_null_elements_and_null_arrays_kept()
+    public void Role_properties_arrive_as_52_texts_each_null_elements_as_empty_texts_and_null_arrays_kept()
     {
         var targets = BootWithTargets();
         var keys = Enumerable.Range(0, 52).Select(i => i % 7 == 3 ? null : "key" + i).ToArray();
@@ -121,10 +121,11 @@ public sealed class RoomRecordTests
         var calls = targets.Room.Calls;
         Assert.Equal(3, calls.Count);
         Assert.Equal(["onRoleEnter", 0x1234_5678_9ABCL, 7, "/models/a", 512, 256, true], calls[0][..7]);
-        Assert.Equal(keys, (string?[])calls[0][7]!);
-        Assert.Equal(values, (string?[])calls[0][8]!);
+        // A null element arrives as an empty text: the runtime never meets a null inside an array.
+        Assert.Equal(keys.Select(k => k ?? ""), (string?[])calls[0][7]!);
+        Assert.Equal(values.Select(v => v ?? ""), (string?[])calls[0][8]!);
         Assert.Equal(["onRoleEnter", 2L, 8, null, 64, 64, false], calls[1][..7]);
-        Assert.Equal(keys, (string?[])calls[1][7]!);
+        Assert.Equal(keys.Select(k => k ?? ""), (string?[])calls[1][7]!);
         Assert.Null(calls[1][8]);
         Assert.Equal(["onRoleEnter", 3L, 9, "", 64, 64, false, null, null], calls[2]);
     }

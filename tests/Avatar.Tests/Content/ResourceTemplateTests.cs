@@ -68,9 +68,10 @@ public sealed class ResourceTemplateTests : IDisposable
         Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitZ) > 0.95f);
         Assert.Equal(AvatarCameraSetup.Default.FieldOfView, camera.FieldOfView);
         var setups = room.GetComponent<OrvyAvatar.OrvyAvatarCamera>()!.AlignItems;
-        Assert.Equal(["Default", "FullBody", "HalfBody", "Face"], setups.Select(s => s.IDName));
+        Assert.Equal(["Default", "FullBody", "HalfBody", "Face", "whole", "half", "head", "waist", "head_global", "whole2"], setups.Select(s => s.IDName));
         Assert.Equal("Default", Assert.Single(setups, s => s.IsDefualt).IDName);
-        var face = Assert.Single(setups, s => s.isBoneSetup);
+        var face = Assert.Single(setups, s => s.IDName == "Face");
+        Assert.True(face.isBoneSetup);
         Assert.Equal(("Face", "head"), (face.IDName, face.NodeName));
         Assert.All(setups, s => Assert.Equal(AvatarCameraSetup.All.Single(a => a.IDName == s.IDName).FieldOfView, s.ViewDictance));
 

@@ -250,6 +250,30 @@ public sealed class RoleEntryTests
         var roles = room.avatarRoomComponent!.getCurrentRoles();
         Assert.Equal([roles[1].Transform], camera.Targets);
     }
+
+    [Fact]
+    public void Property_arrays_of_null_texts_let_the_role_enter()
+    {
+        RoomHost.Boot();
+        int room = RoomHost.CreateRoom("r");
+        RoomHost.StartCapture(RoomHost.CaptureComponent(room), 64, 64);
+        RoomHost.Step();
+        int callback = RoomHost.NewCreatedCallback();
+        RoomHost.RegisterCreated(room, 5, callback);
+        var nulls = new string?[52];
+        nulls[3] = "skin";
+
+        using (var keys = new Bridge.NativeTextArray(nulls))
+        using (var values = new Bridge.NativeTextArray(new string?[52]))
+        {
+            StandIn.Call(BridgeHost.RoomRecord, 4, "v(ilisiiipp)", room, 5L, 1, Boy, 720, 1280, 0, keys.Pointer, values.Pointer);
+        }
+
+        Assert.Equal(5L, Assert.Single(RoomHost.Created()).Role);
+        Assert.Equal(1, RoomHost.RoleCount(room));
+        Assert.Empty(BridgeHost.Errors());
+        Assert.Contains(RoomHost.Infos(), l => l.Contains("property count: 52", StringComparison.Ordinal));
+    }
 }
 
 /// <summary>An avatar camera that records the targets it is given.</summary>

@@ -117,24 +117,64 @@ public sealed class RoomLifecycleTests
         Assert.Equal(1L, Assert.Single(RoomHost.Created()).Role);
     }
 
+    /// <summary>
+    /// Destroying a room finishes it as leaving does, so a host that destroys rooms and never
+    /// leaves them leaves no room object behind; the old handle's later leave finds nothing.
+    /// </summary>
     [Fact]
-    public void A_destroyed_room_is_unregistered_so_its_ID_makes_a_fresh_room_and_its_leave_gives_its_layer_back_once()
+    public void A_destroyed_room_is_finished_as_a_left_one_and_its_later_leave_finds_no_room()
     {
         RoomHost.Boot();
         int old = RoomHost.CreateRoom("r");
+        var room = RoomHost.RoomOf(old);
+        int leave = RoomHost.NewIntAction();
+        RoomHost.SetLeaveCallback(old, leave);
+        RoomHost.StartCapture(RoomHost.CaptureComponent(old), 64, 64);
+        RoomHost.Step();
+        var tree = room.avatarRoomComponent!.SceneObject;
 
         RoomHost.DestroyRoom("r");
+
+        Assert.Equal([[leave, 0]], StandIn.Events("PvIntAction_PvIntAction_CallBack").Select(e => e.Args));
+        Assert.False(room.SceneObject.IsAlive());
+        Assert.False(tree.IsAlive());
+        Assert.Null(SceneObject.Find("r"));
+        Assert.Null(RoomHost.RoomOf(old));
         Assert.Equal(0, RoomManager.RoomCount);
-        Assert.Equal(0, RoomHost.RoleCount(old));
+        Assert.Equal(0, LayerUtils.sLayerIDList![9]);
+        Assert.Contains("AvatarRoom -- Release All", RoomHost.Infos());
 
         int fresh = RoomHost.CreateRoom("r");
         Assert.NotEqual(old, fresh);
         Assert.Equal(9, RoomHost.RoomOf(fresh).GetLayerID());
 
+        StandIn.Clear();
         RoomHost.Leave(old);
+        RoomHost.DestroyRoom("nobody");
+        Assert.Empty(StandIn.Events("PvIntAction_PvIntAction_CallBack"));
         Assert.Same(RoomHost.RoomOf(fresh), RoomManager._orvyAvatarRooms["r"]);
         Assert.Equal(10, RoomHost.RoomOf(RoomHost.CreateRoom("s")).GetLayerID());
         Assert.Equal(1, LayerUtils.sLayerIDList![9]);
+    }
+
+    [Fact]
+    public void A_room_destroyed_from_its_own_leave_callback_is_finished_once()
+    {
+        RoomHost.Boot();
+        int handle = RoomHost.CreateRoom("r");
+        int answers = 0;
+        RoomHost.RoomOf(handle).SetLeaveCallback(OpvCore.PvIntAction.Create(_ =>
+        {
+            answers++;
+            RoomHost.DestroyRoom("r");
+        }));
+
+        RoomHost.DestroyRoom("r");
+
+        Assert.Equal(1, answers);
+        Assert.Single(RoomHost.Infos(), l => l == "AvatarRoom -- Release All");
+        Assert.Equal(0, RoomManager.RoomCount);
+        Assert.Null(SceneObject.Find("r"));
     }
 
     [Fact]

@@ -24,6 +24,24 @@ public class MeshDataTests
     }
 
     [Fact]
+    public void Blend_shape_names_keep_finding_their_shapes_through_frames_copies_and_clears()
+    {
+        var mesh = Triangle();
+        Vector3[] deltas = [Vector3.UnitX, Vector3.Zero, Vector3.Zero];
+        mesh.AddBlendShapeFrame("frown", 50f, deltas);
+        Assert.Throws<ArgumentException>(() => mesh.AddBlendShapeFrame("smile", 50f, deltas));
+        mesh.AddBlendShapeFrame("frown", 100f, deltas);
+
+        var copy = mesh.Copy();
+        copy.ClearBlendShapes();
+        copy.AddBlendShapeFrame("wink", 100f, deltas);
+
+        Assert.Equal((0, 1, 2, 2), (mesh.GetBlendShapeIndex("smile"), mesh.GetBlendShapeIndex("frown"), mesh.BlendShapeCount, mesh.GetBlendShapeFrameCount(1)));
+        Assert.Equal((-1, 0, 1), (copy.GetBlendShapeIndex("frown"), copy.GetBlendShapeIndex("wink"), copy.BlendShapeCount));
+        Assert.Equal(-1, mesh.GetBlendShapeIndex("wink"));
+    }
+
+    [Fact]
     public void Copy_shares_no_data_with_its_original()
     {
         var mesh = Triangle();

@@ -62,4 +62,28 @@ public sealed class SliderTests : UiTest
         World.Step(Dt);
         Assert.Equal(1f, _slider.Value);
     }
+
+    [Fact]
+    public void A_range_from_minus_1_to_1_maps_the_track_onto_it_and_clamps_what_code_and_pointer_give()
+    {
+        _slider.MinValue = -1f;
+        _slider.MaxValue = 1f;
+
+        Press(new Vector2(50, 50));
+        Assert.Equal(-0.5f, _slider.Value, 5);
+        Assert.Equal(new Vector2(0.25f, 1f), _slider.FillRect!.AnchorMax);
+        MoveTo(new Vector2(400, 50));
+        Assert.Equal(1f, _slider.Value);
+        Release();
+
+        _slider.Value = -3f;
+        Assert.Equal(-1f, _slider.Value);
+        Assert.All(_changes, v => Assert.InRange(v, -1f, 1f));
+
+        // A narrower range clamps the held value silently.
+        int sent = _changes.Count;
+        _slider.MinValue = -0.5f;
+        Assert.Equal(-0.5f, _slider.Value);
+        Assert.Equal(sent, _changes.Count);
+    }
 }

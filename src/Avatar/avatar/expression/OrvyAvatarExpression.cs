@@ -169,6 +169,7 @@ public class OrvyAvatarExpression : Behaviour, IAvatarExpressionPart
     {
         Pause("OnDestroy");
         UnregisterReset();
+        Hub.ForgetRoleIfGone(SceneObject);
     }
 
     private void Pause(string step)

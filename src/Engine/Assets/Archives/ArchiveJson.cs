@@ -165,6 +165,7 @@ public static class ArchiveJson
                 if (value.ValueKind == JsonValueKind.Null) return null;
                 if (value.ValueKind != JsonValueKind.Array) throw context.Error(at, "expected an array");
                 int count = value.GetArrayLength();
+                ArchiveLimits.CheckArray(elementType!, count, context.Source + ": " + at);
                 IList items = kind == SerializedFieldKind.Array ? Array.CreateInstance(elementType!, count) : (IList)Activator.CreateInstance(type, count)!;
                 int i = 0;
                 foreach (var item in value.EnumerateArray())

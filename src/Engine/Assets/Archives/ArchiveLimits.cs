@@ -1,8 +1,14 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Animation;
+
 namespace Engine.Archives;
 
 /// <summary>
 /// Bounds applied to every archive read: archive contents are outside input, so no declared size
-/// or count is trusted further than these.
+/// or count is trusted further than these. Every budget is checked here, before the memory it
+/// guards is taken, and a load over one fails as a broken file does, with a message naming the
+/// budget. The figures and why they were chosen are on the architecture page.
 /// </summary>
 public static class ArchiveLimits
 {
@@ -18,6 +24,9 @@ public static class ArchiveLimits
     /// <summary>Most bytes of one object's entry once inflated.</summary>
     public const int MaxEntryBytes = 128 * 1024 * 1024;
 
+    /// <summary>Most bytes all entries of one archive may inflate to, together.</summary>
+    public const long MaxArchiveBytes = 256L * 1024 * 1024;
+
     /// <summary>Longest object or type name.</summary>
     public const int MaxNameLength = 1024;
 
@@ -26,4 +35,101 @@ public static class ArchiveLimits
 
     /// <summary>Deepest nesting of JSON, and of scene-object trees in templates.</summary>
     public const int MaxDepth = 128;
+
+    /// <summary>Most scene objects of one template tree, its root included.</summary>
+    public const int MaxTemplateNodes = 10_000;
+
+    /// <summary>Most components written for one scene object of a template (its transform not counted).</summary>
+    public const int MaxComponentsPerNode = 64;
+
+    /// <summary>Most blend shapes of one mesh.</summary>
+    public const int MaxBlendShapes = 32_768;
+
+    /// <summary>Most frames of one blend shape.</summary>
+    public const int MaxFramesPerShape = 256;
+
+    /// <summary>Most blend-shape frames of one mesh, all shapes together.</summary>
+    public const int MaxFramesPerMesh = 65_536;
+
+    /// <summary>Most keys of one animation curve.</summary>
+    public const int MaxCurveKeys = 100_000;
+
+    /// <summary>Most bones of one rig (skeleton entries, human-map entries and built bones each).</summary>
+    public const int MaxRigBones = 1_024;
+
+    /// <summary>Budget names, as the refusal texts give them.</summary>
+    public const string ArchiveBytesBudget = "inflated bytes per archive";
+    public const string ObjectsBudget = "objects per archive";
+    public const string NodesBudget = "nodes per template";
+    public const string ComponentsBudget = "components per node";
+    public const string BlendShapesBudget = "blend shapes per mesh";
+    public const string FramesPerShapeBudget = "frames per blend shape";
+    public const string FramesPerMeshBudget = "blend-shape frames per mesh";
+    public const string CurveKeysBudget = "keys per curve";
+    public const string RigBonesBudget = "bones per rig";
+
+    /// <summary>
+    /// Throws the refusal of <paramref name="budget"/> when <paramref name="count"/> is above
+    /// <paramref name="limit"/>; <paramref name="source"/> says where in the archive.
+    /// </summary>
+    public static void Check(long count, long limit, string budget, string source)
+    {
+        if (count > limit)
+        {
+            throw Exceeded(budget, limit, source);
+        }
+    }
+
+    /// <summary>The refusal of a budget: an <see cref="InvalidDataException"/> naming it and its limit.</summary>
+    public static InvalidDataException Exceeded(string budget, long limit, string source) =>
+        new(source + ": over the budget of " + limit.ToString(CultureInfo.InvariantCulture) + " " + budget + ".");
+
+    /// <summary>
+    /// Checks the length of a serialised array or list before it is made: curve keys and rig bones
+    /// have budgets of their own; other arrays are bounded by the size of their entry.
+    /// </summary>
+    public static void CheckArray(Type elementType, int count, string source)
+    {
+        if (typeof(ITimedKey).IsAssignableFrom(elementType))
+        {
+            Check(count, MaxCurveKeys, CurveKeysBudget, source);
+        }
+        else if (elementType == typeof(RigBone) || elementType == typeof(SkeletonBone) || elementType == typeof(HumanBoneMapping))
+        {
+            Check(count, MaxRigBones, RigBonesBudget, source);
+        }
+    }
+
+    /// <summary>
+    /// Counts the scene objects and components of a template's JSON tree before any is built,
+    /// refusing a tree over <see cref="MaxTemplateNodes"/> or a node over <see cref="MaxComponentsPerNode"/>.
+    /// Malformed parts are left for the builder to report.
+    /// </summary>
+    public static void CheckTemplateTree(JsonElement root, string source)
+    {
+        var pending = new Stack<JsonElement>();
+        pending.Push(root);
+        long nodes = 0;
+        while (pending.Count > 0)
+        {
+            var node = pending.Pop();
+            Check(++nodes, MaxTemplateNodes, NodesBudget, source);
+            if (node.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+            if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+            {
+                Check(components.GetArrayLength(), MaxComponentsPerNode, ComponentsBudget, source);
+            }
+            if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            {
+                Check(nodes + pending.Count + children.GetArrayLength(), MaxTemplateNodes, NodesBudget, source);
+                foreach (var child in children.EnumerateArray())
+                {
+                    pending.Push(child);
+                }
+            }
+        }
+    }
 }

@@ -31,6 +31,7 @@ public sealed class AssetArchive
     private readonly ZipArchive _zip;
     private readonly List<CatalogueEntry> _catalogue;
     private readonly Dictionary<int, CatalogueEntry> _byId;
+    private readonly Dictionary<string, List<CatalogueEntry>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, WeakReference<EngineObject>> _loaded = new();
     private readonly bool _listed;
 
@@ -41,6 +42,14 @@ public sealed class AssetArchive
         _zip = zip;
         _catalogue = catalogue;
         _byId = catalogue.ToDictionary(e => e.Id);
+        foreach (var entry in catalogue)
+        {
+            if (!_byName.TryGetValue(entry.Name, out var named))
+            {
+                _byName[entry.Name] = named = new List<CatalogueEntry>(1);
+            }
+            named.Add(entry);
+        }
         _listed = listed;
     }
 
@@ -99,7 +108,7 @@ public sealed class AssetArchive
                 return Fit(obj, type);
             }
         }
-        var unbuildable = _catalogue.FirstOrDefault(e => e.Type is null && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase));
+        var unbuildable = Named(name).FirstOrDefault(e => e.Type is null);
         if (unbuildable is not null)
         {
             EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + unbuildable.Name + "\": the type \"" + unbuildable.TypeName + "\" is not one archives build.");
@@ -182,6 +191,14 @@ public sealed class AssetArchive
             {
                 throw new InvalidDataException("the zip lists more than " + ArchiveLimits.MaxEntries.ToString(CultureInfo.InvariantCulture) + " entries");
             }
+            long inflated = 0;
+            foreach (var entry in zip.Entries)
+            {
+                // Entries are refused when they inflate past their declared size, so the declared
+                // sizes bound what the whole archive can take.
+                inflated += Math.Max(0, entry.Length);
+                ArchiveLimits.Check(inflated, ArchiveLimits.MaxArchiveBytes, ArchiveLimits.ArchiveBytesBudget, "the zip");
+            }
             var catalogueEntry = zip.GetEntry(CatalogueEntryName) ?? throw new InvalidDataException("there is no catalogue");
             var catalogue = ReadCatalogue(ReadEntry(catalogueEntry, ArchiveLimits.MaxCatalogueBytes));
             foreach (var entry in catalogue)
@@ -224,10 +241,7 @@ public sealed class AssetArchive
         {
             throw new InvalidDataException("the catalogue lists no objects");
         }
-        if (objects.GetArrayLength() > ArchiveLimits.MaxObjects)
-        {
-            throw new InvalidDataException("the catalogue lists more than " + ArchiveLimits.MaxObjects.ToString(CultureInfo.InvariantCulture) + " objects");
-        }
+        ArchiveLimits.Check(objects.GetArrayLength(), ArchiveLimits.MaxObjects, ArchiveLimits.ObjectsBudget, "the catalogue");
         var result = new List<CatalogueEntry>();
         var ids = new HashSet<int>();
         foreach (var item in objects.EnumerateArray())
@@ -262,28 +276,33 @@ public sealed class AssetArchive
         {
             throw new InvalidDataException(entry.FullName + " declares " + entry.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than allowed");
         }
+        // An entry may inflate to its declared size and no further: the archive's total budget
+        // was checked against the declared sizes, so the declared size is what the entry may take.
+        var data = new byte[entry.Length];
         using var input = entry.Open();
-        // The declared length only sizes the first buffer, never more than a little.
-        var buffer = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
-        var chunk = new byte[81920];
+        int filled = 0;
         int read;
-        while ((read = input.Read(chunk, 0, chunk.Length)) > 0)
+        while (filled < data.Length && (read = input.Read(data, filled, data.Length - filled)) > 0)
         {
-            if (buffer.Length + read > limit)
-            {
-                throw new InvalidDataException(entry.FullName + " inflates to more than allowed");
-            }
-            buffer.Write(chunk, 0, read);
+            filled += read;
         }
-        return buffer.ToArray();
+        if (input.ReadByte() >= 0)
+        {
+            throw new InvalidDataException(entry.FullName + " inflates to more than it declares");
+        }
+        return filled == data.Length ? data : data[..filled];
     }
 
     private IEnumerable<CatalogueEntry> FindEntries(string name, Type type)
     {
-        var exact = _catalogue.Where(e => e.Type is not null && e.Name == name && Fits(e.Type, type));
-        var loose = _catalogue.Where(e => e.Type is not null && e.Name != name && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase) && Fits(e.Type, type));
+        var named = Named(name);
+        var exact = named.Where(e => e.Type is not null && e.Name == name && Fits(e.Type, type));
+        var loose = named.Where(e => e.Type is not null && e.Name != name && Fits(e.Type, type));
         return exact.Concat(loose);
     }
+
+    /// <summary>The catalogue's entries of that name ignoring case, in catalogue order.</summary>
+    private List<CatalogueEntry> Named(string name) => _byName.TryGetValue(name, out var named) ? named : [];
 
     private static bool Fits(Type stored, Type requested) =>
         requested.IsAssignableFrom(stored) || (stored == typeof(Template) && requested.IsAssignableFrom(typeof(SceneObject)) && requested != typeof(EngineObject));

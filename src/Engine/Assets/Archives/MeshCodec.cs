@@ -95,10 +95,16 @@ public sealed class MeshCodec : ArchiveCodec
             var bounds = r.Array<Vector3>(2);
             mesh.Bounds = new Bounds(bounds[0], bounds[1]);
             int shapes = r.Count(5);
+            ArchiveLimits.Check(shapes, ArchiveLimits.MaxBlendShapes, ArchiveLimits.BlendShapesBudget, context.Source);
+            mesh.ReserveBlendShapes(shapes);
+            long meshFrames = 0;
             for (int b = 0; b < shapes; b++)
             {
                 string shapeName = r.Text();
                 int frames = r.Count(5);
+                ArchiveLimits.Check(frames, ArchiveLimits.MaxFramesPerShape, ArchiveLimits.FramesPerShapeBudget, context.Source);
+                meshFrames += frames;
+                ArchiveLimits.Check(meshFrames, ArchiveLimits.MaxFramesPerMesh, ArchiveLimits.FramesPerMeshBudget, context.Source);
                 for (int f = 0; f < frames; f++)
                 {
                     float weight = r.Float();
@@ -106,7 +112,8 @@ public sealed class MeshCodec : ArchiveCodec
                     var deltas = r.Array<Vector3>(vertexCount);
                     var normals = (flags & 1) != 0 ? r.Array<Vector3>(vertexCount) : null;
                     var tangents = (flags & 2) != 0 ? r.Array<Vector3>(vertexCount) : null;
-                    mesh.AddBlendShapeFrame(shapeName, weight, deltas, normals, tangents);
+                    // The arrays were made for this frame alone, so the mesh takes them without a copy.
+                    mesh.AddBlendShapeFrameOwned(shapeName, weight, deltas, normals, tangents);
                 }
             }
             if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");

@@ -51,6 +51,10 @@ public sealed class SerializedObjectCodec : ArchiveCodec
     {
         using var document = (JsonDocument)pending!;
         ArchiveJson.ReadFields(document.RootElement.GetProperty("fields"), obj, context, "fields");
+        if (obj is IArchiveValidated validated && validated.FindProblem() is { } problem)
+        {
+            throw context.Error("fields", problem);
+        }
     }
 
     /// <summary>True when <paramref name="type"/> can be made by <see cref="Construct"/>.</summary>

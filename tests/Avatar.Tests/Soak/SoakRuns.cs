@@ -1,0 +1,42 @@
+using System.Globalization;
+using Engine;
+
+namespace Avatar.Tests.Soak;
+
+/// <summary>
+/// How long the soak tests run: a count small enough for every test run by default, the full
+/// count when the environment asks for it (ORVY_SOAK_FULL=1, or ORVY_SOAK_CYCLES=N).
+/// </summary>
+internal static class SoakRuns
+{
+    /// <summary>The cycles to run: <paramref name="full"/> when asked for, otherwise <paramref name="quick"/>.</summary>
+    public static int Cycles(int quick, int full)
+    {
+        if (int.TryParse(Environment.GetEnvironmentVariable("ORVY_SOAK_CYCLES"), NumberStyles.None, CultureInfo.InvariantCulture, out int asked) && asked > 0)
+        {
+            return asked;
+        }
+        return Environment.GetEnvironmentVariable("ORVY_SOAK_FULL") == "1" ? full : quick;
+    }
+
+    /// <summary>The managed heap after a full collection compacting both heaps, with the unused-asset sweep run first.</summary>
+    public static long SettledHeap()
+    {
+        Resources.UnloadUnusedAssetsNow();
+        // Capture targets are large arrays: compact their heap too, so what is left is what is held.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    /// <summary>Resident memory of this process after a full collection.</summary>
+    public static long SettledResident()
+    {
+        SettledHeap();
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        process.Refresh();
+        return process.WorkingSet64;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+
+namespace Engine.Tests.Assets.Support;
+
+/// <summary>
+/// Small generated archives that ask for far more than they weigh: each stands for what a mutated
+/// archive can declare, and each is a few kilobytes on disk.
+/// </summary>
+public static class HostileFixtures
+{
+    /// <summary>A catalogue listing objects of the given ids, names and type names.</summary>
+    public static string Catalogue(params (int Id, string Name, string Type)[] objects) =>
+        "{\"format\":\"orvy.asset-archive\",\"version\":1,\"objects\":["
+        + string.Join(",", objects.Select(o => "{\"id\":" + o.Id.ToString(CultureInfo.InvariantCulture) + ",\"name\":\"" + o.Name + "\",\"type\":\"" + o.Type + "\"}"))
+        + "]}";
+
+    /// <summary>Writes a zip of the given entries; data is text, bytes, or an action writing into the entry.</summary>
+    public static void Zip(string path, params (string Name, object Data)[] entries)
+    {
+        using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (name, data) in entries)
+        {
+            using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+            switch (data)
+            {
+                case byte[] bytes: stream.Write(bytes); break;
+                case string text: stream.Write(Encoding.UTF8.GetBytes(text)); break;
+                case Action<Stream> write: write(stream); break;
+                default: throw new ArgumentException("unknown entry data", nameof(entries));
+            }
+        }
+    }
+
+    /// <summary>One object of that type, with its entry.</summary>
+    public static void SingleObject(string path, string type, string entryName, object data) =>
+        Zip(path, ("catalog.json", Catalogue((1, "obj", type))), (entryName, data));
+
+    /// <summary>A template whose root has <paramref name="children"/> empty children and <paramref name="components"/> transforms-free components.</summary>
+    public static void Template(string path, int children, int components = 0)
+    {
+        SingleObject(path, "Engine.Template", "objects/1.json", (Action<Stream>)(stream =>
+        {
+            var w = new StreamWriter(stream, new UTF8Encoding(false));
+            w.Write("{\"root\":{\"name\":\"r\",\"components\":[");
+            for (int i = 0; i < components; i++) w.Write((i == 0 ? "" : ",") + "{\"type\":\"Engine.Tests.Assets.Support.BoneHolder\",\"fields\":{}}");
+            w.Write("],\"children\":[");
+            for (int i = 0; i < children; i++) w.Write(i == 0 ? "{}" : ",{}");
+            w.Write("]}}");
+            w.Flush();
+        }));
+    }
+
+    /// <summary>
+    /// The binary of a mesh without vertices and with the given blend shapes, each of
+    /// <paramref name="framesPerShape"/> frames: the cheapest way to declare many shapes.
+    /// </summary>
+    public static byte[] ShapeOnlyMesh(int shapes, int framesPerShape, string prefix = "shape")
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("OMSH"u8);
+            w.Write(1);            // version
+            w.Write(0);            // vertices
+            for (int i = 0; i < 5; i++) w.Write(0); // optional streams
+            w.Write(0);            // sub-meshes
+            w.Write((byte)0);      // no bone weights
+            w.Write(0);            // bind poses
+            for (int i = 0; i < 6; i++) w.Write(0f); // bounds
+            w.Write(shapes);
+            for (int s = 0; s < shapes; s++)
+            {
+                w.Write(prefix + s.ToString(CultureInfo.InvariantCulture));
+                w.Write(framesPerShape);
+                for (int f = 0; f < framesPerShape; f++)
+                {
+                    w.Write(f + 1f);
+                    w.Write((byte)0);
+                }
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>A serialised-fields entry whose one array field holds <paramref name="count"/> empty elements.</summary>
+    public static Action<Stream> FieldsWithArray(string prefix, int count, string suffix) => stream =>
+    {
+        var w = new StreamWriter(stream, new UTF8Encoding(false));
+        w.Write(prefix);
+        for (int i = 0; i < count; i++) w.Write(i == 0 ? "{}" : ",{}");
+        w.Write(suffix);
+        w.Flush();
+    };
+
+    /// <summary>Text entries of <paramref name="bytes"/> spaces each, written in chunks.</summary>
+    public static Action<Stream> Spaces(long bytes) => stream =>
+    {
+        var chunk = new byte[1 << 20];
+        Array.Fill(chunk, (byte)' ');
+        for (long left = bytes; left > 0; left -= chunk.Length)
+        {
+            stream.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
+        }
+    };
+}

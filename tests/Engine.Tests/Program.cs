@@ -1,0 +1,20 @@
+using Engine.Tests.Assets.Support;
+
+namespace Engine.Tests;
+
+/// <summary>
+/// The test assembly's entry point, for child processes started by tests: "archive-probe PATH"
+/// opens an archive, loads every object and instantiates every template, then prints each console
+/// warning and the process's peak resident memory. The test runner itself never calls it.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args is ["archive-probe", var path])
+        {
+            return ArchiveProbe.Run(path, Console.Out);
+        }
+        return 0;
+    }
+}
