@@ -61,10 +61,13 @@ public sealed class OutfitEdgeTests : IDisposable
         var broken = Garment(Authoring.Outfits.OutfitPackages.Top, MakeupAssetType.Coat);
         broken.asset = null;
         var codes = new List<int>();
-        // The host's load: two references held on the package, one of them the put-on's.
+        // The host's load: two references held on the package, one of them the put-on's. A holder
+        // keeps what it was delivered: the cache holds the asset weakly, and an asset nobody holds
+        // may be reclaimed at any collection, taking its entry and count with it.
+        var delivered = new List<OrvyBaseAsset?>();
         for (int i = 0; i < 2; i++)
         {
-            PackageManager.LoadPackage(_wardrobe.Path(Authoring.Outfits.OutfitPackages.Top), (_, _) => { });
+            PackageManager.LoadPackage(_wardrobe.Path(Authoring.Outfits.OutfitPackages.Top), (_, asset) => delivered.Add(asset));
         }
 
         int held = PackageManager.FindEntry(Authoring.Outfits.OutfitPackages.Top)!.refCount;
@@ -74,6 +77,7 @@ public sealed class OutfitEdgeTests : IDisposable
         Assert.Equal([81007], codes);
         Assert.Equal(before, Worn(role));
         Assert.Equal(held - 1, PackageManager.FindEntry(Authoring.Outfits.OutfitPackages.Top)?.refCount ?? 0);
+        GC.KeepAlive(delivered);
     }
 
     [Fact]
