@@ -25,19 +25,32 @@ internal sealed class DemoHost : Behaviour
 
     private const int CaptureWidth = 720, CaptureHeight = 1280;
 
-    private static readonly string[] RoomNames = ["Room A", "Room B"];
+    /// <summary>How many rooms the demo makes unless told otherwise.</summary>
+    public const int DefaultRooms = 2;
+
+    /// <summary>The most rooms the demo makes: one render layer each must stay free.</summary>
+    public const int MaxRooms = 8;
+
+    private static readonly string[] RoomNames = ["Room A", "Room B", "Room C", "Room D", "Room E", "Room F", "Room G", "Room H"];
 
     private readonly List<OrvyAvatarRoom> _rooms = [];
     private HostView? _view;
     private EventImageHandler? _pressed;
     private DemoFaceFeed? _faces;
+    private int _roomCount = DefaultRooms;
 
-    /// <summary>Starts the demo under its own scene object, showing rooms in <paramref name="view"/>.</summary>
-    public static DemoHost Start(HostView view)
+    /// <summary>
+    /// Starts the demo under its own scene object, showing <paramref name="rooms"/> rooms (1 to
+    /// <see cref="MaxRooms"/>) in <paramref name="view"/>; the roles alternate between the demo's models.
+    /// </summary>
+    public static DemoHost Start(HostView view, int rooms = DefaultRooms)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rooms, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(rooms, MaxRooms);
         DemoTemplates.RegisterMissing();
         var host = new SceneObject(TAG).AddComponent<DemoHost>();
         host._view = view;
+        host._roomCount = rooms;
         host._faces = host.SceneObject.AddComponent<DemoFaceFeed>();
         host.SceneObject.AddComponent<DemoRecording>();
         return host;
@@ -73,10 +86,11 @@ internal sealed class DemoHost : Behaviour
         sun.Transform.Rotation = Transform.LookRotation(System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-0.4f, -0.6f, -0.7f)), System.Numerics.Vector3.UnitY);
         new SceneObject("Demo Ambient").AddComponent<AmbientLight>().Color = new Color(0.22f, 0.23f, 0.27f, 1f);
 
-        DemoShaping.Preset(roleID: RoomNames.Length, RoomNames[^1]);
-        for (int i = 0; i < RoomNames.Length; i++)
+        // The last room's role is the shaped one.
+        DemoShaping.Preset(roleID: _roomCount, RoomNames[_roomCount - 1]);
+        for (int i = 0; i < _roomCount; i++)
         {
-            Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i]));
+            Enter(root, RoomNames[i], roleID: i + 1, DemoRole.ModelPath(DemoRole.Models[i % DemoRole.Models.Length]));
         }
     }
 

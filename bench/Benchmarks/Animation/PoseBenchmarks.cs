@@ -34,6 +34,22 @@ public class PoseBenchmarks
     [Benchmark]
     public void Three_layers_all_fading() => _fading.Update(Frame);
 
+    /// <summary>Bone-layers sampled per frame: 60 bones in the base layer, 40 in the upper body, 20 in the arms.</summary>
+    public const int SampledBoneLayers = 60 + 40 + 20;
+
+    /// <summary>The three-layer evaluator over 60 bones; <paramref name="fading"/> starts a long fade on every layer.</summary>
+    internal static AnimatorEvaluator Make(bool fading)
+    {
+        var evaluator = Make();
+        evaluator.Update(0f);
+        if (fading)
+        {
+            for (int layer = 0; layer < 3; layer++) evaluator.CrossFadeInFixedTime("B", 1e6f, layer);
+            evaluator.Update(Frame);
+        }
+        return evaluator;
+    }
+
     private static AnimatorEvaluator Make()
     {
         var paths = Enumerable.Range(0, Bones).Select(i => "Bone" + i).ToArray();

@@ -19,6 +19,7 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
     private const float HeadAngleGain = 1.2f;
 
     [NonSerialized] private OrvyAvatarController? _avatarInterface;
+    [NonSerialized] private OrvyExpression? _faceSample;
 
     private OrvyAvatarController? Controller => _avatarInterface.IsAlive() ? _avatarInterface : null;
 
@@ -62,14 +63,14 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
     /// <summary>Sends the sample's head angles × 1.2 with its 52 weights to the expression part, then the whole sample to the controller.</summary>
     public override void SetFaceExpressions(OrvyFaceExpression faceExpression)
     {
-        SetExpressions(new OrvyExpression
-        {
-            angleX = faceExpression.angleX * HeadAngleGain,
-            angleY = faceExpression.angleY * HeadAngleGain,
-            angleZ = faceExpression.angleZ * HeadAngleGain,
-            expressions = faceExpression.expressions,
-            timeStamp = 0,
-        });
+        // One expression object for every sample: the parts read it during the call.
+        var expression = _faceSample ??= new OrvyExpression();
+        expression.angleX = faceExpression.angleX * HeadAngleGain;
+        expression.angleY = faceExpression.angleY * HeadAngleGain;
+        expression.angleZ = faceExpression.angleZ * HeadAngleGain;
+        expression.expressions = faceExpression.expressions;
+        expression.timeStamp = 0;
+        SetExpressions(expression);
         GetComponent<AvatarControllerBase>()?.SetFaceExpressions(faceExpression);
     }
 

@@ -35,27 +35,37 @@ public struct OrvyFaceExpression
     /// </summary>
     public static OrvyFaceExpression Read(ReadOnlySpan<byte> record)
     {
+        var sample = default(OrvyFaceExpression);
+        ReadInto(record, ref sample);
+        return sample;
+    }
+
+    /// <summary>
+    /// Reads a sample from the host's record as <see cref="Read"/> does, into the arrays
+    /// <paramref name="into"/> already holds (made when missing or of another length), so a reader
+    /// that keeps one sample allocates nothing per record.
+    /// </summary>
+    public static void ReadInto(ReadOnlySpan<byte> record, ref OrvyFaceExpression into)
+    {
         if (record.Length < NativeSize)
         {
             throw new ArgumentException("a face-tracking record holds " + NativeSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes", nameof(record));
         }
 
-        return new OrvyFaceExpression
-        {
-            index = BinaryPrimitives.ReadInt32LittleEndian(record),
-            angleX = BinaryPrimitives.ReadSingleLittleEndian(record[4..]),
-            angleY = BinaryPrimitives.ReadSingleLittleEndian(record[8..]),
-            angleZ = BinaryPrimitives.ReadSingleLittleEndian(record[12..]),
-            expressions = ReadFloats(record.Slice(ExpressionsOffset, ExpressionCount * sizeof(float))),
-            landmarks = ReadFloats(record.Slice(LandmarksOffset, LandmarkCount * sizeof(float))),
-            timeStamp = BinaryPrimitives.ReadInt64LittleEndian(record[TimeStampOffset..]),
-            seq = BinaryPrimitives.ReadInt64LittleEndian(record[SeqOffset..]),
-        };
+        into.index = BinaryPrimitives.ReadInt32LittleEndian(record);
+        into.angleX = BinaryPrimitives.ReadSingleLittleEndian(record[4..]);
+        into.angleY = BinaryPrimitives.ReadSingleLittleEndian(record[8..]);
+        into.angleZ = BinaryPrimitives.ReadSingleLittleEndian(record[12..]);
+        into.expressions = ReadFloats(record.Slice(ExpressionsOffset, ExpressionCount * sizeof(float)), into.expressions);
+        into.landmarks = ReadFloats(record.Slice(LandmarksOffset, LandmarkCount * sizeof(float)), into.landmarks);
+        into.timeStamp = BinaryPrimitives.ReadInt64LittleEndian(record[TimeStampOffset..]);
+        into.seq = BinaryPrimitives.ReadInt64LittleEndian(record[SeqOffset..]);
     }
 
-    private static float[] ReadFloats(ReadOnlySpan<byte> bytes)
+    private static float[] ReadFloats(ReadOnlySpan<byte> bytes, float[]? into)
     {
-        var values = new float[bytes.Length / sizeof(float)];
+        int count = bytes.Length / sizeof(float);
+        var values = into is { } kept && kept.Length == count ? kept : new float[count];
         if (BitConverter.IsLittleEndian)
         {
             // A byte copy: no float is loaded from a possibly misaligned address.

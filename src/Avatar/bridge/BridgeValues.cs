@@ -56,12 +56,19 @@ internal static unsafe class BridgeValues
     /// <summary>A text for the host to own and release with free; null for a null text.</summary>
     public static nint ReturnText(string? text) => (nint)NativeText.Alloc(text);
 
-    /// <summary>Reads the 2096-byte face-tracking record at <paramref name="record"/>.</summary>
+    /// <summary>
+    /// Reads the 2096-byte face-tracking record at <paramref name="record"/> into the one sample the
+    /// bridge keeps (entries run on the main thread only), so a sample allocates nothing. The answer's
+    /// arrays are that kept buffer: valid until the next record is read, copied by whoever keeps them.
+    /// </summary>
     public static OrvyAvatarSDK.OrvyFaceExpression FaceExpression(nint record)
     {
         var bytes = new ReadOnlySpan<byte>((void*)record, OrvyAvatarSDK.OrvyFaceExpression.NativeSize);
-        return OrvyAvatarSDK.OrvyFaceExpression.Read(bytes);
+        OrvyAvatarSDK.OrvyFaceExpression.ReadInto(bytes, ref s_faceSample);
+        return s_faceSample;
     }
+
+    private static OrvyAvatarSDK.OrvyFaceExpression s_faceSample;
 
     /// <summary>Reads a little-endian value at an offset (the host's records are little-endian).</summary>
     internal static T Read<T>(ReadOnlySpan<byte> bytes, int offset)

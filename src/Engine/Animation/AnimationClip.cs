@@ -33,11 +33,7 @@ public sealed class AnimationClip : Asset
     {
         get
         {
-            if (_length >= 0f) return _length;
-            float end = 0f;
-            foreach (var t in _transforms) end = MathF.Max(end, t.EndTime);
-            foreach (var b in _blendShapes) end = MathF.Max(end, b.Curve.EndTime);
-            return end;
+            return _length >= 0f ? _length : CurveEnd;
         }
         set
         {
@@ -75,6 +71,27 @@ public sealed class AnimationClip : Asset
     public IReadOnlyList<TransformCurves> TransformCurves => _transforms;
 
     public IReadOnlyList<BlendShapeCurve> BlendShapeCurves => _blendShapes;
+
+    /// <summary>The length set through <see cref="Length"/>, or a negative number when it comes from the curves.</summary>
+    internal float SetLength => _length;
+
+    /// <summary>The time of the last key of any curve, what <see cref="Length"/> answers when none was set.</summary>
+    internal float CurveEnd
+    {
+        get
+        {
+            float end = 0f;
+            foreach (var t in _transforms) end = MathF.Max(end, t.EndTime);
+            foreach (var b in _blendShapes) end = MathF.Max(end, b.Curve.EndTime);
+            return end;
+        }
+    }
+
+    /// <summary>The transform curves in place, for the evaluator's per-frame walk; valid until the clip changes.</summary>
+    internal ReadOnlySpan<TransformCurves> TransformCurveSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transforms);
+
+    /// <summary>The blend-shape curves in place, for the evaluator's per-frame walk; valid until the clip changes.</summary>
+    internal ReadOnlySpan<BlendShapeCurve> BlendShapeCurveSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blendShapes);
 
     /// <summary>Bumped whenever curves change, so players re-resolve their bindings.</summary>
     internal int Version => _version;

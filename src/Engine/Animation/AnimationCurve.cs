@@ -53,12 +53,23 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
+        int segment = 0;
+        return Evaluate(time, ref segment);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="time"/>, as <see cref="Evaluate(float)"/>; <paramref name="segment"/>
+    /// carries the key index found from one call to the next (start it at 0), so time moving
+    /// forward finds its keys without a search.
+    /// </summary>
+    public float Evaluate(float time, ref int segment)
+    {
         var keys = _keys;
         int n = keys.Length;
         if (n == 0) return 0f;
         if (n == 1 || time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[n - 1].Time) return keys[n - 1].Value;
-        int i = CurveMath.FindSegment(keys, n, time);
+        int i = CurveMath.FindSegment(keys, n, time, ref segment);
         ref readonly var a = ref keys[i];
         ref readonly var b = ref keys[i + 1];
         float dt = b.Time - a.Time;

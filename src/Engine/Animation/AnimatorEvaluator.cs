@@ -480,6 +480,13 @@ public sealed class AnimatorEvaluator
             if (layer.States.Length == 0) continue;
             float weight = i == 0 ? 1f : layer.Weight;
             if (weight <= 0f) continue;
+            if (!layer.Fading)
+            {
+                // One state: its samples blend straight into the result, without a layer buffer.
+                var sink = new BlendSink(_result, weight);
+                SampleState(layer, layer.Current, ref sink);
+                continue;
+            }
             SampleLayer(layer, _layerOut);
             Accumulate(_layerOut, weight, nodes, shapes);
         }
@@ -507,44 +514,113 @@ public sealed class AnimatorEvaluator
 
     private void SampleState(LayerRuntime layer, Playing p, PoseBuffer into)
     {
-        int nodes = _slotNode.Count, shapes = _shapeTarget.Count;
-        into.ClearWeights(nodes, shapes);
+        into.ClearWeights(_slotNode.Count, _shapeTarget.Count);
+        var sink = new BufferSink(into);
+        SampleState(layer, p, ref sink);
+    }
+
+    /// <summary>Samples every curve of the state's clip that the layer's mask lets through into <paramref name="sink"/>.</summary>
+    private void SampleState<TSink>(LayerRuntime layer, Playing p, ref TSink sink) where TSink : struct, IPoseSink
+    {
         var st = layer.States[p.State];
         var binding = st.Binding;
         if (binding is null) return;
         var clip = binding.Clip;
-        float t = ClipTime(clip, p.Time);
+        float t = ClipTime(clip, binding.Length, p.Time);
         var nodeMask = layer.NodeMask;
-        var curves = clip.TransformCurves;
-        for (int i = 0; i < curves.Count; i++)
+        var curves = clip.TransformCurveSpan;
+        var shapeCurves = clip.BlendShapeCurveSpan;
+        var nodeSlots = binding.NodeSlots;
+        // Each curve's last key index in this state: time moves forward by a few keys a frame.
+        var segments = st.Segments;
+        if (segments.Length != curves.Length * 3 + shapeCurves.Length)
         {
-            int slot = binding.NodeSlots[i];
+            segments = st.Segments = new int[curves.Length * 3 + shapeCurves.Length];
+        }
+        for (int i = 0; i < curves.Length && i < nodeSlots.Length; i++)
+        {
+            int slot = nodeSlots[i];
             if (slot < 0 || (nodeMask.Length > 0 && !nodeMask[slot])) continue;
             var c = curves[i];
-            if (c.Position is { } pos)
-            {
-                into.Position[slot] = pos.Evaluate(t);
-                into.PositionWeight[slot] = 1f;
-            }
-            if (c.Rotation is { } rot)
-            {
-                into.Rotation[slot] = rot.Evaluate(t);
-                into.RotationWeight[slot] = 1f;
-            }
-            if (c.Scale is { } scl)
-            {
-                into.Scale[slot] = scl.Evaluate(t);
-                into.ScaleWeight[slot] = 1f;
-            }
+            if (c.Position is { } pos) sink.Position(slot, pos.Evaluate(t, ref segments[i * 3]));
+            if (c.Rotation is { } rot) sink.Rotation(slot, rot.Evaluate(t, ref segments[i * 3 + 1]));
+            if (c.Scale is { } scl) sink.Scale(slot, scl.Evaluate(t, ref segments[i * 3 + 2]));
         }
         var shapeMask = layer.ShapeMask;
-        var shapeCurves = clip.BlendShapeCurves;
-        for (int i = 0; i < shapeCurves.Count; i++)
+        int shapeBase = curves.Length * 3;
+        for (int i = 0; i < shapeCurves.Length; i++)
         {
             int slot = binding.ShapeSlots[i];
             if (slot < 0 || (shapeMask.Length > 0 && !shapeMask[slot])) continue;
-            into.Shape[slot] = shapeCurves[i].Curve.Evaluate(t);
+            sink.Shape(slot, shapeCurves[i].Curve.Evaluate(t, ref segments[shapeBase + i]));
+        }
+    }
+
+    /// <summary>Where sampled channel values go.</summary>
+    private interface IPoseSink
+    {
+        void Position(int slot, Vector3 value);
+        void Rotation(int slot, Quaternion value);
+        void Scale(int slot, Vector3 value);
+        void Shape(int slot, float value);
+    }
+
+    /// <summary>Into a pose buffer at weight 1 (its weights cleared beforehand).</summary>
+    private readonly struct BufferSink(PoseBuffer into) : IPoseSink
+    {
+        public void Position(int slot, Vector3 value)
+        {
+            into.Position[slot] = value;
+            into.PositionWeight[slot] = 1f;
+        }
+
+        public void Rotation(int slot, Quaternion value)
+        {
+            into.Rotation[slot] = value;
+            into.RotationWeight[slot] = 1f;
+        }
+
+        public void Scale(int slot, Vector3 value)
+        {
+            into.Scale[slot] = value;
+            into.ScaleWeight[slot] = 1f;
+        }
+
+        public void Shape(int slot, float value)
+        {
+            into.Shape[slot] = value;
             into.ShapeWeight[slot] = 1f;
+        }
+    }
+
+    /// <summary>
+    /// Over the result at the layer's weight, with the very operations <see cref="Accumulate"/> applies
+    /// to a layer whose every sampled channel has weight 1, so the pose is the same to the bit.
+    /// </summary>
+    private readonly struct BlendSink(PoseBuffer result, float weight) : IPoseSink
+    {
+        public void Position(int slot, Vector3 value)
+        {
+            result.Position[slot] = Vector3.Lerp(result.Position[slot], value, weight);
+            result.PositionWeight[slot] += weight * (1f - result.PositionWeight[slot]);
+        }
+
+        public void Rotation(int slot, Quaternion value)
+        {
+            result.Rotation[slot] = CurveMath.Slerp(result.Rotation[slot], value, weight);
+            result.RotationWeight[slot] += weight * (1f - result.RotationWeight[slot]);
+        }
+
+        public void Scale(int slot, Vector3 value)
+        {
+            result.Scale[slot] = Vector3.Lerp(result.Scale[slot], value, weight);
+            result.ScaleWeight[slot] += weight * (1f - result.ScaleWeight[slot]);
+        }
+
+        public void Shape(int slot, float value)
+        {
+            result.Shape[slot] += (value - result.Shape[slot]) * weight;
+            result.ShapeWeight[slot] += weight * (1f - result.ShapeWeight[slot]);
         }
     }
 
@@ -576,25 +652,34 @@ public sealed class AnimatorEvaluator
     private void Accumulate(PoseBuffer layer, float weight, int nodes, int shapes)
     {
         var r = _result;
+        var position = r.Position.AsSpan(0, nodes);
+        var rotation = r.Rotation.AsSpan(0, nodes);
+        var scale = r.Scale.AsSpan(0, nodes);
+        var positionWeight = r.PositionWeight.AsSpan(0, nodes);
+        var rotationWeight = r.RotationWeight.AsSpan(0, nodes);
+        var scaleWeight = r.ScaleWeight.AsSpan(0, nodes);
+        var layerPositionWeight = layer.PositionWeight.AsSpan(0, nodes);
+        var layerRotationWeight = layer.RotationWeight.AsSpan(0, nodes);
+        var layerScaleWeight = layer.ScaleWeight.AsSpan(0, nodes);
         for (int s = 0; s < nodes; s++)
         {
-            float t = layer.PositionWeight[s] * weight;
+            float t = layerPositionWeight[s] * weight;
             if (t > 0f)
             {
-                r.Position[s] = Vector3.Lerp(r.Position[s], layer.Position[s], t);
-                r.PositionWeight[s] += t * (1f - r.PositionWeight[s]);
+                position[s] = Vector3.Lerp(position[s], layer.Position[s], t);
+                positionWeight[s] += t * (1f - positionWeight[s]);
             }
-            t = layer.RotationWeight[s] * weight;
+            t = layerRotationWeight[s] * weight;
             if (t > 0f)
             {
-                r.Rotation[s] = CurveMath.Slerp(r.Rotation[s], layer.Rotation[s], t);
-                r.RotationWeight[s] += t * (1f - r.RotationWeight[s]);
+                rotation[s] = CurveMath.Slerp(rotation[s], layer.Rotation[s], t);
+                rotationWeight[s] += t * (1f - rotationWeight[s]);
             }
-            t = layer.ScaleWeight[s] * weight;
+            t = layerScaleWeight[s] * weight;
             if (t > 0f)
             {
-                r.Scale[s] = Vector3.Lerp(r.Scale[s], layer.Scale[s], t);
-                r.ScaleWeight[s] += t * (1f - r.ScaleWeight[s]);
+                scale[s] = Vector3.Lerp(scale[s], layer.Scale[s], t);
+                scaleWeight[s] += t * (1f - scaleWeight[s]);
             }
         }
         for (int s = 0; s < shapes; s++)
@@ -676,7 +761,7 @@ public sealed class AnimatorEvaluator
         var shapeSlots = new int[shapes.Count];
         for (int i = 0; i < shapes.Count; i++) shapeSlots[i] = ShapeSlot(shapes[i].RendererPath, shapes[i].ShapeName);
         int rootCurve = _rootSlot < 0 ? -1 : Array.IndexOf(nodeSlots, _rootSlot);
-        var binding = new ClipBinding { Clip = clip, Version = clip.Version, NodeSlots = nodeSlots, ShapeSlots = shapeSlots, RootCurve = rootCurve };
+        var binding = new ClipBinding { Clip = clip, Version = clip.Version, NodeSlots = nodeSlots, ShapeSlots = shapeSlots, RootCurve = rootCurve, CurveEnd = clip.CurveEnd };
         _bindings[clip] = binding;
         return binding;
     }
@@ -773,7 +858,11 @@ public sealed class AnimatorEvaluator
         return float.IsFinite(speed) ? speed : 0f;
     }
 
-    private static float ClipLength(LayerRuntime layer, int state) => layer.States[state].Clip?.Length ?? 0f;
+    private static float ClipLength(LayerRuntime layer, int state)
+    {
+        var st = layer.States[state];
+        return st.Binding is { } binding && ReferenceEquals(binding.Clip, st.Clip) ? binding.Length : st.Clip?.Length ?? 0f;
+    }
 
     /// <summary>What a normalised fade length counts in: the clip being left, or the one entered when that has no length.</summary>
     private static float FadeBasis(LayerRuntime layer, int destination)
@@ -782,9 +871,10 @@ public sealed class AnimatorEvaluator
         return length > 0f ? length : ClipLength(layer, destination);
     }
 
-    private static float ClipTime(AnimationClip clip, double time)
+    private static float ClipTime(AnimationClip clip, double time) => ClipTime(clip, clip.Length, time);
+
+    private static float ClipTime(AnimationClip clip, double length, double time)
     {
-        double length = clip.Length;
         if (length <= 0) return 0f;
         if (clip.IsLooping)
         {
@@ -843,6 +933,8 @@ public sealed class AnimatorEvaluator
         public AnimationClip? Authored;
         public AnimationClip? Clip;
         public ClipBinding? Binding;
+        /// <summary>Per curve of the bound clip (position, rotation, scale of each node curve, then shapes) the key segment last sampled.</summary>
+        public int[] Segments = [];
     }
 
     private sealed class LayerRuntime

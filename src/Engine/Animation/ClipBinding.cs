@@ -9,4 +9,9 @@ internal sealed class ClipBinding
     public required int[] ShapeSlots;
     /// <summary>Index of the clip's curves on the root node (""), or -1.</summary>
     public required int RootCurve;
+    /// <summary>The clip's <see cref="AnimationClip.CurveEnd"/> when bound (curves only change with the version).</summary>
+    public required float CurveEnd;
+
+    /// <summary>The clip's length, as <see cref="AnimationClip.Length"/> answers it, without walking the curves.</summary>
+    public float Length => Clip.SetLength >= 0f ? Clip.SetLength : CurveEnd;
 }

@@ -35,12 +35,31 @@ public sealed class QuaternionCurve
 
     public Quaternion Evaluate(float time)
     {
+        int segment = 0;
+        return Evaluate(time, ref segment);
+    }
+
+    /// <summary>
+    /// The value at <paramref name="time"/>, as <see cref="Evaluate(float)"/>; <paramref name="segment"/>
+    /// carries the key index found from one call to the next (start it at 0), so time moving
+    /// forward finds its keys without a search.
+    /// </summary>
+    public Quaternion Evaluate(float time, ref int segment)
+    {
         var keys = _keys;
         int n = keys.Length;
+        int hint = segment;
+        if ((uint)(hint + 1) < (uint)n)
+        {
+            // Still inside the last segment: the common case of a frame that moved a little.
+            ref readonly var from = ref keys[hint];
+            ref readonly var to = ref keys[hint + 1];
+            if (from.Time <= time && time < to.Time) return CurveMath.Slerp(from.Value, to.Value, (time - from.Time) / (to.Time - from.Time));
+        }
         if (n == 0) return Quaternion.Identity;
         if (n == 1 || time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[n - 1].Time) return keys[n - 1].Value;
-        int i = CurveMath.FindSegment(keys, n, time);
+        int i = CurveMath.FindSegment(keys, n, time, ref segment);
         ref readonly var a = ref keys[i];
         ref readonly var b = ref keys[i + 1];
         float dt = b.Time - a.Time;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.UI;
 
 namespace Engine.Rendering;
@@ -201,56 +202,105 @@ public sealed class HeadlessDevice : IGraphicsDevice
         }
     }
 
+    /// <summary>
+    /// One target's RGBA8 pixels. A clear of the whole target only notes its colour; the pixels are
+    /// written, a whole pixel at a time, when something reads them or fills part of the target, so
+    /// frames that nobody reads cost no filling.
+    /// </summary>
     private sealed class HeadlessTarget : IDisposable
     {
+        private byte[] _pixels;
+        private bool _clearPending;
+        private uint _clearValue;
+
         public HeadlessTarget(long id, int width, int height)
         {
             Id = id;
             Width = width;
             Height = height;
-            Pixels = new byte[width * height * 4];
+            _pixels = new byte[width * height * 4];
         }
 
         public long Id { get; }
         public int Width { get; }
         public int Height { get; }
-        public byte[] Pixels { get; private set; }
+
+        /// <summary>The pixels with every noted clear applied.</summary>
+        public byte[] Pixels
+        {
+            get
+            {
+                if (_clearPending)
+                {
+                    _clearPending = false;
+                    MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan()).Fill(_clearValue);
+                }
+                return _pixels;
+            }
+        }
 
         public void Fill(RectInt rect, Color32 c)
         {
             int x0 = Math.Clamp(rect.X, 0, Width), x1 = Math.Clamp(rect.XMax, 0, Width);
             int y0 = Math.Clamp(rect.Y, 0, Height), y1 = Math.Clamp(rect.YMax, 0, Height);
+            if (x0 >= x1 || y0 >= y1)
+            {
+                return;
+            }
+            uint value = Packed(c);
+            if (x0 == 0 && y0 == 0 && x1 == Width && y1 == Height)
+            {
+                _clearPending = _pixels.Length > 0;
+                _clearValue = value;
+                return;
+            }
+            var all = MemoryMarshal.Cast<byte, uint>(Pixels.AsSpan());
             for (int y = y0; y < y1; y++)
             {
-                for (int x = x0; x < x1; x++)
-                {
-                    int i = (y * Width + x) * 4;
-                    Pixels[i] = c.R;
-                    Pixels[i + 1] = c.G;
-                    Pixels[i + 2] = c.B;
-                    Pixels[i + 3] = c.A;
-                }
+                all.Slice(y * Width + x0, x1 - x0).Fill(value);
             }
         }
 
         /// <summary>Nearest-pixel copy of a bottom-row-first RGBA8 image of any size over the whole target.</summary>
         public void CopyFrom(ReadOnlySpan<byte> source, int width, int height)
         {
+            _clearPending = false;
             if (width == Width && height == Height)
             {
                 // Same size: every pixel maps onto itself.
-                source[..Pixels.Length].CopyTo(Pixels);
+                source[.._pixels.Length].CopyTo(_pixels);
                 return;
             }
+            var from = MemoryMarshal.Cast<byte, uint>(source);
+            var into = MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan());
             for (int y = 0; y < Height; y++)
             {
                 int sy = y * height / Height;
+                var row = into.Slice(y * Width, Width);
+                var sourceRow = from.Slice(sy * width, width);
+                if (width == Width)
+                {
+                    sourceRow.CopyTo(row);
+                    continue;
+                }
                 for (int x = 0; x < Width; x++)
                 {
-                    int sx = x * width / Width;
-                    source.Slice((sy * width + sx) * 4, 4).CopyTo(Pixels.AsSpan((y * Width + x) * 4, 4));
+                    row[x] = sourceRow[x * width / Width];
                 }
             }
+        }
+
+        public void Dispose()
+        {
+            _pixels = [];
+            _clearPending = false;
+        }
+
+        /// <summary>The colour as the four bytes R, G, B, A in memory order, read as one value.</summary>
+        private static uint Packed(Color32 c)
+        {
+            ReadOnlySpan<byte> bytes = [c.R, c.G, c.B, c.A];
+            return MemoryMarshal.Read<uint>(bytes);
         }
 
         /// <summary>Applies the display curve of <see cref="BuiltinShaders.DisplayEncode"/> to every colour byte, rounding as an 8-bit target does; alpha stays.</summary>
@@ -265,8 +315,6 @@ public sealed class HeadlessDevice : IGraphicsDevice
                 pixels[i + 2] = curve[pixels[i + 2]];
             }
         }
-
-        public void Dispose() => Pixels = [];
 
         private static readonly Lazy<byte[]> s_displayCurve = new(() =>
             Enumerable.Range(0, 256).Select(c => (byte)MathF.Round(255f * MathF.Pow(c / 255f, BuiltinShaders.DisplayExponent))).ToArray());

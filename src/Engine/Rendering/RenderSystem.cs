@@ -21,6 +21,9 @@ public sealed class RenderSystem : IEngineSystem
     private readonly List<AmbientLight> _ambients = [];
     private readonly List<Camera> _frameOrder = [];
     private readonly List<DrawCall> _draws = [];
+    private readonly List<SkinDeformer> _pending = [];
+    private int _deformWorkers = Environment.ProcessorCount;
+    private int _parallelDeformVertices = 40_000;
     private readonly Action _deform;
     private readonly Action _render;
     private World? _world;
@@ -29,6 +32,26 @@ public sealed class RenderSystem : IEngineSystem
     {
         _deform = Deform;
         _render = RenderFrame;
+    }
+
+    /// <summary>
+    /// The fewest vertices, over all renderers to deform in a frame, worth handing to the workers;
+    /// below it the main thread deforms them alone. At least 0.
+    /// </summary>
+    internal int ParallelDeformVertices
+    {
+        get => _parallelDeformVertices;
+        set => _parallelDeformVertices = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A vertex count is 0 or more.");
+    }
+
+    /// <summary>
+    /// How many threads the Deform stage may compute deformations on (the main thread counts as
+    /// one); 1 computes them all on the main thread. At least 1; the number of cores by default.
+    /// </summary>
+    public int DeformWorkers
+    {
+        get => _deformWorkers;
+        set => _deformWorkers = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one thread deforms.");
     }
 
     /// <summary>
@@ -154,6 +177,13 @@ public sealed class RenderSystem : IEngineSystem
     internal void Register(AmbientLight ambient) => AddOnce(_ambients, ambient);
     internal void Unregister(AmbientLight ambient) => _ambients.Remove(ambient);
 
+    /// <summary>
+    /// Takes the inputs of every skinned renderer to deform on the main thread (bone matrices,
+    /// weights), then computes the changed ones: on up to <see cref="DeformWorkers"/> threads when
+    /// there are several, each renderer's deformer on its own buffers, so the results are those of
+    /// the serial path bit for bit. Uploads happen later, on the main thread, when cameras render.
+    /// A renderer whose deformation throws is logged, in renderer order, and the others go on.
+    /// </summary>
     private void Deform()
     {
         int seen = 0;
@@ -164,6 +194,7 @@ public sealed class RenderSystem : IEngineSystem
                 seen |= c.CullingMask;
             }
         }
+        _pending.Clear();
         for (int i = 0; i < _skinned.Count; i++)
         {
             var r = _skinned[i];
@@ -173,9 +204,54 @@ public sealed class RenderSystem : IEngineSystem
             }
             if (r.UpdateWhenOffscreen || (seen & (1 << r.SceneObject.Layer)) != 0)
             {
-                World.Guarded(r.UpdateDeformationAction);
+                try
+                {
+                    if (r.PrepareDeformation(out bool changed) && changed)
+                    {
+                        _pending.Add(r.Deformer!);
+                    }
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e);
+                }
             }
         }
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        int vertices = 0;
+        foreach (var deformer in _pending)
+        {
+            vertices += deformer.VertexCount;
+        }
+        // Waking the workers costs more than a little work saves, most on a busy machine.
+        if (_pending.Count == 1 || DeformWorkers <= 1 || vertices < ParallelDeformVertices)
+        {
+            foreach (var deformer in _pending)
+            {
+                try
+                {
+                    deformer.Compute();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.LogException(e);
+                }
+            }
+        }
+        else
+        {
+            foreach (var failure in Rendering.DeformWorkers.Shared.Run(_pending, DeformWorkers))
+            {
+                if (failure is not null)
+                {
+                    EngineConsole.LogException(failure);
+                }
+            }
+        }
+        _pending.Clear();
     }
 
     private void RenderFrame()

@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Engine.Rendering;
 
@@ -35,6 +39,21 @@ public sealed class SkinDeformer
     /// </summary>
     public bool Deform(Mesh mesh, ReadOnlySpan<float> weights, ReadOnlySpan<Matrix4x4> skin, bool skinning)
     {
+        if (!Prepare(mesh, weights, skin, skinning))
+        {
+            return false;
+        }
+        Compute();
+        return true;
+    }
+
+    /// <summary>
+    /// The first half of <see cref="Deform"/>, on the main thread: takes the inputs and answers
+    /// whether anything changed, in which case <see cref="Compute"/> must follow before the output
+    /// is read. Buffers for a new mesh are made here, so <see cref="Compute"/> allocates nothing.
+    /// </summary>
+    public bool Prepare(Mesh mesh, ReadOnlySpan<float> weights, ReadOnlySpan<Matrix4x4> skin, bool skinning)
+    {
         ArgumentNullException.ThrowIfNull(mesh);
         bool changed = PrepareMesh(mesh);
         changed |= CopyIfDifferent(weights, ref _lastWeights);
@@ -44,27 +63,59 @@ public sealed class SkinDeformer
         }
         changed |= skinning != _lastSkinning;
         _lastSkinning = skinning;
-        if (!changed)
-        {
-            return false;
-        }
-        var output = Output!;
+        return changed;
+    }
+
+    /// <summary>
+    /// The second half of <see cref="Deform"/>: recomputes the output from what <see cref="Prepare"/>
+    /// took. It touches only this deformer's buffers and reads the mesh, so deformers of different
+    /// renderers may compute on different threads at once (the mesh must not change meanwhile).
+    /// </summary>
+    public void Compute()
+    {
+        ComputeShapes();
+        ComputeVertices(0, VertexCount);
+        Publish();
+    }
+
+    /// <summary>The vertices of the prepared mesh (0 before anything was prepared).</summary>
+    internal int VertexCount => Output?.Positions.Length ?? 0;
+
+    /// <summary>
+    /// The first step of <see cref="Compute"/>: the rest data plus the weighted blend shapes. The
+    /// vertices are then computed by <see cref="ComputeVertices"/> over ranges, possibly on several
+    /// threads at once, and the result published once all are done.
+    /// </summary>
+    internal void ComputeShapes()
+    {
+        var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
         ApplyBlendShapes(mesh);
-        if (skinning)
+    }
+
+    /// <summary>Skins (or, without skinning, copies) the vertices from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    internal void ComputeVertices(int from, int to)
+    {
+        var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
+        var output = Output!;
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(to, output.Positions.Length);
+        if (_lastSkinning)
         {
-            Skin(mesh, _lastSkin, output.Positions, output.Normals);
+            Skin(mesh, _lastSkin, output.Positions, output.Normals, from, to);
+            return;
         }
-        else
+        _blendedPositions.AsSpan(from, to - from).CopyTo(output.Positions.AsSpan(from));
+        for (int v = from; v < to; v++)
         {
-            _blendedPositions.CopyTo(output.Positions, 0);
-            for (int v = 0; v < _blendedNormals.Length; v++)
-            {
-                output.Normals[v] = NormalizeOr(_blendedNormals[v]);
-            }
+            output.Normals[v] = NormalizeOr(_blendedNormals[v]);
         }
-        output.Version++;
+    }
+
+    /// <summary>The last step of <see cref="Compute"/>: the output's version moves, so devices upload it.</summary>
+    internal void Publish()
+    {
+        Output!.Version++;
         DeformCount++;
-        return true;
     }
 
     /// <summary>Forgets the cached inputs so the next call recomputes.</summary>
@@ -83,8 +134,9 @@ public sealed class SkinDeformer
         {
             Output?.Dispose();
             Output = new DeformedMesh(n);
-            _blendedPositions = new Vector3[n];
-            _blendedNormals = new Vector3[n];
+            // One spare element each, so a vertex can be read as four lanes.
+            _blendedPositions = new Vector3[n + 1];
+            _blendedNormals = new Vector3[n + 1];
         }
         _restNormals = mesh.Normals.Length == n ? mesh.Normals : Filled(n, Vector3.UnitY);
         _shapes = new SparseShape[mesh.BlendShapeCount];
@@ -150,36 +202,107 @@ public sealed class SkinDeformer
         {
             return;
         }
+        // Indices were taken from the mesh's own vertex range when the frame was built.
         var idx = frame.Indices;
-        var dp = frame.Positions;
-        var positions = _blendedPositions;
-        for (int k = 0; k < idx.Length; k++)
+        ref var positions = ref MemoryMarshal.GetArrayDataReference(_blendedPositions);
+        ref var dp = ref MemoryMarshal.GetArrayDataReference(frame.Positions);
+        if (frame.Normals is { } normalDeltas)
         {
-            positions[idx[k]] += dp[k] * scale;
-        }
-        if (frame.Normals is { } dn)
-        {
-            var normals = _blendedNormals;
+            ref var normals = ref MemoryMarshal.GetArrayDataReference(_blendedNormals);
+            ref var dn = ref MemoryMarshal.GetArrayDataReference(normalDeltas);
             for (int k = 0; k < idx.Length; k++)
             {
-                normals[idx[k]] += dn[k] * scale;
+                int i = idx[k];
+                Unsafe.Add(ref positions, i) += Unsafe.Add(ref dp, k) * scale;
+                Unsafe.Add(ref normals, i) += Unsafe.Add(ref dn, k) * scale;
+            }
+            return;
+        }
+        for (int k = 0; k < idx.Length; k++)
+        {
+            Unsafe.Add(ref positions, idx[k]) += Unsafe.Add(ref dp, k) * scale;
+        }
+    }
+
+    /// <summary>
+    /// Linear-blend skinning: per vertex the weighted sum of its position and normal transformed by
+    /// each of its bones (the fourth column is not used), the normal normalised. The operations and
+    /// their order are those of <see cref="Vector3.Transform(Vector3, Matrix4x4)"/> and
+    /// <see cref="Vector3.TransformNormal"/> summed influence by influence, so the vertices come out
+    /// bit for bit as that textbook loop (<see cref="SkinPlain"/>) gives them and pictures do not move
+    /// by a pixel; with AVX2 and FMA the position and the normal share one 8-lane register, so an
+    /// influence costs one transform of both.
+    /// </summary>
+    private unsafe void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals, int from, int to)
+    {
+        var starts = mesh.GetBoneWeightStarts();
+        var influences = mesh.GetAllBoneWeights();
+        int n = positions.Length;
+        if (starts.Length < n + 1 || _blendedPositions.Length < n + 1 || _blendedNormals.Length < n + 1 || normals.Length < n)
+        {
+            throw new InvalidOperationException("The mesh's bone weights do not match its vertices.");
+        }
+        if (!Avx2.IsSupported || !Fma.IsSupported)
+        {
+            SkinPlain(starts, influences, skin, positions, normals, from, to);
+            return;
+        }
+        uint boneCount = (uint)skin.Length;
+        int total = influences.Length;
+        fixed (Matrix4x4* skinBase = skin)
+        fixed (BoneInfluence* influenceBase = influences)
+        fixed (int* startBase = starts)
+        fixed (Vector3* bp = _blendedPositions, bn = _blendedNormals, op = positions, on = normals)
+        {
+            var minusZero = Vector256.Create(-0f);
+            for (int v = from; v < to; v++)
+            {
+                int begin = startBase[v], end = Math.Min(startBase[v + 1], total);
+                if (begin >= end)
+                {
+                    op[v] = bp[v];
+                    on[v] = NormalizeOr(bn[v]);
+                    continue;
+                }
+                // Lower half the position, upper half the normal (the spare element covers the fourth lane of the last).
+                var pn = Vector256.Create(Sse.LoadVector128((float*)(bp + v)), Sse.LoadVector128((float*)(bn + v)));
+                var x = Avx.Permute(pn, 0b00_00_00_00);
+                var y = Avx.Permute(pn, 0b01_01_01_01);
+                var z = Avx.Permute(pn, 0b10_10_10_10);
+                var sum = Vector256<float>.Zero;
+                for (int k = begin; k < end; k++)
+                {
+                    // An influence is its bone index, then its weight.
+                    var influence = influenceBase + k;
+                    if ((uint)influence->BoneIndex >= boneCount)
+                    {
+                        continue;
+                    }
+                    float* m = (float*)(skinBase + influence->BoneIndex);
+                    var r0 = Avx.BroadcastVector128ToVector256(m);
+                    var r1 = Avx.BroadcastVector128ToVector256(m + 4);
+                    var r2 = Avx.BroadcastVector128ToVector256(m + 8);
+                    // Adding -0 leaves every value as it is (+0 and -0 included): the normal half gets no translation.
+                    var r3 = Avx.Blend(Avx.BroadcastVector128ToVector256(m + 12), minusZero, 0b1111_0000);
+                    var transformed = Avx.Add(Fma.MultiplyAdd(r2, z, Fma.MultiplyAdd(r1, y, Avx.Multiply(r0, x))), r3);
+                    sum = Avx.Add(sum, Avx.Multiply(transformed, Avx.BroadcastScalarToVector256((float*)influence + 1)));
+                }
+                op[v] = sum.GetLower().AsVector3();
+                on[v] = NormalizeOr(sum.GetUpper().AsVector3());
             }
         }
     }
 
-    private void Skin(Mesh mesh, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals)
+    /// <summary>The textbook skinning loop, for processors without AVX2 and FMA; <see cref="Skin"/> matches it bit for bit.</summary>
+    private void SkinPlain(ReadOnlySpan<int> starts, ReadOnlySpan<BoneInfluence> influences, Matrix4x4[] skin, Vector3[] positions, Vector3[] normals, int from, int to)
     {
-        var starts = mesh.GetBoneWeightStarts();
-        var influences = mesh.GetAllBoneWeights();
-        var blendedPositions = _blendedPositions;
-        var blendedNormals = _blendedNormals;
         int boneCount = skin.Length;
-        for (int v = 0; v < positions.Length; v++)
+        for (int v = from; v < to; v++)
         {
-            var p = blendedPositions[v];
-            var n = blendedNormals[v];
-            int begin = starts[v], end = starts[v + 1];
-            if (begin == end)
+            var p = _blendedPositions[v];
+            var n = _blendedNormals[v];
+            int begin = starts[v], end = Math.Min(starts[v + 1], influences.Length);
+            if (begin >= end)
             {
                 positions[v] = p;
                 normals[v] = NormalizeOr(n);
@@ -203,6 +326,7 @@ public sealed class SkinDeformer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector3 NormalizeOr(Vector3 n)
     {
         float l = n.LengthSquared();

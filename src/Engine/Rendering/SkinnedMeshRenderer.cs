@@ -28,7 +28,6 @@ public sealed class SkinnedMeshRenderer : Renderer, Animation.IBlendShapeTarget
 
     private SkinDeformer? _deformer;
     private Matrix4x4[] _skin = [];
-    private Action? _updateDeformation;
 
     /// <summary>The mesh deformed and drawn; an asset shared with whatever else uses it.</summary>
     public Mesh? SharedMesh
@@ -118,6 +117,25 @@ public sealed class SkinnedMeshRenderer : Renderer, Animation.IBlendShapeTarget
     /// <summary>The deformer's output, deforming first if anything changed; false when there is nothing to deform.</summary>
     internal bool UpdateDeformation()
     {
+        if (!PrepareDeformation(out bool changed))
+        {
+            return false;
+        }
+        if (changed)
+        {
+            _deformer!.Compute();
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The main-thread half of <see cref="UpdateDeformation"/>: the skin matrices from the bones and
+    /// the deformer's inputs. Answers false when there is nothing to deform; <paramref name="changed"/>
+    /// tells whether <see cref="SkinDeformer.Compute"/> must run before the output is used.
+    /// </summary>
+    internal bool PrepareDeformation(out bool changed)
+    {
+        changed = false;
         var mesh = _sharedMesh;
         if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0 || IsDestroyed)
         {
@@ -145,14 +163,11 @@ public sealed class SkinnedMeshRenderer : Renderer, Animation.IBlendShapeTarget
                 _skin[j] = bind * bone.LocalToWorldMatrix * worldToLocal;
             }
         }
-        _deformer.Deform(mesh, _blendShapeWeights, _skin, skinning);
+        changed = _deformer.Prepare(mesh, _blendShapeWeights, _skin, skinning);
         return true;
     }
 
-    /// <summary>The deformation as a cached delegate, so the Deform stage can guard it without allocating.</summary>
-    internal Action UpdateDeformationAction => _updateDeformation ??= () => UpdateDeformation();
-
-    /// <summary>The deformer of this renderer, for tests and benchmarks; null before the first deformation.</summary>
+    /// <summary>The deformer of this renderer (the Deform stage computes it, tests read it); null before the first deformation.</summary>
     internal SkinDeformer? Deformer => _deformer;
 
     internal override void CollectDrawCalls(List<DrawCall> calls, Vector3 cameraPosition)

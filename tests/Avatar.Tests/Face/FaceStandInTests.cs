@@ -102,6 +102,32 @@ public sealed unsafe class FaceStandInTests
     }
 
     [Fact]
+    public void A_sample_through_the_entry_allocates_nothing_once_the_role_took_its_first()
+    {
+        var (role, handle) = Boot();
+        var record = ((delegate* unmanaged[Cdecl]<int, int, float, float, float, long, long, nint>)s_write)(0, 1, 0f, 5f, 0f, 0L, 0L);
+        var values = new Span<float>((byte*)record + WeightsOffset, 52);
+        values.Clear();
+        values[24] = 0.5f;
+        // The host's call through the entry's address, as the avatar record hands it out.
+        delegate* unmanaged[Cdecl]<int, long, void> entry = &PvAvatarComponentBridge.SetFaceExpressionsImpl;
+        entry(handle, record);
+        World.Step(Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            values[24] = 0.1f * (9 - i);
+            entry(handle, record);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        World.Step(Frame);
+        Assert.Equal(0f, role.Face.GetBlendShapeWeight(0), 3);
+    }
+
+    [Fact]
     public void A_weight_sample_holding_one_NaN_is_applied_with_that_weight_as_0_and_one_warning()
     {
         var (role, handle) = Boot();

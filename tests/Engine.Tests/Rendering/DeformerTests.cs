@@ -124,6 +124,136 @@ public sealed class DeformerTests : RenderTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => renderer.SetBlendShapeWeight(1, 1f));
     }
 
+    [Fact]
+    public void Skinning_gives_the_textbook_per_influence_sum_bit_for_bit()
+    {
+        // Random affine bones and influence counts 0 to 5, with bone indices past the skin that
+        // must be skipped: the result must be exactly the textbook per-influence sum, so that no
+        // vertex (and no pixel of a silhouette) moves against the plain loop.
+        var random = new Random(3);
+        const int vertices = 97, bones = 7;
+        var positions = new Vector3[vertices];
+        var normals = new Vector3[vertices];
+        var counts = new byte[vertices];
+        var influences = new List<BoneInfluence>();
+        for (int v = 0; v < vertices; v++)
+        {
+            positions[v] = new Vector3(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2);
+            normals[v] = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() + 0.1f));
+            counts[v] = (byte)(v % 6);
+            for (int k = 0; k < counts[v]; k++)
+            {
+                influences.Add(new BoneInfluence(random.Next(bones + 2), random.NextSingle()));
+            }
+        }
+        var mesh = new Mesh("random") { Vertices = positions, Normals = normals };
+        mesh.SetBoneWeights(counts, influences.ToArray());
+        var skin = Enumerable.Range(0, bones).Select(b =>
+            Matrix4x4.CreateScale(1f + b * 0.1f) * Matrix4x4.CreateFromYawPitchRoll(b, b * 0.5f, -b) * Matrix4x4.CreateTranslation(b, -b, b * 0.5f)).ToArray();
+
+        var deformer = new SkinDeformer();
+        deformer.Deform(mesh, [], skin, skinning: true);
+
+        var starts = mesh.GetBoneWeightStarts();
+        for (int v = 0; v < vertices; v++)
+        {
+            var p = Vector3.Zero;
+            var n = Vector3.Zero;
+            for (int k = starts[v]; k < starts[v + 1]; k++)
+            {
+                var influence = influences[k];
+                if (influence.BoneIndex >= bones) continue;
+                p += Vector3.Transform(positions[v], skin[influence.BoneIndex]) * influence.Weight;
+                n += Vector3.TransformNormal(normals[v], skin[influence.BoneIndex]) * influence.Weight;
+            }
+            if (starts[v] == starts[v + 1])
+            {
+                p = positions[v];
+                n = normals[v];
+            }
+            float l = n.LengthSquared();
+            n = l > 1e-20f ? n / MathF.Sqrt(l) : Vector3.UnitY;
+            Assert.Equal(p, deformer.Output!.Positions[v]);
+            Assert.Equal(n, deformer.Output.Normals[v]);
+        }
+    }
+
+    [Fact]
+    public void Renderers_deformed_on_worker_threads_match_the_main_thread_bit_for_bit()
+    {
+        var serial = DeformedFrames(workers: 1);
+        World.Reset();
+        GraphicsDevice.Current = Device;
+        var parallel = DeformedFrames(workers: 4);
+        Assert.Equal(serial, parallel);
+    }
+
+    /// <summary>
+    /// Eight skinned roles (six share a mesh, two own one, the last large enough to be computed in
+    /// several vertex ranges) deformed over four frames in which every bone and a shape weight move:
+    /// the bits of every output position and normal, frame by frame.
+    /// </summary>
+    private static List<uint> DeformedFrames(int workers)
+    {
+        var random = new Random(5);
+        Mesh MakeMesh(int vertices)
+        {
+            var mesh = new Mesh("m")
+            {
+                Vertices = Enumerable.Range(0, vertices).Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle())).ToArray(),
+                Normals = Enumerable.Range(0, vertices).Select(_ => Vector3.Normalize(new Vector3(random.NextSingle(), 1f, random.NextSingle()))).ToArray(),
+            };
+            mesh.SetTriangles([0, 1, 2], 0);
+            mesh.SetBoneWeights(Enumerable.Repeat((byte)3, vertices).ToArray(),
+                Enumerable.Range(0, vertices * 3).Select(_ => new BoneInfluence(random.Next(3), random.NextSingle())).ToArray());
+            mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -2, 0)];
+            mesh.AddBlendShapeFrame("s", 100f, Enumerable.Range(0, vertices).Select(v => v % 7 == 0 ? new Vector3(0, 0.1f, 0) : Vector3.Zero).ToArray());
+            return mesh;
+        }
+
+        RenderSystem.For(World.Current).DeformWorkers = workers;
+        RenderSystem.For(World.Current).ParallelDeformVertices = 0;
+        AddCamera("cam", -1);
+        var shared = MakeMesh(300);
+        var roles = new List<(SkinnedMeshRenderer Renderer, Transform[] Bones)>();
+        for (int r = 0; r < 8; r++)
+        {
+            var root = new SceneObject("role" + r);
+            var bones = Enumerable.Range(0, 3).Select(b => new SceneObject("b" + b).Transform).ToArray();
+            foreach (var bone in bones) bone.SetParent(root.Transform, false);
+            var renderer = root.AddComponent<SkinnedMeshRenderer>();
+            renderer.SharedMesh = r < 6 ? shared : MakeMesh(r == 7 ? 5000 : 300);
+            renderer.Bones = bones;
+            roles.Add((renderer, bones));
+        }
+        var bits = new List<uint>();
+        for (int frame = 0; frame < 4; frame++)
+        {
+            foreach (var (renderer, bones) in roles)
+            {
+                for (int b = 0; b < bones.Length; b++)
+                {
+                    bones[b].LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle(), random.NextSingle(), random.NextSingle());
+                    bones[b].LocalPosition = new Vector3(0, b + random.NextSingle(), 0);
+                }
+                renderer.SetBlendShapeWeight(0, random.NextSingle() * 100f);
+            }
+            World.Step(Dt);
+            foreach (var (renderer, _) in roles)
+            {
+                var output = renderer.Deformer!.Output!;
+                Assert.Equal(frame + 1, output.Version);
+                foreach (var p in output.Positions.Concat(output.Normals))
+                {
+                    bits.Add(BitConverter.SingleToUInt32Bits(p.X));
+                    bits.Add(BitConverter.SingleToUInt32Bits(p.Y));
+                    bits.Add(BitConverter.SingleToUInt32Bits(p.Z));
+                }
+            }
+        }
+        return bits;
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

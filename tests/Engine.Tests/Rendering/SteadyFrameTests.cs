@@ -48,6 +48,36 @@ public sealed class SteadyFrameTests : RenderTestBase
         }
     }
 
+    [Fact]
+    public void Frames_deforming_several_skinned_meshes_on_the_workers_allocate_nothing()
+    {
+        GraphicsDevice.Current = new HeadlessDevice(8, 6);
+        RenderSystem.For(World.Current).DeformWorkers = 4;
+        RenderSystem.For(World.Current).ParallelDeformVertices = 0;
+        var renderers = new List<SkinnedMeshRenderer>();
+        for (int r = 0; r < 6; r++)
+        {
+            var mesh = Quad("skin" + r);
+            mesh.SetBoneWeights([1, 1, 1, 1], [new(0, 1f), new(1, 1f), new(0, 1f), new(1, 1f)]);
+            mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.Identity];
+            mesh.AddBlendShapeFrame("s", 100f, [Vector3.UnitY, Vector3.Zero, Vector3.Zero, Vector3.UnitY]);
+            var skinned = new SceneObject("skinned" + r).AddComponent<SkinnedMeshRenderer>();
+            skinned.SharedMesh = mesh;
+            skinned.Bones = [new SceneObject("b0").Transform, new SceneObject("b1").Transform];
+            skinned.SceneObject.AddComponent<Mover>().Bone = skinned.Bones[1];
+            renderers.Add(skinned);
+        }
+        AddCamera("screen", -1);
+
+        World.Step(Dt, 5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.Step(Dt, 20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(renderers, r => Assert.True(r.Deformer!.DeformCount >= 25));
+    }
+
     private sealed class Mover : Behaviour
     {
         public Transform? Bone;

@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Frame figures of the headless Player's demo host with 1, 2, 4 and 8 rooms: ms per frame and the
+# share of clearing, deformation and rendering. With --old REF the same report is built from that
+# commit (in a worktree of its own under /tmp) and both run in turn in this session, so the figures
+# compare as ratios on a shared, noisy machine.
+#
+#   bench/frame.sh                     this tree only
+#   bench/frame.sh --old COMMIT        this tree beside COMMIT (which must carry this report)
+# Other options: --rooms 1,2,4,8  --frames 300  --warmup 120
+set -euo pipefail
+source "$(dirname "$0")/../scripts/common.sh"
+cd "$ROOT"
+
+OLD="" ROOMS="1,2,4,8" FRAMES=300 WARMUP=120
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --old) OLD="$2"; shift 2 ;;
+        --rooms) ROOMS="$2"; shift 2 ;;
+        --frames) FRAMES="$2"; shift 2 ;;
+        --warmup) WARMUP="$2"; shift 2 ;;
+        *) echo "unknown option $1" >&2; exit 2 ;;
+    esac
+done
+
+require_dotnet
+build_native
+build_content
+log "building the benchmarks"
+dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -nologo -v q >/dev/null
+NEW_DLL="$ROOT/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+
+OLD_DLL=""
+if [ -n "$OLD" ]; then
+    sha="$(git rev-parse --short "$OLD")"
+    tree="/tmp/orvy-bench-old-$sha"
+    [ -d "$tree" ] || git worktree add --detach "$tree" "$sha" >/dev/null
+    log "building the benchmarks of $sha in $tree"
+    dotnet build "$tree/bench/Benchmarks/Benchmarks.csproj" -c Release -nologo -v q >/dev/null
+    OLD_DLL="$tree/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+fi
+
+run() { dotnet "$1" frame --rooms "$2" --frames "$FRAMES" --warmup "$WARMUP" --content "$CONTENT_DIR" --label "$3" 2>/dev/null | tail -1; }
+
+echo "frames of the headless demo host ($FRAMES steady frames after $WARMUP, $(nproc) cores)"
+for r in ${ROOMS//,/ }; do
+    new_line="$(run "$NEW_DLL" "$r" new)"
+    if [ -n "$OLD_DLL" ]; then
+        old_line="$(run "$OLD_DLL" "$r" old)"
+        echo "$old_line"
+        echo "$new_line"
+        old_ms="$(sed -E 's/.*: +([0-9.]+) ms\/frame.*/\1/' <<<"$old_line")"
+        new_ms="$(sed -E 's/.*: +([0-9.]+) ms\/frame.*/\1/' <<<"$new_line")"
+        awk -v o="$old_ms" -v n="$new_ms" -v r="$r" 'BEGIN { printf "       rooms %s: new is %.2fx faster\n", r, o / n }'
+    else
+        echo "$new_line"
+    fi
+done

@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Role-entry figures: the demo role's first entry in a fresh process (the archive loaded inside
+# onRoleEnter, the file in the system's cache after the first run) and a warm entry with the
+# archive cached, in ms. With --old REF the same report is built from that commit (in a worktree of
+# its own under /tmp) and both run in turn in this session.
+#
+#   bench/role-entry.sh [--old COMMIT] [--runs 5]
+set -euo pipefail
+source "$(dirname "$0")/../scripts/common.sh"
+cd "$ROOT"
+
+OLD="" RUNS=5
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --old) OLD="$2"; shift 2 ;;
+        --runs) RUNS="$2"; shift 2 ;;
+        *) echo "unknown option $1" >&2; exit 2 ;;
+    esac
+done
+
+require_dotnet
+build_native
+build_content
+log "building the benchmarks"
+dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -nologo -v q >/dev/null
+NEW_DLL="$ROOT/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+
+OLD_DLL=""
+if [ -n "$OLD" ]; then
+    sha="$(git rev-parse --short "$OLD")"
+    tree="/tmp/orvy-bench-old-$sha"
+    [ -d "$tree" ] || git worktree add --detach "$tree" "$sha" >/dev/null
+    log "building the benchmarks of $sha in $tree"
+    dotnet build "$tree/bench/Benchmarks/Benchmarks.csproj" -c Release -nologo -v q >/dev/null
+    OLD_DLL="$tree/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+fi
+
+run() { dotnet "$1" role-entry --content "$CONTENT_DIR" --label "$2" 2>/dev/null | tail -1; }
+
+echo "role entry of the demo role ($RUNS runs each, $(nproc) cores)"
+for i in $(seq 1 "$RUNS"); do
+    [ -n "$OLD_DLL" ] && run "$OLD_DLL" old
+    run "$NEW_DLL" new
+done
