@@ -8,7 +8,7 @@ namespace DevScenes;
 public static partial class MockNativeBridge
 {
     /// <summary>A girl dressed in the starter outfit, then idling in the leisure motion.</summary>
-    public sealed class StarterOutfitMock : IMock
+    public sealed class StarterOutfitMock : SingleRoleMock
     {
         /// <summary>The starter outfit's packages, in the order they are put on.</summary>
         public static readonly string[] StarterPackages =
@@ -17,12 +17,6 @@ public static partial class MockNativeBridge
         /// <summary>The motion put on after the outfit.</summary>
         public const string LeisurePackage = "ORVYQ_Girl_Action_Leisure_0001";
 
-        public OrvyAvatarRoom? avatarRoom;
-        public long roleID;
-        public int displayID;
-        public PvAvatarComponent? avatarComp;
-        public OrvyAvatarComponent? avatarComponent;
-
         public override void mock(Engine.SceneObject node)
         {
             OLog.d(TAG, "start StarterOutfitMock's mock!");
@@ -30,30 +24,21 @@ public static partial class MockNativeBridge
             Invoke(nameof(initStartAnimation), 5f);
         }
 
-        public void initQHuman()
+        public void initQHuman() => EnterRole(GirlTemplate, () =>
         {
-            avatarRoom = Track(AddRoomToRoot());
-            displayID++;
-            OnCreated(avatarRoom, roleID, (_, _, role, _) =>
+            if (avatarComponent is null)
             {
-                OLog.d(TAG, CreatedLine);
-                (avatarComp, avatarComponent) = Components(role);
-                avatarComp?.InvokeCommand(CameraCommand, OrvyAvatarViewPortType_FullBody_JsonStr);
-                if (avatarComponent is null)
-                {
-                    return;
-                }
+                return;
+            }
 
-                foreach (string package in StarterPackages)
-                {
-                    avatarComponent.SetPackage(Settings.Packages + "/" + package, null);
-                }
+            foreach (string package in StarterPackages)
+            {
+                avatarComponent.SetPackage(Settings.Packages + "/" + package, null);
+            }
 
-                avatarComp?.InvokeCommand(AnimatorCommand, "true");
-                avatarComponent.SetPackage(Settings.Packages + "/" + LeisurePackage, null);
-            });
-            Enter(avatarRoom, roleID, displayID, Settings.ModelPath(GirlTemplate));
-        }
+            avatarComp?.InvokeCommand(AnimatorCommand, "true");
+            avatarComponent.SetPackage(Settings.Packages + "/" + LeisurePackage, null);
+        });
 
         public void initStartAnimation()
         {
@@ -65,16 +50,6 @@ public static partial class MockNativeBridge
         {
             avatarComp?.InvokeCommand(CameraCommand, OrvyAvatarViewPortType_FullBody_JsonStr);
             avatarComp?.InvokeCommand(AnimatorCommand, "true");
-        }
-
-        public void leaveRoom() => avatarRoom?.Leave();
-
-        public void roleExit()
-        {
-            if (avatarRoom is not null)
-            {
-                avatarRoom.onRoleExit(roleID, displayID);
-            }
         }
     }
 }

@@ -240,21 +240,9 @@ public partial class OrvyAvatarMakeup
     /// <summary>The three channels in order, position, rotation, scale; each change made toward a target is recorded for <paramref name="type"/>.</summary>
     private void Apply(MakeupAssetType type, string name, ref SkeletonBone cur, SkeletonBone rest, AffectSkeletonBone o)
     {
-        if (o.position == Vector3.Zero)
+        if (MoveLinear(ref cur.Position, rest.Position, o.position, out var moved))
         {
-            if (!MathUtil.ApproximatelyEqual(cur.Position, rest.Position))
-            {
-                cur.Position = rest.Position;
-            }
-        }
-        else
-        {
-            var target = rest.Position + o.position;
-            if (!MathUtil.ApproximatelyEqual(cur.Position, target))
-            {
-                Record(type, name).position += target - cur.Position;
-                cur.Position = target;
-            }
+            Record(type, name).position += moved;
         }
 
         if (o.rotation == Vector3.Zero)
@@ -275,22 +263,39 @@ public partial class OrvyAvatarMakeup
             }
         }
 
-        if (o.scale == Vector3.Zero)
+        if (MoveLinear(ref cur.Scale, rest.Scale, o.scale, out var scaled))
         {
-            if (!MathUtil.ApproximatelyEqual(cur.Scale, rest.Scale))
-            {
-                cur.Scale = rest.Scale;
-            }
+            Record(type, name).scale += scaled;
         }
-        else
+    }
+
+    /// <summary>
+    /// Moves a position or scale channel: back to <paramref name="rest"/> without an offset, else to
+    /// rest plus the offset. True, with the change in <paramref name="moved"/>, only when it moved
+    /// toward an offset; going back to rest is not recorded.
+    /// </summary>
+    private static bool MoveLinear(ref Vector3 cur, Vector3 rest, Vector3 offset, out Vector3 moved)
+    {
+        moved = Vector3.Zero;
+        if (offset == Vector3.Zero)
         {
-            var target = rest.Scale + o.scale;
-            if (!MathUtil.ApproximatelyEqual(cur.Scale, target))
+            if (!MathUtil.ApproximatelyEqual(cur, rest))
             {
-                Record(type, name).scale += target - cur.Scale;
-                cur.Scale = target;
+                cur = rest;
             }
+
+            return false;
         }
+
+        var target = rest + offset;
+        if (MathUtil.ApproximatelyEqual(cur, target))
+        {
+            return false;
+        }
+
+        moved = target - cur;
+        cur = target;
+        return true;
     }
 
     private AppliedBoneOffset Record(MakeupAssetType type, string name)

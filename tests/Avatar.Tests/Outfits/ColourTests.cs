@@ -8,6 +8,7 @@ using Engine.Rendering;
 using OrvyAvatar;
 using OrvyPackage;
 using static Avatar.Tests.Outfits.Wardrobe;
+using static Avatar.Tests.Outfits.OutfitLog;
 
 namespace Avatar.Tests.Outfits;
 
@@ -24,8 +25,6 @@ public sealed class ColourTests : IDisposable
     }
 
     public void Dispose() => _wardrobe.Dispose();
-
-    private static List<string> Warnings() => BridgeHost.Lines("engineLogWarn").Select(l => l.Text).ToList();
 
     public static TheoryData<string, float[]?> ColourTexts => new()
     {

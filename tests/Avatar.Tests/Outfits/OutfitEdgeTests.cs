@@ -7,6 +7,7 @@ using OpvCore;
 using OrvyAvatar;
 using OrvyPackage;
 using static Avatar.Tests.Outfits.Wardrobe;
+using static Avatar.Tests.Outfits.OutfitLog;
 
 namespace Avatar.Tests.Outfits;
 
@@ -17,8 +18,6 @@ public sealed class OutfitEdgeTests : IDisposable
     private readonly Wardrobe _wardrobe;
 
     public OutfitEdgeTests(ContentFixture content) => _wardrobe = new Wardrobe(content);
-
-    private static List<string> Warnings() => BridgeHost.Lines("engineLogWarn").Select(l => l.Text).ToList();
 
     public void Dispose() => _wardrobe.Dispose();
 

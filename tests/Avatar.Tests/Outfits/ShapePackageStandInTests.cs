@@ -9,6 +9,7 @@ using Engine.Rendering;
 using OpvCore;
 using OrvyAvatar;
 using OrvyPackage;
+using static Avatar.Tests.Outfits.OutfitLog;
 
 namespace Avatar.Tests.Outfits;
 
@@ -33,8 +34,6 @@ public sealed unsafe class ShapePackageStandInTests : IDisposable
     private static float Weight(SkinnedMeshRenderer renderer, string name) => renderer.GetBlendShapeWeight(renderer.GetBlendShapeIndex(name));
 
     private static BlendShapeFrame Frame(Mesh mesh, string name) => mesh.GetBlendShapeFrame(mesh.GetBlendShapeIndex(name), 0);
-
-    private static List<string> Warnings() => BridgeHost.Lines("engineLogWarn").Select(l => l.Text).ToList();
 
     [Fact]
     public void A_nose_shape_adds_its_shapes_with_its_weights_and_taking_it_off_brings_the_roles_own_shape_back()

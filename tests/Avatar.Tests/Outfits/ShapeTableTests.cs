@@ -5,6 +5,7 @@ using Avatar.Tests.Native;
 using Engine;
 using OrvyAvatar;
 using OrvyPackage;
+using static Avatar.Tests.Outfits.OutfitLog;
 
 namespace Avatar.Tests.Outfits;
 
@@ -17,8 +18,6 @@ public sealed class ShapeTableTests : IDisposable
     public ShapeTableTests(ContentFixture content) => _room = new OutfitRoom(content);
 
     public void Dispose() => _room.Dispose();
-
-    private static List<string> Warnings() => BridgeHost.Lines("engineLogWarn").Select(l => l.Text).ToList();
 
     private static string Numbers(int count, float start = 0f) =>
         string.Join(' ', Enumerable.Range(0, count).Select(i => (start + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
