@@ -5,6 +5,7 @@ using Engine.Rendering;
 using OpvCore;
 using OrvyAvatar.Gif;
 using Player;
+using static Benchmarks.Gif.ReportOptions;
 
 namespace Benchmarks.Gif;
 
@@ -24,10 +25,8 @@ internal static class FrameUnderEncodeReport
         int size = IntOption(args, "--size", 640);
         int reps = IntOption(args, "--reps", 3);
         int baselineFrames = IntOption(args, "--baseline", 150);
-        string content = ContentFolder.Default(AppContext.BaseDirectory);
-        if (!Directory.Exists(content))
+        if (FindContent() is not { } content)
         {
-            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
             return 2;
         }
 
@@ -105,11 +104,5 @@ internal static class FrameUnderEncodeReport
             count++;
         }
         return (total, Math.Max(count, 1));
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using OrvyAvatar.Gif;
+using static Benchmarks.Gif.ReportOptions;
 
 namespace Benchmarks.Gif;
 
@@ -216,12 +217,6 @@ internal static class GifReport
         for (var i = 0; i < reps; i++)
             best = Math.Min(best, run());
         return best;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     private static string StringOption(string[] args, string name, string fallback)

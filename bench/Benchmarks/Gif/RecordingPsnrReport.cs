@@ -8,6 +8,7 @@ using OpvCore;
 using OrvyAvatar;
 using OrvyAvatar.Gif;
 using Player;
+using static Benchmarks.Gif.ReportOptions;
 
 namespace Benchmarks.Gif;
 
@@ -29,10 +30,8 @@ internal static class RecordingPsnrReport
         int size = IntOption(args, "--size", 640);
         string work = Path.Combine(Path.GetTempPath(), "gif-recording-psnr");
         Directory.CreateDirectory(work);
-        string content = ContentFolder.Default(AppContext.BaseDirectory);
-        if (!Directory.Exists(content))
+        if (FindContent() is not { } content)
         {
-            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
             return 2;
         }
 
@@ -176,11 +175,5 @@ internal static class RecordingPsnrReport
             rgb[i * 3 + 2] = frame.Data[i * 4 + 2];
         }
         return rgb;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
 }

@@ -1,8 +1,5 @@
-using Authoring.Avatars;
-using Authoring.Content;
 using Authoring.Outfits;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using OrvyAvatar;
 using OrvyPackage;
 
@@ -19,7 +16,7 @@ namespace Benchmarks;
 [MedianColumn]
 public class OutfitBenchmarks
 {
-    private string _content = null!;
+    private ContentRole _role = null!;
     private OrvyAvatarMakeup _outfit = null!;
     private PackageAsset _top = null!;
     private PackageAsset _hair = null!;
@@ -28,27 +25,15 @@ public class OutfitBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _content = Directory.CreateTempSubdirectory("orvy-bench-outfits-").FullName;
-        World.Reset();
-        ContentBuild.Run(_content, [new RoleTemplatesBuilder(), new OutfitPackagesBuilder()], TextWriter.Null);
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        var template = OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content + "/" + RoleModel.ArchivePath + "/Boy.template")!;
-        var controller = template.Instantiate().GetComponent<OrvyAvatarController>()!;
-        controller.InitComponent(1, null);
-        World.Step(1f / 60f);
-        _outfit = controller.GetComponent<OrvyAvatarMakeup>()!;
-        _top = Load(OutfitPackages.Top);
-        _hair = Load(OutfitPackages.ShortHair);
-        _coat = Load(OutfitPackages.ShortCoat);
+        _role = new ContentRole("orvy-bench-outfits-", new OutfitPackagesBuilder(), "Boy");
+        _outfit = _role.Outfit;
+        _top = _role.Load(OutfitPackages.Top);
+        _hair = _role.Load(OutfitPackages.ShortHair);
+        _coat = _role.Load(OutfitPackages.ShortCoat);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        PackageManager.ReleaseAllAssets();
-        OrvyResources.ReleaseResources();
-        Directory.Delete(_content, recursive: true);
-    }
+    public void Cleanup() => _role.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PutOnTopAndTakeItOff()
@@ -75,13 +60,5 @@ public class OutfitBenchmarks
         PackageManager.FindEntry(_hair.packageName)!.refCount++;
         _outfit.MakeupImpl(_hair, true, null);
         _outfit.RemoveMakeupImpl(MakeupAssetType.Hair);
-    }
-
-    /// <summary>Loads a package once; it stays in the cache with that one reference.</summary>
-    private PackageAsset Load(string id)
-    {
-        PackageAsset? asset = null;
-        PackageManager.LoadPackage(Path.Combine(_content, Resources.PackagesFolderName, id), (_, a) => asset = (PackageAsset?)a);
-        return asset!;
     }
 }

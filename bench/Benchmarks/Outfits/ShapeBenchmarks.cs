@@ -1,5 +1,3 @@
-using Authoring.Avatars;
-using Authoring.Content;
 using Authoring.Outfits;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -20,7 +18,7 @@ namespace Benchmarks;
 [MedianColumn]
 public class ShapeBenchmarks
 {
-    private string _content = null!;
+    private ContentRole _role = null!;
     private OrvyAvatarMakeup _outfit = null!;
     private Mesh _head = null!;
     private PackageAsset _nose = null!;
@@ -30,27 +28,15 @@ public class ShapeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _content = Directory.CreateTempSubdirectory("orvy-bench-shapes-").FullName;
-        World.Reset();
-        ContentBuild.Run(_content, [new RoleTemplatesBuilder(), new MakeupPackagesBuilder()], TextWriter.Null);
-        Application.Platform = RuntimePlatform.LinuxPlayer;
-        var template = OrvyResourcesProvider.getResources().LoadFromFile<Template>(_content + "/" + RoleModel.ArchivePath + "/Girl.template")!;
-        var controller = template.Instantiate().GetComponent<OrvyAvatarController>()!;
-        controller.InitComponent(1, null);
-        World.Step(1f / 60f);
-        _outfit = controller.GetComponent<OrvyAvatarMakeup>()!;
+        _role = new ContentRole("orvy-bench-shapes-", new MakeupPackagesBuilder(), "Girl");
+        _outfit = _role.Outfit;
         _head = _outfit.baseInfo!.headMesh!.SharedMesh!;
-        _nose = Load(MakeupPackages.Nose);
-        _otherNose = Load(MakeupPackages.OtherNose);
+        _nose = _role.Load(MakeupPackages.Nose);
+        _otherNose = _role.Load(MakeupPackages.OtherNose);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        PackageManager.ReleaseAllAssets();
-        OrvyResources.ReleaseResources();
-        Directory.Delete(_content, recursive: true);
-    }
+    public void Cleanup() => _role.Dispose();
 
     [Benchmark(Baseline = true)]
     public Mesh CopyHeadMesh()
@@ -86,13 +72,5 @@ public class ShapeBenchmarks
         // A cache hit of the host's load: one more reference, which the next put-on's release of this one gives back.
         PackageManager.FindEntry(nose.packageName)!.refCount++;
         _outfit.MakeupImpl(nose, true, null);
-    }
-
-    /// <summary>Loads a package once; it stays in the cache with that one reference.</summary>
-    private PackageAsset Load(string id)
-    {
-        PackageAsset? asset = null;
-        PackageManager.LoadPackage(Path.Combine(_content, Resources.PackagesFolderName, id), (_, a) => asset = (PackageAsset?)a);
-        return asset!;
     }
 }

@@ -120,44 +120,14 @@ public sealed partial class OrvyAvatarDeformation
     public void SetDeformation(string? part, float value)
     {
         PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "SetDeformation {0} part: {1}  value: {2}", SceneObject.Name, part, value));
-        if (!float.IsFinite(value))
-        {
-            PvLog.w(TAG, "SetDeformation Error -- value not finite, part: " + part);
-            return;
-        }
-
-        if (part is null || !influenceKneadDataDic.TryGetValue(part, out var list))
-        {
-            return;
-        }
-
-        value = Math.Clamp(value, -1f, 1f);
-        bool locks = UpdatePartData(value, list, part);
-        UpdateDeformationDic(part, value);
-        if (locks)
+        if (ApplyDeformation(part, value))
         {
             ScheduleLock();
         }
     }
 
     /// <summary>Sets one part without a log line and without scheduling a feet lock.</summary>
-    public void SetDeformationV2(string? part, float value)
-    {
-        if (!float.IsFinite(value))
-        {
-            PvLog.w(TAG, "SetDeformation Error -- value not finite, part: " + part);
-            return;
-        }
-
-        if (part is null || !influenceKneadDataDic.TryGetValue(part, out var list))
-        {
-            return;
-        }
-
-        value = Math.Clamp(value, -1f, 1f);
-        UpdatePartData(value, list, part);
-        UpdateDeformationDic(part, value);
-    }
+    public void SetDeformationV2(string? part, float value) => ApplyDeformation(part, value);
 
     /// <summary>Stores the value in every area that has the part.</summary>
     public void UpdateDeformationDic(string part, float value)
@@ -430,6 +400,30 @@ public sealed partial class OrvyAvatarDeformation
     }
 
     #endregion
+
+    /// <summary>
+    /// Sets one part (clamped to [-1, 1]) in the shaped data and the stored values; a value that is
+    /// not finite is refused with a warning and an unknown part is ignored. True when the part
+    /// locks the feet.
+    /// </summary>
+    private bool ApplyDeformation(string? part, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            PvLog.w(TAG, "SetDeformation Error -- value not finite, part: " + part);
+            return false;
+        }
+
+        if (part is null || !influenceKneadDataDic.TryGetValue(part, out var list))
+        {
+            return false;
+        }
+
+        value = Math.Clamp(value, -1f, 1f);
+        bool locks = UpdatePartData(value, list, part);
+        UpdateDeformationDic(part, value);
+        return locks;
+    }
 
     private bool TryGetValue(string part, out float value)
     {

@@ -18,18 +18,10 @@ public sealed class ContentRoleAnimationTests : IDisposable
     {
         _content = content;
         World.Reset();
-        OrvyResources.ReleaseResources();
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
+        ContentState.ClearForRoles();
     }
 
-    public void Dispose()
-    {
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-        OrvyResources.ReleaseResources();
-    }
+    public void Dispose() => ContentState.ReleaseAfterRoles();
 
     private string Package(string packageID) => Path.Combine(_content.Root, Resources.PackagesFolderName, packageID);
 

@@ -25,18 +25,10 @@ public sealed class ContentRoleTrackingTests : IDisposable
     public ContentRoleTrackingTests(ContentFixture content)
     {
         _content = content;
-        OrvyResources.ReleaseResources();
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-        Application.Platform = RuntimePlatform.LinuxPlayer;
+        ContentState.ClearForRoles();
     }
 
-    public void Dispose()
-    {
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-        OrvyResources.ReleaseResources();
-    }
+    public void Dispose() => ContentState.ReleaseAfterRoles();
 
     public static TheoryData<string> Roles => new() { "boy.template", "Girl.template" };
 

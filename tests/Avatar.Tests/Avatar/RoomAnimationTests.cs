@@ -23,27 +23,17 @@ public sealed class RoomAnimationTests : IClassFixture<AnimationPackages>, IDisp
     private static readonly Lazy<string> s_models = new(WriteModels);
 
     private readonly AnimationPackages _packages;
+    private readonly AnimationRoom _stage;
     private readonly int _room;
 
     public RoomAnimationTests(AnimationPackages packages)
     {
         _packages = packages;
-        RoomHost.Boot();
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-        VersionCheckUtil.ProfileSource = AnimationPackages.Profile;
-        _room = RoomHost.CreateRoom("stage");
-        RoomHost.StartCapture(RoomHost.CaptureComponent(_room), 720, 1280);
-        RoomHost.Step();
+        _stage = new AnimationRoom("stage");
+        _room = _stage.Handle;
     }
 
-    public void Dispose()
-    {
-        RoomHost.Leave(_room);
-        VersionCheckUtil.ProfileSource = static () => null;
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-    }
+    public void Dispose() => _stage.Dispose();
 
     /// <summary>Lets a role enter and answers its role object and the handle of its avatar adapter.</summary>
     private (SceneObject Role, int Avatar) Enter(long roleID)

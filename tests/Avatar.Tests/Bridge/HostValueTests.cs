@@ -30,27 +30,17 @@ public sealed class HostValueTests : IClassFixture<AnimationPackages>, IDisposab
     private static readonly Lazy<string> s_models = new(WriteModels);
 
     private readonly AnimationPackages _packages;
+    private readonly AnimationRoom _stage;
     private readonly int _room;
 
     public HostValueTests(AnimationPackages packages)
     {
         _packages = packages;
-        RoomHost.Boot();
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-        VersionCheckUtil.ProfileSource = AnimationPackages.Profile;
-        _room = RoomHost.CreateRoom("values");
-        RoomHost.StartCapture(RoomHost.CaptureComponent(_room), 720, 1280);
-        RoomHost.Step();
+        _stage = new AnimationRoom("values");
+        _room = _stage.Handle;
     }
 
-    public void Dispose()
-    {
-        RoomHost.Leave(_room);
-        VersionCheckUtil.ProfileSource = static () => null;
-        PackageManager.ReleaseAllAssets();
-        PackageManager.Reset();
-    }
+    public void Dispose() => _stage.Dispose();
 
     private static List<int> Codes(int callback) =>
         StandIn.Events(Completion).Where(e => (int)e.Args[0]! == callback).Select(e => (int)e.Args[1]!).ToList();

@@ -20,16 +20,10 @@ public sealed class ResourceTemplateTests : IDisposable
     public ResourceTemplateTests(ContentFixture content)
     {
         _content = content;
-        World.Reset();
-        Resources.Reset();
-        Resources.ContentRoot = content.Root;
+        ContentState.ServeResources(content.Root);
     }
 
-    public void Dispose()
-    {
-        Resources.ContentRoot = null;
-        Resources.Reset();
-    }
+    public void Dispose() => ContentState.StopServingResources();
 
     [Fact]
     public void Every_room_template_loads_by_name_and_instantiates()

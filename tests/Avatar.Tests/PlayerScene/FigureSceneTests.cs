@@ -16,16 +16,10 @@ public sealed class FigureSceneTests : IDisposable
 
     public FigureSceneTests(ContentFixture content)
     {
-        World.Reset();
-        Resources.Reset();
-        Resources.ContentRoot = content.Root;
+        ContentState.ServeResources(content.Root);
     }
 
-    public void Dispose()
-    {
-        Resources.ContentRoot = null;
-        Resources.Reset();
-    }
+    public void Dispose() => ContentState.StopServingResources();
 
     [Fact]
     public void The_figure_idles_with_lowered_arms_then_waves_with_the_right_arm_only()

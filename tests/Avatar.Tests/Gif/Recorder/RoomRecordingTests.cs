@@ -59,13 +59,7 @@ public sealed class RoomRecordingTests : IDisposable
     public void Recordings_of_a_capturing_room_send_one_frame_notice_per_frame_and_store_a_frame_per_frame_after_the_first_three()
     {
         const int frames = 40;
-        int handle = RoomHost.CreateRoom("r");
-        var room = RoomHost.RoomOf(handle);
-        int capture = RoomHost.CaptureComponent(handle);
-        RoomHost.StartCapture(capture, 72, 128);
-        RoomHost.Enter(handle, 1, Boy);
-        RoomHost.Step();
-        room.StartRecordEmoji();
+        var (handle, room, capture) = RecordingCapturingRoom();
         room.StartRecordEmojiAutoStop(60_000, null);
         var recorder = room.GetComponent<GIFRecorder>()!;
         var single = recorder.RecordingFileName;
@@ -85,13 +79,7 @@ public sealed class RoomRecordingTests : IDisposable
     [Fact]
     public void The_frame_rate_window_counts_only_the_renderings_into_the_capture_texture_while_a_recording_runs()
     {
-        int handle = RoomHost.CreateRoom("r");
-        var room = RoomHost.RoomOf(handle);
-        int capture = RoomHost.CaptureComponent(handle);
-        RoomHost.StartCapture(capture, 72, 128);
-        RoomHost.Enter(handle, 1, Boy);
-        RoomHost.Step();
-        room.StartRecordEmoji();
+        var (handle, _, capture) = RecordingCapturingRoom();
 
         // The stepped clock runs at 30 frames a second; the first window closes after 3 seconds.
         RoomHost.Step(100);
@@ -152,6 +140,19 @@ public sealed class RoomRecordingTests : IDisposable
         var codes = new List<int>();
         room.RecordAnimationsEmoji(request, null, PvIntAction.Create(codes.Add));
         Assert.Equal([OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_ERROR], codes);
+    }
+
+    /// <summary>A room capturing at 72 × 128 with the boy entered, stepped once, and a recording started.</summary>
+    private static (int Handle, OrvyAvatarRoom Room, int Capture) RecordingCapturingRoom()
+    {
+        int handle = RoomHost.CreateRoom("r");
+        var room = RoomHost.RoomOf(handle);
+        int capture = RoomHost.CaptureComponent(handle);
+        RoomHost.StartCapture(capture, 72, 128);
+        RoomHost.Enter(handle, 1, Boy);
+        RoomHost.Step();
+        room.StartRecordEmoji();
+        return (handle, room, capture);
     }
 
     private static void Finish(OrvyAvatarRoom room)
