@@ -24,8 +24,7 @@ public sealed class Mesh : Asset
     private int[] _influenceStart = [];
     private BoneInfluence[] _influences = [];
     private Matrix4x4[] _bindPoses = [];
-    private readonly List<BlendShape> _blendShapes = [];
-    private readonly Dictionary<string, int> _blendShapeIndex = new(StringComparer.Ordinal);
+    private BlendShapeTable _blendShapes = new();
     private Bounds _bounds;
 
     #endregion
@@ -51,8 +50,7 @@ public sealed class Mesh : Asset
             _bounds = _bounds,
         };
         foreach (var s in _subMeshes) copy._subMeshes.Add((int[])s.Clone());
-        foreach (var b in _blendShapes) copy._blendShapes.Add(b.Copy());
-        foreach (var (shapeName, index) in _blendShapeIndex) copy._blendShapeIndex[shapeName] = index;
+        copy._blendShapes = _blendShapes.Copy();
         return copy;
     }
 
@@ -141,7 +139,7 @@ public sealed class Mesh : Asset
     public string GetBlendShapeName(int shape) => _blendShapes[shape].Name;
 
     /// <summary>The index of the named blend shape, or -1.</summary>
-    public int GetBlendShapeIndex(string name) => name is not null && _blendShapeIndex.TryGetValue(name, out int index) ? index : -1;
+    public int GetBlendShapeIndex(string name) => name is null ? -1 : _blendShapes.IndexOf(name);
 
     public int GetBlendShapeFrameCount(int shape) => _blendShapes[shape].Count;
 
@@ -160,11 +158,7 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>Makes room for <paramref name="shapes"/> blend shapes, for a reader that knows how many follow.</summary>
-    internal void ReserveBlendShapes(int shapes)
-    {
-        _blendShapes.EnsureCapacity(shapes);
-        _blendShapeIndex.EnsureCapacity(shapes);
-    }
+    internal void ReserveBlendShapes(int shapes) => _blendShapes.Reserve(shapes);
 
     /// <summary>As <see cref="AddBlendShapeFrame"/>, keeping the given arrays instead of copies; for callers that made them for this frame.</summary>
     internal void AddBlendShapeFrameOwned(string name, float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
@@ -178,15 +172,29 @@ public sealed class Mesh : Asset
         Changed();
     }
 
+    /// <summary>
+    /// As <see cref="AddBlendShapeFrameOwned(string, float, Vector3[], Vector3[], Vector3[])"/> with a
+    /// frame already made, which may be shared with other shapes (frames are never edited once added).
+    /// </summary>
+    internal void AddBlendShapeFrameOwned(string name, BlendShapeFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(frame);
+        CheckLength(frame.DeltaVertices.Length, nameof(frame));
+        if (frame.DeltaNormals is not null) CheckLength(frame.DeltaNormals.Length, nameof(frame));
+        if (frame.DeltaTangents is not null) CheckLength(frame.DeltaTangents.Length, nameof(frame));
+        AddFrame(name, frame, nameof(frame));
+        Changed();
+    }
+
     /// <summary>Adds a frame to the named shape (made when new); its weight must be above the shape's last.</summary>
     private void AddFrame(string name, BlendShapeFrame frame, string paramName)
     {
-        if (_blendShapeIndex.TryAdd(name, _blendShapes.Count))
+        if (_blendShapes.TryAdd(name, frame, out int index))
         {
-            _blendShapes.Add(new BlendShape(name, frame));
             return;
         }
-        ref var shape = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_blendShapes)[_blendShapeIndex[name]];
+        ref var shape = ref _blendShapes[index];
         var last = shape.Last;
         if (frame.Weight <= last.Weight)
             throw new ArgumentException($"Frame weight {frame.Weight} of blend shape \"{name}\" must be above {last.Weight}.", paramName);
@@ -218,7 +226,6 @@ public sealed class Mesh : Asset
     public void ClearBlendShapes()
     {
         _blendShapes.Clear();
-        _blendShapeIndex.Clear();
         Changed();
     }
 
@@ -257,30 +264,6 @@ public sealed class Mesh : Asset
     }
 
     private void Changed() => Version++;
-
-    /// <summary>
-    /// One named shape and its frames, kept by value in the mesh's list. Most shapes have one
-    /// frame, kept inline, so a mesh of many shapes costs few objects per shape.
-    /// </summary>
-    private struct BlendShape(string name, BlendShapeFrame first)
-    {
-        public readonly string Name = name;
-        private readonly BlendShapeFrame _first = first;
-        private List<BlendShapeFrame>? _more;
-
-        public readonly int Count => 1 + (_more?.Count ?? 0);
-
-        public readonly BlendShapeFrame this[int index] =>
-            index == 0 ? _first
-            : _more is not null && index > 0 && index <= _more.Count ? _more[index - 1]
-            : throw new ArgumentOutOfRangeException(nameof(index));
-
-        public readonly BlendShapeFrame Last => _more is { Count: > 0 } ? _more[^1] : _first;
-
-        public void Add(BlendShapeFrame frame) => (_more ??= []).Add(frame);
-
-        public readonly BlendShape Copy() => this with { _more = _more is null ? null : [.. _more] };
-    }
 }
 
 /// <summary>One frame of a blend shape: the weight (0-100 scale) at which its deltas apply fully.</summary>

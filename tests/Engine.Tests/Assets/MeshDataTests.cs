@@ -41,6 +41,35 @@ public class MeshDataTests
         Assert.Equal(-1, mesh.GetBlendShapeIndex("wink"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Thousands_of_shapes_are_found_by_name_after_frames_copies_and_a_read_back(bool reserved)
+    {
+        const int shapes = 5_000;
+        var mesh = new Mesh("many");
+        if (reserved) mesh.ReserveBlendShapes(shapes);
+        for (int i = 0; i < shapes; i++) mesh.AddBlendShapeFrame("s" + i, 50f, []);
+        mesh.AddBlendShapeFrame("s4321", 100f, [], deltaNormals: []);
+        mesh.AddBlendShapeFrame("s7", 100f, []);
+        var codec = new Engine.Archives.MeshCodec();
+        var read = (Mesh)codec.Create(codec.Write(mesh, new Engine.Archives.ArchiveWriteContext(null!, mesh)), "read", typeof(Mesh), new Engine.Archives.ArchiveReadContext("test", _ => null), out _);
+        var copy = mesh.Copy();
+        mesh.ClearBlendShapes();
+        mesh.AddBlendShapeFrame("s4999", 50f, []);
+
+        foreach (var m in new[] { read, copy })
+        {
+            Assert.Equal(shapes, m.BlendShapeCount);
+            for (int i = 0; i < shapes; i += 97) Assert.Equal(i, m.GetBlendShapeIndex("s" + i));
+            Assert.Equal((4999, -1), (m.GetBlendShapeIndex("s4999"), m.GetBlendShapeIndex("s5000")));
+            Assert.Equal((2, 2, 1), (m.GetBlendShapeFrameCount(4321), m.GetBlendShapeFrameCount(7), m.GetBlendShapeFrameCount(8)));
+            Assert.Equal((50f, 100f), (m.GetBlendShapeFrameWeight(4321, 0), m.GetBlendShapeFrameWeight(4321, 1)));
+            Assert.Equal((false, true), (m.GetBlendShapeFrame(4321, 0).DeltaNormals is not null, m.GetBlendShapeFrame(4321, 1).DeltaNormals is not null));
+        }
+        Assert.Equal((1, 0, -1), (mesh.BlendShapeCount, mesh.GetBlendShapeIndex("s4999"), mesh.GetBlendShapeIndex("s0")));
+    }
+
     [Fact]
     public void Copy_shares_no_data_with_its_original()
     {

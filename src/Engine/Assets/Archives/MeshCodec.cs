@@ -98,6 +98,8 @@ public sealed class MeshCodec : ArchiveCodec
             ArchiveLimits.Check(shapes, ArchiveLimits.MaxBlendShapes, ArchiveLimits.BlendShapesBudget, context.Source);
             mesh.ReserveBlendShapes(shapes);
             long meshFrames = 0;
+            // Without vertices a frame is only its weight and flags, so equal frames share one object.
+            BlendShapeFrame? emptyFrame = null;
             for (int b = 0; b < shapes; b++)
             {
                 string shapeName = r.Text();
@@ -112,8 +114,23 @@ public sealed class MeshCodec : ArchiveCodec
                     var deltas = r.Array<Vector3>(vertexCount);
                     var normals = (flags & 1) != 0 ? r.Array<Vector3>(vertexCount) : null;
                     var tangents = (flags & 2) != 0 ? r.Array<Vector3>(vertexCount) : null;
-                    // The arrays were made for this frame alone, so the mesh takes them without a copy.
-                    mesh.AddBlendShapeFrameOwned(shapeName, weight, deltas, normals, tangents);
+                    BlendShapeFrame frame;
+                    if (vertexCount == 0)
+                    {
+                        // Empty arrays are the shared empty instances, so only the weight and which streams are present tell frames apart.
+                        if (emptyFrame is null || BitConverter.SingleToInt32Bits(emptyFrame.Weight) != BitConverter.SingleToInt32Bits(weight)
+                            || (emptyFrame.DeltaNormals is null) != (normals is null) || (emptyFrame.DeltaTangents is null) != (tangents is null))
+                        {
+                            emptyFrame = new BlendShapeFrame(weight, deltas, normals, tangents);
+                        }
+                        frame = emptyFrame;
+                    }
+                    else
+                    {
+                        // The arrays were made for this frame alone, so the mesh takes them without a copy.
+                        frame = new BlendShapeFrame(weight, deltas, normals, tangents);
+                    }
+                    mesh.AddBlendShapeFrameOwned(shapeName, frame);
                 }
             }
             if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");
