@@ -9,6 +9,7 @@
 # Other options: --rooms 1,2,4,8  --frames 300  --warmup 120
 set -euo pipefail
 source "$(dirname "$0")/../scripts/common.sh"
+source "$(dirname "$0")/bench-common.sh"
 cd "$ROOT"
 
 OLD="" ROOMS="1,2,4,8" FRAMES=300 WARMUP=120
@@ -22,22 +23,7 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-require_dotnet
-build_native
-build_content
-log "building the benchmarks"
-dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -nologo -v q >/dev/null
-NEW_DLL="$ROOT/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
-
-OLD_DLL=""
-if [ -n "$OLD" ]; then
-    sha="$(git rev-parse --short "$OLD")"
-    tree="/tmp/orvy-bench-old-$sha"
-    [ -d "$tree" ] || git worktree add --detach "$tree" "$sha" >/dev/null
-    log "building the benchmarks of $sha in $tree"
-    dotnet build "$tree/bench/Benchmarks/Benchmarks.csproj" -c Release -nologo -v q >/dev/null
-    OLD_DLL="$tree/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
-fi
+build_benchmarks "$OLD"
 
 run() { dotnet "$1" frame --rooms "$2" --frames "$FRAMES" --warmup "$WARMUP" --content "$CONTENT_DIR" --label "$3" 2>/dev/null | tail -1; }
 

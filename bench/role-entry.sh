@@ -7,6 +7,7 @@
 #   bench/role-entry.sh [--old COMMIT] [--runs 5]
 set -euo pipefail
 source "$(dirname "$0")/../scripts/common.sh"
+source "$(dirname "$0")/bench-common.sh"
 cd "$ROOT"
 
 OLD="" RUNS=5
@@ -18,22 +19,7 @@ while [ $# -gt 0 ]; do
     esac
 done
 
-require_dotnet
-build_native
-build_content
-log "building the benchmarks"
-dotnet build bench/Benchmarks/Benchmarks.csproj -c Release -nologo -v q >/dev/null
-NEW_DLL="$ROOT/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
-
-OLD_DLL=""
-if [ -n "$OLD" ]; then
-    sha="$(git rev-parse --short "$OLD")"
-    tree="/tmp/orvy-bench-old-$sha"
-    [ -d "$tree" ] || git worktree add --detach "$tree" "$sha" >/dev/null
-    log "building the benchmarks of $sha in $tree"
-    dotnet build "$tree/bench/Benchmarks/Benchmarks.csproj" -c Release -nologo -v q >/dev/null
-    OLD_DLL="$tree/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
-fi
+build_benchmarks "$OLD"
 
 run() { dotnet "$1" role-entry --content "$CONTENT_DIR" --label "$2" 2>/dev/null | tail -1; }
 
