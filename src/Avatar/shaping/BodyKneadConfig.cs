@@ -9,8 +9,6 @@ namespace OrvyAvatar;
 /// </summary>
 public static class BodyKneadConfig
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
     public static KneadProfileData? _profileData;
 
     /// <summary>Parses <paramref name="config"/> into <see cref="_profileData"/>; a text that does not parse leaves none (with an engine log line).</summary>
@@ -18,9 +16,9 @@ public static class BodyKneadConfig
     {
         try
         {
-            _profileData = string.IsNullOrEmpty(config) ? null : JsonSerializer.Deserialize<KneadProfileData>(config, Options);
+            _profileData = string.IsNullOrEmpty(config) ? null : KneadProfileReader.Read(config);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        catch (JsonException e)
         {
             EngineConsole.Log(e.Message);
             _profileData = null;
