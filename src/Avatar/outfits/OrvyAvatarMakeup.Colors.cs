@@ -14,12 +14,52 @@ namespace OrvyAvatar;
 /// </summary>
 public partial class OrvyAvatarMakeup
 {
-    // Every asset type of a configuration, in value order, without None and Boundary.
-    private static readonly MakeupAssetType[] ConfigTypes = [.. Enum.GetValues<MakeupAssetType>().Where(t => t is not (MakeupAssetType.None or MakeupAssetType.Boundary)).Order()];
-    private static readonly JsonEncodedText[] ConfigTypeNames = [.. ConfigTypes.Select(t => JsonEncodedText.Encode(t.ToString()))];
-    private static readonly Dictionary<string, MakeupAssetType> AssetTypeByName = Enum.GetValues<MakeupAssetType>().ToDictionary(t => t.ToString(), StringComparer.Ordinal);
-    private static readonly Dictionary<string, OrvyPropertyType> PropertyTypeByName = Enum.GetValues<OrvyPropertyType>().ToDictionary(t => t.ToString(), StringComparer.Ordinal);
-    private static readonly JsonSerializerOptions ConfigReading = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+    /// <summary>
+    /// The configuration's names, built on the first configuration written or read rather than with
+    /// the outfit's other statics, which every role's entry touches.
+    /// </summary>
+    private static class ConfigNames
+    {
+        // Every asset type of a configuration, in value order (the values are never negative, so
+        // the enumeration's own order), without None and Boundary.
+        public static readonly MakeupAssetType[] Types = WrittenTypes();
+        public static readonly JsonEncodedText[] TypeNames = Encoded(Types);
+        public static readonly Dictionary<string, MakeupAssetType> AssetTypes = ByName<MakeupAssetType>();
+        public static readonly Dictionary<string, OrvyPropertyType> PropertyTypes = ByName<OrvyPropertyType>();
+
+        private static MakeupAssetType[] WrittenTypes()
+        {
+            var written = new List<MakeupAssetType>();
+            foreach (var type in Enum.GetValues<MakeupAssetType>())
+            {
+                if (type is not (MakeupAssetType.None or MakeupAssetType.Boundary))
+                {
+                    written.Add(type);
+                }
+            }
+            return [.. written];
+        }
+
+        private static JsonEncodedText[] Encoded(MakeupAssetType[] types)
+        {
+            var names = new JsonEncodedText[types.Length];
+            for (int i = 0; i < types.Length; i++)
+            {
+                names[i] = JsonEncodedText.Encode(types[i].ToString());
+            }
+            return names;
+        }
+
+        private static Dictionary<string, T> ByName<T>() where T : struct, Enum
+        {
+            var byName = new Dictionary<string, T>(StringComparer.Ordinal);
+            foreach (var value in Enum.GetValues<T>())
+            {
+                byName[value.ToString()] = value;
+            }
+            return byName;
+        }
+    }
 
     #region colours
 
@@ -126,19 +166,19 @@ public partial class OrvyAvatarMakeup
         {
             writer.WriteStartObject();
             writer.WriteStartObject("packages");
-            for (int i = 0; i < ConfigTypes.Length; i++)
+            for (int i = 0; i < ConfigNames.Types.Length; i++)
             {
-                writer.WriteStartObject(ConfigTypeNames[i]);
-                writer.WriteString("packageName", worn.TryGetValue(ConfigTypes[i], out var operate) ? operate.assetID : "");
+                writer.WriteStartObject(ConfigNames.TypeNames[i]);
+                writer.WriteString("packageName", worn.TryGetValue(ConfigNames.Types[i], out var operate) ? operate.assetID : "");
                 writer.WriteEndObject();
             }
 
             writer.WriteEndObject();
             writer.WriteStartObject("propertys");
-            for (int i = 0; i < ConfigTypes.Length; i++)
+            for (int i = 0; i < ConfigNames.Types.Length; i++)
             {
-                writer.WriteStartObject(ConfigTypeNames[i]);
-                if (worn.TryGetValue(ConfigTypes[i], out var operate))
+                writer.WriteStartObject(ConfigNames.TypeNames[i]);
+                if (worn.TryGetValue(ConfigNames.Types[i], out var operate))
                 {
                     foreach (var (name, value) in operate.property)
                     {
@@ -168,7 +208,7 @@ public partial class OrvyAvatarMakeup
         MakeUpConfig? parsed;
         try
         {
-            parsed = string.IsNullOrEmpty(config) ? null : JsonSerializer.Deserialize<MakeUpConfig>(config, ConfigReading);
+            parsed = string.IsNullOrEmpty(config) ? null : JsonSerializer.Deserialize(config, OutfitJson.Default.MakeUpConfig);
         }
         catch (JsonException)
         {
@@ -209,7 +249,7 @@ public partial class OrvyAvatarMakeup
                 continue;
             }
 
-            if (!AssetTypeByName.TryGetValue(typeName, out var type))
+            if (!ConfigNames.AssetTypes.TryGetValue(typeName, out var type))
             {
                 return false;
             }
@@ -221,7 +261,7 @@ public partial class OrvyAvatarMakeup
                     continue;
                 }
 
-                if (!PropertyTypeByName.TryGetValue(name, out var propertyType))
+                if (!ConfigNames.PropertyTypes.TryGetValue(name, out var propertyType))
                 {
                     return false;
                 }

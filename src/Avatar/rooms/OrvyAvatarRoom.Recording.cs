@@ -117,7 +117,7 @@ public partial class OrvyAvatarRoom
 
         try
         {
-            return JsonSerializer.Deserialize<RecordAnimationsEmojiConfig>(text);
+            return JsonSerializer.Deserialize(text, RecordingJson.Default.RecordAnimationsEmojiConfig);
         }
         catch (JsonException)
         {
