@@ -14,9 +14,10 @@ namespace Engine;
 /// never from the file, and a broken archive answers none instead of throwing. Objects load on
 /// demand, with the objects they refer to; loading the same object again answers the same instance
 /// while it lives. The archive holds what it loaded weakly, so unreferenced objects can be swept.
-/// The first load decodes the archive's textures and meshes on worker threads once every entry has
-/// passed its size and budget checks; objects are still built on the calling thread, in the order
-/// a serial load builds them, and each decoded entry is used once. Main thread only.
+/// A load first decodes the textures and meshes its object reaches on worker threads, once every
+/// one of them has passed its size and budget checks; objects are still built on the calling
+/// thread, in the order a serial load builds them, and each decoded entry is used once. Main
+/// thread only.
 /// </summary>
 public sealed class AssetArchive
 {
@@ -38,7 +39,6 @@ public sealed class AssetArchive
     private readonly Dictionary<int, WeakReference<EngineObject>> _loaded = new();
     private readonly bool _listed;
     private readonly Dictionary<int, Decoded> _decodedAhead = new();
-    private bool _decodeAheadTried;
 
     private AssetArchive(string path, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
     {
@@ -163,7 +163,6 @@ public sealed class AssetArchive
         IsLoaded = false;
         OpenArchives.Remove(this);
         _zip.Dispose();
-        _decodedAhead.Clear();
         if (unloadAllLoadedObjects)
         {
             foreach (var id in _loaded.Keys.Order().ToArray())
@@ -333,11 +332,7 @@ public sealed class AssetArchive
         {
             return existing;
         }
-        if (!_decodeAheadTried)
-        {
-            _decodeAheadTried = true;
-            DecodeAhead();
-        }
+        DecodeAhead(entry);
         var session = new List<(CatalogueEntry Entry, EngineObject Obj, object? Pending)>();
         var context = new ArchiveReadContext(Name, id => _byId.TryGetValue(id, out var e) ? Materialize(e, session) : null);
         try
@@ -350,10 +345,12 @@ public sealed class AssetArchive
                 e.Codec!.Fill(built, pending, context);
                 session[i] = (e, built, null);
             }
+            _decodedAhead.Clear();
             return obj;
         }
         catch (Exception e)
         {
+            _decodedAhead.Clear();
             foreach (var (built, obj, pending) in session)
             {
                 (pending as IDisposable)?.Dispose();
@@ -399,32 +396,48 @@ public sealed class AssetArchive
     }
 
     /// <summary>
-    /// Decodes every texture and mesh of the archive not loaded yet on worker threads. All entries
-    /// are read and checked against every budget first; when any is refused, or the decoded data
-    /// would take more than an archive may inflate to, nothing is decoded ahead and each object
-    /// reads (and fails) as it would without this step. A decoding failure is kept with its entry
-    /// and raised where a serial load would meet it.
+    /// Decodes the textures and meshes not loaded yet that <paramref name="start"/> reaches through
+    /// its references, on worker threads. All of them are read and checked against every budget
+    /// first; when any is refused, or the decoded data would take more than an archive may inflate
+    /// to, nothing is decoded ahead and each object reads (and fails) as it would without this
+    /// step. A decoding failure is kept with its entry and raised where a serial load meets it.
     /// </summary>
-    private void DecodeAhead()
+    private void DecodeAhead(CatalogueEntry start)
     {
         var work = new List<(CatalogueEntry Entry, byte[] Data)>();
         long decodedBytes = 0;
         try
         {
-            foreach (var entry in _catalogue)
+            var seen = new HashSet<int> { start.Id };
+            var pending = new Stack<CatalogueEntry>();
+            pending.Push(start);
+            while (pending.Count > 0)
             {
-                if (entry.Codec is not { DecodesAhead: true } codec || AliveLoaded(entry.Id) is not null
-                    || _zip.GetEntry(entry.EntryName) is not { } zipEntry)
+                var entry = pending.Pop();
+                if (entry.Codec is not { } codec || AliveLoaded(entry.Id) is not null || _zip.GetEntry(entry.EntryName) is not { } zipEntry)
                 {
                     continue;
                 }
                 byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
-                decodedBytes += codec.CheckAhead(data, Describe(entry));
-                if (decodedBytes > ArchiveLimits.MaxArchiveBytes)
+                if (codec.DecodesAhead)
                 {
-                    return;
+                    decodedBytes += codec.CheckAhead(data, Describe(entry));
+                    if (decodedBytes > ArchiveLimits.MaxArchiveBytes)
+                    {
+                        return;
+                    }
+                    work.Add((entry, data));
                 }
-                work.Add((entry, data));
+                else if (codec.Extension == "json")
+                {
+                    foreach (int id in ReferencedIds(data))
+                    {
+                        if (seen.Add(id) && _byId.TryGetValue(id, out var next))
+                        {
+                            pending.Push(next);
+                        }
+                    }
+                }
             }
         }
         catch (Exception)
@@ -452,6 +465,22 @@ public sealed class AssetArchive
         {
             _decodedAhead[work[i].Entry.Id] = results[i];
         }
+    }
+
+    /// <summary>The ids named by { "ref": id } anywhere in a JSON entry.</summary>
+    private static List<int> ReferencedIds(byte[] json)
+    {
+        var ids = new List<int>();
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 256 });
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("ref"u8)
+                && reader.Read() && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int id))
+            {
+                ids.Add(id);
+            }
+        }
+        return ids;
     }
 
     private EngineObject? AliveLoaded(int id) =>
