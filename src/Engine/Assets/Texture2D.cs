@@ -64,6 +64,19 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false when the bytes are not an image.</summary>
     public bool LoadImage(ReadOnlySpan<byte> encoded)
     {
+        if (!TryDecodeImage(encoded, out int width, out int height, out var pixels)) return false;
+        TakeImage(width, height, pixels);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes a PNG or JPEG into RGBA8 rows, bottom row first, touching no texture: safe on any
+    /// thread. False when the bytes are not an image of allowed sides.
+    /// </summary>
+    internal static bool TryDecodeImage(ReadOnlySpan<byte> encoded, out int width, out int height, out byte[] pixels)
+    {
+        width = height = 0;
+        pixels = [];
         ImageResult image;
         try
         {
@@ -74,11 +87,19 @@ public sealed class Texture2D : Texture
             return false;
         }
         if (image.Width is <= 0 or > MaxSide || image.Height is <= 0 or > MaxSide) return false;
-        Width = image.Width;
-        Height = image.Height;
-        _pixels = FlipRows(image.Data, Width, Height);
-        Touch();
+        width = image.Width;
+        height = image.Height;
+        pixels = FlipRows(image.Data, width, height);
         return true;
+    }
+
+    /// <summary>Replaces size and pixels with an image from <see cref="TryDecodeImage"/>; the texture keeps the array.</summary>
+    internal void TakeImage(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+        Touch();
     }
 
     /// <summary>The pixels as PNG bytes (top row first, as image files are).</summary>

@@ -20,6 +20,31 @@ public abstract class ArchiveCodec
     /// </summary>
     public abstract EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending);
 
+    /// <summary>
+    /// True when the codec splits reading into <see cref="CheckAhead"/>, <see cref="DecodeAhead"/>
+    /// and <see cref="CreateDecoded"/>, so an archive can decode many entries on worker threads
+    /// and build the objects afterwards on the main thread.
+    /// </summary>
+    public virtual bool DecodesAhead => false;
+
+    /// <summary>
+    /// Checks every size and budget of the entry without decoding it and answers about how many
+    /// bytes the decoded data takes; throws as <see cref="Create"/> would. Runs on the main thread
+    /// before any decoding starts.
+    /// </summary>
+    public virtual long CheckAhead(byte[] data, string source) => data.Length;
+
+    /// <summary>
+    /// Decodes the entry into plain data (arrays, no engine objects), safe on any thread; throws as
+    /// <see cref="Create"/> would for bad data.
+    /// </summary>
+    public virtual object DecodeAhead(byte[] data, string source) =>
+        throw new NotSupportedException(GetType().Name + " does not decode ahead.");
+
+    /// <summary>Builds the object from what <see cref="DecodeAhead"/> answered for the same entry; main thread.</summary>
+    public virtual EngineObject CreateDecoded(byte[] data, object decoded, string name, Type type, ArchiveReadContext context, out object? pending) =>
+        Create(data, name, type, context, out pending);
+
     /// <summary>Second step: fills fields that refer to other objects. Runs once every object it may need exists.</summary>
     public virtual void Fill(EngineObject obj, object? pending, ArchiveReadContext context)
     {

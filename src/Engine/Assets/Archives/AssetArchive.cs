@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Engine.Archives;
 
@@ -13,7 +14,10 @@ namespace Engine;
 /// never from the file, and a broken archive answers none instead of throwing. Objects load on
 /// demand, with the objects they refer to; loading the same object again answers the same instance
 /// while it lives. The archive holds what it loaded weakly, so unreferenced objects can be swept.
-/// Main thread only.
+/// A load first decodes the textures and meshes its object reaches on worker threads, once every
+/// one of them has passed its size and budget checks; objects are still built on the calling
+/// thread, in the order a serial load builds them, and each decoded entry is used once. Main
+/// thread only.
 /// </summary>
 public sealed class AssetArchive
 {
@@ -34,6 +38,7 @@ public sealed class AssetArchive
     private readonly Dictionary<string, List<CatalogueEntry>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, WeakReference<EngineObject>> _loaded = new();
     private readonly bool _listed;
+    private readonly Dictionary<int, Decoded> _decodedAhead = new();
 
     private AssetArchive(string path, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
     {
@@ -327,6 +332,7 @@ public sealed class AssetArchive
         {
             return existing;
         }
+        DecodeAhead(entry);
         var session = new List<(CatalogueEntry Entry, EngineObject Obj, object? Pending)>();
         var context = new ArchiveReadContext(Name, id => _byId.TryGetValue(id, out var e) ? Materialize(e, session) : null);
         try
@@ -339,10 +345,12 @@ public sealed class AssetArchive
                 e.Codec!.Fill(built, pending, context);
                 session[i] = (e, built, null);
             }
+            _decodedAhead.Clear();
             return obj;
         }
         catch (Exception e)
         {
+            _decodedAhead.Clear();
             foreach (var (built, obj, pending) in session)
             {
                 (pending as IDisposable)?.Dispose();
@@ -362,9 +370,20 @@ public sealed class AssetArchive
         }
         var codec = entry.Codec ?? throw new InvalidDataException(Describe(entry) + ": the type \"" + entry.TypeName + "\" is not one archives build");
         var zipEntry = _zip.GetEntry(entry.EntryName) ?? throw new InvalidDataException(Describe(entry) + ": the entry is missing");
-        byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+        EngineObject obj;
+        object? pending;
         // Creating resolves no references; those wait for the fill step.
-        var obj = codec.Create(data, entry.Name, entry.Type!, new ArchiveReadContext(Describe(entry), _ => null), out var pending);
+        var createContext = new ArchiveReadContext(Describe(entry), _ => null);
+        if (_decodedAhead.Remove(entry.Id, out var decoded))
+        {
+            decoded.Error?.Throw();
+            obj = codec.CreateDecoded(decoded.Data, decoded.Value!, entry.Name, entry.Type!, createContext, out pending);
+        }
+        else
+        {
+            byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+            obj = codec.Create(data, entry.Name, entry.Type!, createContext, out pending);
+        }
         if (!entry.Type!.IsInstanceOfType(obj))
         {
             (pending as IDisposable)?.Dispose();
@@ -376,10 +395,101 @@ public sealed class AssetArchive
         return obj;
     }
 
+    /// <summary>
+    /// Decodes the textures and meshes not loaded yet that <paramref name="start"/> reaches through
+    /// its references, on worker threads. All of them are read and checked against every budget
+    /// first; when any is refused, or the decoded data would take more than an archive may inflate
+    /// to, nothing is decoded ahead and each object reads (and fails) as it would without this
+    /// step. A decoding failure is kept with its entry and raised where a serial load meets it.
+    /// </summary>
+    private void DecodeAhead(CatalogueEntry start)
+    {
+        var work = new List<(CatalogueEntry Entry, byte[] Data)>();
+        long decodedBytes = 0;
+        try
+        {
+            var seen = new HashSet<int> { start.Id };
+            var pending = new Stack<CatalogueEntry>();
+            pending.Push(start);
+            while (pending.Count > 0)
+            {
+                var entry = pending.Pop();
+                if (entry.Codec is not { } codec || AliveLoaded(entry.Id) is not null || _zip.GetEntry(entry.EntryName) is not { } zipEntry)
+                {
+                    continue;
+                }
+                byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+                if (codec.DecodesAhead)
+                {
+                    decodedBytes += codec.CheckAhead(data, Describe(entry));
+                    if (decodedBytes > ArchiveLimits.MaxArchiveBytes)
+                    {
+                        return;
+                    }
+                    work.Add((entry, data));
+                }
+                else if (codec.Extension == "json")
+                {
+                    foreach (int id in ReferencedIds(data))
+                    {
+                        if (seen.Add(id) && _byId.TryGetValue(id, out var next))
+                        {
+                            pending.Push(next);
+                        }
+                    }
+                }
+            }
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        if (work.Count < 2)
+        {
+            return;
+        }
+        var results = new Decoded[work.Count];
+        Parallel.For(0, work.Count, i =>
+        {
+            var (entry, data) = work[i];
+            try
+            {
+                results[i] = new Decoded(data, entry.Codec!.DecodeAhead(data, Describe(entry)), null);
+            }
+            catch (Exception e)
+            {
+                results[i] = new Decoded(data, null, ExceptionDispatchInfo.Capture(e));
+            }
+        });
+        for (int i = 0; i < work.Count; i++)
+        {
+            _decodedAhead[work[i].Entry.Id] = results[i];
+        }
+    }
+
+    /// <summary>The ids named by { "ref": id } anywhere in a JSON entry.</summary>
+    private static List<int> ReferencedIds(byte[] json)
+    {
+        var ids = new List<int>();
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 256 });
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("ref"u8)
+                && reader.Read() && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int id))
+            {
+                ids.Add(id);
+            }
+        }
+        return ids;
+    }
+
     private EngineObject? AliveLoaded(int id) =>
         _loaded.TryGetValue(id, out var weak) && weak.TryGetTarget(out var obj) && !obj.IsDestroyed ? obj : null;
 
     private string Describe(CatalogueEntry entry) => Name + ": " + entry.EntryName + " (\"" + entry.Name + "\")";
+
+    /// <summary>An entry's bytes with what decoding them ahead gave: the decoded data or the failure.</summary>
+    private sealed record Decoded(byte[] Data, object? Value, ExceptionDispatchInfo? Error);
 
     private sealed record CatalogueEntry(int Id, string Name, string TypeName, Type? Type, ArchiveCodec? Codec)
     {

@@ -65,57 +65,49 @@ public sealed class MeshCodec : ArchiveCodec
         return buffer.ToArray();
     }
 
-    public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending)
+    public override bool DecodesAhead => true;
+
+    public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending) =>
+        CreateDecoded(data, Decode(data, context.Source, skip: false), name, type, context, out pending);
+
+    public override long CheckAhead(byte[] data, string source)
+    {
+        Decode(data, source, skip: true);
+        return data.Length;
+    }
+
+    public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false);
+
+    public override EngineObject CreateDecoded(byte[] data, object decoded, string name, Type type, ArchiveReadContext context, out object? pending)
     {
         pending = null;
-        var r = new Reader(data, context.Source);
-        if (!r.Bytes(4).SequenceEqual(Magic) || r.Int() != Version)
-        {
-            throw r.Error("not a mesh of a known version");
-        }
+        var d = (MeshData)decoded;
         var mesh = new Mesh(name);
         try
         {
-            int vertexCount = r.Count(12);
-            mesh.Vertices = r.Array<Vector3>(vertexCount);
-            mesh.Normals = r.Stream<Vector3>(vertexCount);
-            mesh.Tangents = r.Stream<Vector4>(vertexCount);
-            mesh.UV = r.Stream<Vector2>(vertexCount);
-            mesh.UV2 = r.Stream<Vector2>(vertexCount);
-            mesh.Colors = r.Stream<Color>(vertexCount);
-            int subMeshes = r.Count(4);
-            mesh.SetSubMeshCount(subMeshes);
-            for (int s = 0; s < subMeshes; s++) mesh.SetTriangles(r.Array<int>(r.Count(4)), s);
-            if (r.Byte() != 0)
+            mesh.Vertices = d.Vertices;
+            mesh.Normals = d.Normals;
+            mesh.Tangents = d.Tangents;
+            mesh.UV = d.UV;
+            mesh.UV2 = d.UV2;
+            mesh.Colors = d.Colors;
+            mesh.SetSubMeshCount(d.Triangles.Length);
+            for (int s = 0; s < d.Triangles.Length; s++) mesh.SetTriangles(d.Triangles[s], s);
+            if (d.BoneCounts is not null)
             {
-                var counts = r.Bytes(vertexCount).ToArray();
-                mesh.SetBoneWeights(counts, r.Array<BoneInfluence>(r.Count(8)));
+                mesh.SetBoneWeights(d.BoneCounts, d.Influences!);
             }
-            mesh.BindPoses = r.Array<Matrix4x4>(r.Count(64));
-            var bounds = r.Array<Vector3>(2);
-            mesh.Bounds = new Bounds(bounds[0], bounds[1]);
-            int shapes = r.Count(5);
-            ArchiveLimits.Check(shapes, ArchiveLimits.MaxBlendShapes, ArchiveLimits.BlendShapesBudget, context.Source);
-            mesh.ReserveBlendShapes(shapes);
-            long meshFrames = 0;
+            mesh.BindPoses = d.BindPoses;
+            mesh.Bounds = new Bounds(d.BoundsCenter, d.BoundsExtents);
+            mesh.ReserveBlendShapes(d.Shapes.Count);
             // Without vertices a frame is only its weight and flags, so equal frames share one object.
             BlendShapeFrame? emptyFrame = null;
-            for (int b = 0; b < shapes; b++)
+            foreach (var (shapeName, frames) in d.Shapes)
             {
-                string shapeName = r.Text();
-                int frames = r.Count(5);
-                ArchiveLimits.Check(frames, ArchiveLimits.MaxFramesPerShape, ArchiveLimits.FramesPerShapeBudget, context.Source);
-                meshFrames += frames;
-                ArchiveLimits.Check(meshFrames, ArchiveLimits.MaxFramesPerMesh, ArchiveLimits.FramesPerMeshBudget, context.Source);
-                for (int f = 0; f < frames; f++)
+                foreach (var (weight, deltas, normals, tangents) in frames)
                 {
-                    float weight = r.Float();
-                    byte flags = r.Byte();
-                    var deltas = r.Array<Vector3>(vertexCount);
-                    var normals = (flags & 1) != 0 ? r.Array<Vector3>(vertexCount) : null;
-                    var tangents = (flags & 2) != 0 ? r.Array<Vector3>(vertexCount) : null;
                     BlendShapeFrame frame;
-                    if (vertexCount == 0)
+                    if (d.Vertices.Length == 0)
                     {
                         // Empty arrays are the shared empty instances, so only the weight and which streams are present tell frames apart.
                         if (emptyFrame is null || BitConverter.SingleToInt32Bits(emptyFrame.Weight) != BitConverter.SingleToInt32Bits(weight)
@@ -133,19 +125,96 @@ public sealed class MeshCodec : ArchiveCodec
                     mesh.AddBlendShapeFrameOwned(shapeName, frame);
                 }
             }
-            if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");
             return mesh;
         }
         catch (Exception e) when (e is ArgumentException or OverflowException)
         {
             EngineObject.DestroyImmediate(mesh);
-            throw r.Error(e.Message);
+            throw new InvalidDataException(context.Source + ": " + e.Message + ".");
         }
         catch
         {
             EngineObject.DestroyImmediate(mesh);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reads the binary into plain arrays, checking every count and budget; touches no engine object,
+    /// so it runs on any thread. With <paramref name="skip"/> only the checks run and no array is
+    /// copied (the answer then holds empty arrays).
+    /// </summary>
+    private static MeshData Decode(byte[] data, string source, bool skip)
+    {
+        var r = new Reader(data, source, skip);
+        if (!r.Bytes(4).SequenceEqual(Magic) || r.Int() != Version)
+        {
+            throw r.Error("not a mesh of a known version");
+        }
+        int vertexCount = r.Count(12);
+        var d = new MeshData
+        {
+            Vertices = r.Array<Vector3>(vertexCount),
+            Normals = r.Stream<Vector3>(vertexCount),
+            Tangents = r.Stream<Vector4>(vertexCount),
+            UV = r.Stream<Vector2>(vertexCount),
+            UV2 = r.Stream<Vector2>(vertexCount),
+            Colors = r.Stream<Color>(vertexCount),
+        };
+        int subMeshes = r.Count(4);
+        d.Triangles = new int[subMeshes][];
+        for (int s = 0; s < subMeshes; s++) d.Triangles[s] = r.Array<int>(r.Count(4));
+        if (r.Byte() != 0)
+        {
+            d.BoneCounts = r.Array<byte>(vertexCount);
+            d.Influences = r.Array<BoneInfluence>(r.Count(8));
+        }
+        d.BindPoses = r.Array<Matrix4x4>(r.Count(64));
+        d.BoundsCenter = r.Vector();
+        d.BoundsExtents = r.Vector();
+        int shapes = r.Count(5);
+        ArchiveLimits.Check(shapes, ArchiveLimits.MaxBlendShapes, ArchiveLimits.BlendShapesBudget, source);
+        d.Shapes = new List<(string, List<(float, Vector3[], Vector3[]?, Vector3[]?)>)>(skip ? 0 : shapes);
+        long meshFrames = 0;
+        for (int b = 0; b < shapes; b++)
+        {
+            string shapeName = r.Text();
+            int frames = r.Count(5);
+            ArchiveLimits.Check(frames, ArchiveLimits.MaxFramesPerShape, ArchiveLimits.FramesPerShapeBudget, source);
+            meshFrames += frames;
+            ArchiveLimits.Check(meshFrames, ArchiveLimits.MaxFramesPerMesh, ArchiveLimits.FramesPerMeshBudget, source);
+            var list = new List<(float, Vector3[], Vector3[]?, Vector3[]?)>(skip ? 0 : frames);
+            for (int f = 0; f < frames; f++)
+            {
+                float weight = r.Float();
+                byte flags = r.Byte();
+                var deltas = r.Array<Vector3>(vertexCount);
+                var normals = (flags & 1) != 0 ? r.Array<Vector3>(vertexCount) : null;
+                var tangents = (flags & 2) != 0 ? r.Array<Vector3>(vertexCount) : null;
+                if (!skip) list.Add((weight, deltas, normals, tangents));
+            }
+            if (!skip) d.Shapes.Add((shapeName, list));
+        }
+        if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");
+        return d;
+    }
+
+    /// <summary>A mesh binary read into arrays, not yet a mesh.</summary>
+    private sealed class MeshData
+    {
+        public Vector3[] Vertices = [];
+        public Vector3[] Normals = [];
+        public Vector4[] Tangents = [];
+        public Vector2[] UV = [];
+        public Vector2[] UV2 = [];
+        public Color[] Colors = [];
+        public int[][] Triangles = [];
+        public byte[]? BoneCounts;
+        public BoneInfluence[]? Influences;
+        public Matrix4x4[] BindPoses = [];
+        public Vector3 BoundsCenter;
+        public Vector3 BoundsExtents;
+        public List<(string Name, List<(float Weight, Vector3[] Deltas, Vector3[]? Normals, Vector3[]? Tangents)> Frames)> Shapes = [];
     }
 
     private static void WriteArray<T>(BinaryWriter w, T[] values, bool withCount = true) where T : unmanaged
@@ -155,9 +224,10 @@ public sealed class MeshCodec : ArchiveCodec
     }
 
     /// <summary>Reads the binary with every length checked against what is left.</summary>
-    private ref struct Reader(byte[] data, string source)
+    private ref struct Reader(byte[] data, string source, bool skip)
     {
         private readonly ReadOnlySpan<byte> _data = data;
+        private readonly bool _skip = skip;
         private int _at;
 
         public readonly bool AtEnd => _at == _data.Length;
@@ -188,8 +258,11 @@ public sealed class MeshCodec : ArchiveCodec
         {
             int size = Unsafe.SizeOf<T>();
             if ((long)count * size > _data.Length - _at) throw Error("the data ends early");
-            return MemoryMarshal.Cast<byte, T>(Bytes(count * size)).ToArray();
+            var bytes = Bytes(count * size);
+            return _skip ? [] : MemoryMarshal.Cast<byte, T>(bytes).ToArray();
         }
+
+        public Vector3 Vector() => MemoryMarshal.Read<Vector3>(Bytes(12));
 
         /// <summary>An optional vertex stream: either empty or one value per vertex.</summary>
         public T[] Stream<T>(int vertexCount) where T : unmanaged

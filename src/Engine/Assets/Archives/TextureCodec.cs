@@ -27,21 +27,36 @@ public sealed class TextureCodec : ArchiveCodec
         return InsertTextChunk(png, Keyword, settings);
     }
 
+    public override bool DecodesAhead => true;
+
     public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending)
     {
-        pending = null;
+        CheckAhead(data, context.Source);
+        return CreateDecoded(data, DecodeAhead(data, context.Source), name, type, context, out pending);
+    }
+
+    public override long CheckAhead(byte[] data, string source)
+    {
         if (!TryReadHeader(data, out long width, out long height) || width <= 0 || height <= 0 || width * height > ArchiveLimits.MaxTexturePixels)
         {
-            throw new InvalidDataException(context.Source + ": not a PNG image of an allowed size.");
+            throw new InvalidDataException(source + ": not a PNG image of an allowed size.");
         }
+        return width * height * 4;
+    }
+
+    public override object DecodeAhead(byte[] data, string source) =>
+        Texture2D.TryDecodeImage(data, out int width, out int height, out var pixels)
+            ? new DecodedImage(width, height, pixels)
+            : throw new InvalidDataException(source + ": the PNG image does not decode.");
+
+    public override EngineObject CreateDecoded(byte[] data, object decoded, string name, Type type, ArchiveReadContext context, out object? pending)
+    {
+        pending = null;
+        var image = (DecodedImage)decoded;
         var settings = ReadSettings(data);
         var format = Parse(settings, "format", TextureFormat.RGBA32);
         var texture = new Texture2D(1, 1, format, name);
-        if (!texture.LoadImage(data))
-        {
-            EngineObject.DestroyImmediate(texture);
-            throw new InvalidDataException(context.Source + ": the PNG image does not decode.");
-        }
+        texture.TakeImage(image.Width, image.Height, image.Pixels);
         texture.FilterMode = Parse(settings, "filter", texture.FilterMode);
         texture.WrapMode = Parse(settings, "wrap", texture.WrapMode);
         return texture;
@@ -122,4 +137,6 @@ public sealed class TextureCodec : ArchiveCodec
         return ~crc;
     }
 
+    /// <summary>Decoded RGBA8 rows, bottom row first.</summary>
+    private sealed record DecodedImage(int Width, int Height, byte[] Pixels);
 }
