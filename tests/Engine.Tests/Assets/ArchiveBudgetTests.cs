@@ -20,6 +20,7 @@ public class ArchiveBudgetTests : ArchiveTest
         { "mesh of 80,000 shapes", ArchiveLimits.BlendShapesBudget },
         { "shape of 257 frames", ArchiveLimits.FramesPerShapeBudget },
         { "mesh of 300 shapes of 256 frames", ArchiveLimits.FramesPerMeshBudget },
+        { "mesh whose sparse frames spread past 256 MB", ArchiveLimits.MeshShapeBytesBudget },
         { "curve of 100,001 keys", ArchiveLimits.CurveKeysBudget },
         { "rig of 1,025 bones", ArchiveLimits.RigBonesBudget },
         { "rig description of 1,025 bones", ArchiveLimits.RigBonesBudget },
@@ -37,6 +38,14 @@ public class ArchiveBudgetTests : ArchiveTest
             case "mesh of 80,000 shapes": HostileFixtures.SingleObject(path, "Engine.Mesh", "objects/1.mesh", HostileFixtures.ShapeOnlyMesh(80_000, 1)); break;
             case "shape of 257 frames": HostileFixtures.SingleObject(path, "Engine.Mesh", "objects/1.mesh", HostileFixtures.ShapeOnlyMesh(1, 257)); break;
             case "mesh of 300 shapes of 256 frames": HostileFixtures.SingleObject(path, "Engine.Mesh", "objects/1.mesh", HostileFixtures.ShapeOnlyMesh(300, 256)); break;
+            case "mesh whose sparse frames spread past 256 MB":
+                // Each empty sparse frame is five bytes on disk and 1.2 MB once spread over the vertices.
+                HostileFixtures.SingleObject(path, "Engine.Mesh", "objects/1.mesh", HostileFixtures.SparseShapeMesh(100_000, 230, w =>
+                {
+                    w.Write((byte)4);
+                    w.Write(0);
+                }));
+                break;
             case "curve of 100,001 keys":
                 HostileFixtures.SingleObject(path, Clip, "objects/1.json",
                     HostileFixtures.FieldsWithArray("{\"fields\":{\"_transforms\":[{\"Path\":\"a\",\"Position\":{\"_keys\":[", 100_001, "]}}]}}"));

@@ -71,6 +71,72 @@ public class MeshDataTests
     }
 
     [Fact]
+    public void Frames_that_move_few_vertices_are_stored_sparse_and_read_back_bit_for_bit()
+    {
+        const int n = 1_000;
+        var mesh = new Mesh("face") { Vertices = new Vector3[n] };
+        Vector3[] Rows(params (int Vertex, Vector3 Delta)[] rows)
+        {
+            var deltas = new Vector3[n];
+            foreach (var (vertex, delta) in rows) deltas[vertex] = delta;
+            return deltas;
+        }
+        // A -0 delta and a vertex moved only in its tangent are moved vertices too.
+        mesh.AddBlendShapeFrame("few", 100f,
+            Rows((0, Vector3.UnitX), (7, new Vector3(-0f, 0f, 0f)), (n - 1, new Vector3(1e-30f, 2f, -3f))),
+            Rows((0, Vector3.UnitY)), Rows((500, Vector3.UnitZ)));
+        var all = new Vector3[n];
+        for (int v = 0; v < n; v++) all[v] = new Vector3(v, -v, 0.5f);
+        mesh.AddBlendShapeFrame("all", 100f, all);
+        mesh.AddBlendShapeFrame("none", 50f, new Vector3[n], new Vector3[n]);
+        mesh.AddBlendShapeFrame("none", 100f, Rows((3, Vector3.One)));
+        var codec = new Engine.Archives.MeshCodec();
+        var context = new Engine.Archives.ArchiveWriteContext(null!, mesh);
+
+        byte[] written = codec.Write(mesh, context);
+        var read = (Mesh)codec.Create(written, "face", typeof(Mesh), new Engine.Archives.ArchiveReadContext("test", _ => null), out _);
+
+        // Dense, the first and third shapes alone would take 60 kB; sparse they take a few hundred bytes.
+        Assert.InRange(written.Length, n * 12 * 2, n * 12 * 2 + 1_000);
+        Assert.Equal(written, codec.Write(read, context));
+        for (int b = 0; b < mesh.BlendShapeCount; b++)
+        {
+            for (int f = 0; f < mesh.GetBlendShapeFrameCount(b); f++)
+            {
+                var (expected, actual) = (mesh.GetBlendShapeFrame(b, f), read.GetBlendShapeFrame(b, f));
+                Assert.Equal(Bits(expected.DeltaVertices), Bits(actual.DeltaVertices));
+                Assert.Equal(Bits(expected.DeltaNormals), Bits(actual.DeltaNormals));
+                Assert.Equal(Bits(expected.DeltaTangents), Bits(actual.DeltaTangents));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { 4 }, 1, "not ascending below 4")]
+    [InlineData(new[] { -1 }, 1, "not ascending below 4")]
+    [InlineData(new[] { 2, 1 }, 2, "not ascending below 4")]
+    [InlineData(new[] { 1, 1 }, 2, "not ascending below 4")]
+    [InlineData(new[] { 0, 1, 2, 3, 3 }, 5, "a sparse frame of 5 vertices for 4")]
+    [InlineData(new[] { 0, 1 }, 1, "a count of 2 does not fit the data")]
+    public void A_sparse_frame_with_bad_indices_or_rows_is_a_broken_mesh(int[] indices, int rows, string problem)
+    {
+        byte[] binary = Support.HostileFixtures.SparseShapeMesh(4, 1, w =>
+        {
+            w.Write((byte)4);
+            w.Write(indices.Length);
+            foreach (int index in indices) w.Write(index);
+            for (int r = 0; r < rows * 3; r++) w.Write(1f);
+        });
+        var codec = new Engine.Archives.MeshCodec();
+
+        var error = Assert.Throws<InvalidDataException>(() => codec.Create(binary, "bad", typeof(Mesh), new Engine.Archives.ArchiveReadContext("test", _ => null), out _));
+
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    private static byte[]? Bits(Vector3[]? values) => values is null ? null : System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
+
+    [Fact]
     public void Copy_shares_no_data_with_its_original()
     {
         var mesh = Triangle();

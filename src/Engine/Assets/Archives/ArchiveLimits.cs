@@ -51,6 +51,12 @@ public static class ArchiveLimits
     /// <summary>Most blend-shape frames of one mesh, all shapes together.</summary>
     public const int MaxFramesPerMesh = 65_536;
 
+    /// <summary>
+    /// Most bytes the blend-shape frames of one mesh take once decoded. Sparse frames store only
+    /// their moved vertices, so the entry's size no longer bounds them.
+    /// </summary>
+    public const long MaxMeshShapeBytes = 256L * 1024 * 1024;
+
     /// <summary>Most keys of one animation curve.</summary>
     public const int MaxCurveKeys = 100_000;
 
@@ -65,6 +71,7 @@ public static class ArchiveLimits
     public const string BlendShapesBudget = "blend shapes per mesh";
     public const string FramesPerShapeBudget = "frames per blend shape";
     public const string FramesPerMeshBudget = "blend-shape frames per mesh";
+    public const string MeshShapeBytesBudget = "decoded blend-shape bytes per mesh";
     public const string CurveKeysBudget = "keys per curve";
     public const string RigBonesBudget = "bones per rig";
 

@@ -9,12 +9,17 @@ namespace Engine.Archives;
 /// <summary>
 /// Keeps a <see cref="Mesh"/> in a compact little-endian binary: "OMSH", version, vertex count,
 /// the vertex streams (each with its own count: 0 or the vertex count), sub-mesh triangle lists,
-/// bone influences and bind poses, bounds, and blend shapes with their frames. Every count read
-/// is checked against the bytes that remain before anything is allocated.
+/// bone influences and bind poses, bounds, and blend shapes with their frames. A frame that moves
+/// few vertices is kept sparse (since version 2): the indices of the vertices it moves, ascending,
+/// then their rows of each stream, so a face's many small shapes neither fill the archive with
+/// zeros nor cost their inflating; it reads back dense, bit for bit. Every count read is checked
+/// against the bytes that remain before anything is allocated, and what sparse frames expand to
+/// against a budget of its own.
 /// </summary>
 public sealed class MeshCodec : ArchiveCodec
 {
-    private const int Version = 1;
+    private const int Version = 2;
+    private const byte NormalsFlag = 1, TangentsFlag = 2, SparseFlag = 4;
     private static readonly byte[] Magic = "OMSH"u8.ToArray();
 
     public override string Extension => "mesh";
@@ -55,10 +60,7 @@ public sealed class MeshCodec : ArchiveCodec
                 {
                     var frame = mesh.GetBlendShapeFrame(b, f);
                     w.Write(frame.Weight);
-                    w.Write((byte)((frame.DeltaNormals is null ? 0 : 1) | (frame.DeltaTangents is null ? 0 : 2)));
-                    WriteArray(w, frame.DeltaVertices, withCount: false);
-                    if (frame.DeltaNormals is not null) WriteArray(w, frame.DeltaNormals, withCount: false);
-                    if (frame.DeltaTangents is not null) WriteArray(w, frame.DeltaTangents, withCount: false);
+                    WriteFrame(w, frame);
                 }
             }
         }
@@ -70,11 +72,7 @@ public sealed class MeshCodec : ArchiveCodec
     public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending) =>
         CreateDecoded(data, Decode(data, context.Source, skip: false), name, type, context, out pending);
 
-    public override long CheckAhead(byte[] data, string source)
-    {
-        Decode(data, source, skip: true);
-        return data.Length;
-    }
+    public override long CheckAhead(byte[] data, string source) => Decode(data, source, skip: true).DecodedBytes;
 
     public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false);
 
@@ -147,7 +145,12 @@ public sealed class MeshCodec : ArchiveCodec
     private static MeshData Decode(byte[] data, string source, bool skip)
     {
         var r = new Reader(data, source, skip);
-        if (!r.Bytes(4).SequenceEqual(Magic) || r.Int() != Version)
+        if (!r.Bytes(4).SequenceEqual(Magic))
+        {
+            throw r.Error("not a mesh of a known version");
+        }
+        int version = r.Int();
+        if (version is not (1 or Version))
         {
             throw r.Error("not a mesh of a known version");
         }
@@ -176,6 +179,7 @@ public sealed class MeshCodec : ArchiveCodec
         ArchiveLimits.Check(shapes, ArchiveLimits.MaxBlendShapes, ArchiveLimits.BlendShapesBudget, source);
         d.Shapes = new List<(string, List<(float, Vector3[], Vector3[]?, Vector3[]?)>)>(skip ? 0 : shapes);
         long meshFrames = 0;
+        long shapeBytes = 0;
         for (int b = 0; b < shapes; b++)
         {
             string shapeName = r.Text();
@@ -188,14 +192,30 @@ public sealed class MeshCodec : ArchiveCodec
             {
                 float weight = r.Float();
                 byte flags = r.Byte();
-                var deltas = r.Array<Vector3>(vertexCount);
-                var normals = (flags & 1) != 0 ? r.Array<Vector3>(vertexCount) : null;
-                var tangents = (flags & 2) != 0 ? r.Array<Vector3>(vertexCount) : null;
+                bool hasNormals = (flags & NormalsFlag) != 0, hasTangents = (flags & TangentsFlag) != 0;
+                shapeBytes += (long)vertexCount * 12 * (1 + (hasNormals ? 1 : 0) + (hasTangents ? 1 : 0));
+                ArchiveLimits.Check(shapeBytes, ArchiveLimits.MaxMeshShapeBytes, ArchiveLimits.MeshShapeBytesBudget, source);
+                Vector3[] deltas;
+                Vector3[]? normals, tangents;
+                if (version >= 2 && (flags & SparseFlag) != 0)
+                {
+                    var moved = r.SparseIndices(vertexCount, 1 + (hasNormals ? 1 : 0) + (hasTangents ? 1 : 0));
+                    deltas = r.Scatter(moved, vertexCount);
+                    normals = hasNormals ? r.Scatter(moved, vertexCount) : null;
+                    tangents = hasTangents ? r.Scatter(moved, vertexCount) : null;
+                }
+                else
+                {
+                    deltas = r.Array<Vector3>(vertexCount);
+                    normals = hasNormals ? r.Array<Vector3>(vertexCount) : null;
+                    tangents = hasTangents ? r.Array<Vector3>(vertexCount) : null;
+                }
                 if (!skip) list.Add((weight, deltas, normals, tangents));
             }
             if (!skip) d.Shapes.Add((shapeName, list));
         }
         if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");
+        d.DecodedBytes = r.Allocated;
         return d;
     }
 
@@ -215,6 +235,50 @@ public sealed class MeshCodec : ArchiveCodec
         public Vector3 BoundsCenter;
         public Vector3 BoundsExtents;
         public List<(string Name, List<(float Weight, Vector3[] Deltas, Vector3[]? Normals, Vector3[]? Tangents)> Frames)> Shapes = [];
+
+        /// <summary>The bytes of every array decoded (or, when only checked, that decoding would take).</summary>
+        public long DecodedBytes;
+    }
+
+    /// <summary>
+    /// Writes a frame's flags and streams, sparse when listing the moved vertices is smaller. A
+    /// vertex counts as moved when any bit of its rows is set, so -0 deltas survive the trip.
+    /// </summary>
+    private static void WriteFrame(BinaryWriter w, BlendShapeFrame frame)
+    {
+        Vector3[]?[] streams = [frame.DeltaVertices, frame.DeltaNormals, frame.DeltaTangents];
+        byte flags = (byte)((frame.DeltaNormals is null ? 0 : NormalsFlag) | (frame.DeltaTangents is null ? 0 : TangentsFlag));
+        int present = 1 + (frame.DeltaNormals is null ? 0 : 1) + (frame.DeltaTangents is null ? 0 : 1);
+        var moved = new List<int>();
+        for (int v = 0; v < frame.DeltaVertices.Length; v++)
+        {
+            foreach (var stream in streams)
+            {
+                if (stream is not null && MemoryMarshal.AsBytes(stream.AsSpan(v, 1)).IndexOfAnyExcept((byte)0) >= 0)
+                {
+                    moved.Add(v);
+                    break;
+                }
+            }
+        }
+        long dense = (long)frame.DeltaVertices.Length * 12 * present;
+        long sparse = 4 + (long)moved.Count * (4 + 12 * present);
+        if (sparse >= dense)
+        {
+            w.Write(flags);
+            foreach (var stream in streams)
+            {
+                if (stream is not null) WriteArray(w, stream, withCount: false);
+            }
+            return;
+        }
+        w.Write((byte)(flags | SparseFlag));
+        WriteArray(w, moved.ToArray());
+        foreach (var stream in streams)
+        {
+            if (stream is null) continue;
+            foreach (int v in moved) w.Write(MemoryMarshal.AsBytes(stream.AsSpan(v, 1)));
+        }
     }
 
     private static void WriteArray<T>(BinaryWriter w, T[] values, bool withCount = true) where T : unmanaged
@@ -229,6 +293,9 @@ public sealed class MeshCodec : ArchiveCodec
         private readonly ReadOnlySpan<byte> _data = data;
         private readonly bool _skip = skip;
         private int _at;
+
+        /// <summary>The bytes of the arrays read so far, whether or not they were copied.</summary>
+        public long Allocated { get; private set; }
 
         public readonly bool AtEnd => _at == _data.Length;
 
@@ -259,10 +326,47 @@ public sealed class MeshCodec : ArchiveCodec
             int size = Unsafe.SizeOf<T>();
             if ((long)count * size > _data.Length - _at) throw Error("the data ends early");
             var bytes = Bytes(count * size);
+            Allocated += bytes.Length;
             return _skip ? [] : MemoryMarshal.Cast<byte, T>(bytes).ToArray();
         }
 
         public Vector3 Vector() => MemoryMarshal.Read<Vector3>(Bytes(12));
+
+        /// <summary>
+        /// A sparse frame's vertex indices: a count whose rows of <paramref name="streams"/> streams
+        /// can still follow, each index below <paramref name="vertexCount"/> and above the one before.
+        /// </summary>
+        public ReadOnlySpan<int> SparseIndices(int vertexCount, int streams)
+        {
+            int count = Count(4 + 12 * streams);
+            if (count > vertexCount) throw Error("a sparse frame of " + Show(count) + " vertices for " + Show(vertexCount));
+            var indices = MemoryMarshal.Cast<byte, int>(Bytes(count * 4));
+            for (int i = 0; i < indices.Length; i++)
+            {
+                if (indices[i] >= vertexCount || (i == 0 ? indices[i] < 0 : indices[i] <= indices[i - 1]))
+                {
+                    throw Error("a sparse frame's vertex indices are not ascending below " + Show(vertexCount));
+                }
+            }
+            return indices;
+        }
+
+        /// <summary>One stream of a sparse frame, spread into a dense array of <paramref name="vertexCount"/> rows.</summary>
+        public Vector3[] Scatter(ReadOnlySpan<int> indices, int vertexCount)
+        {
+            var rows = MemoryMarshal.Cast<byte, Vector3>(Bytes(indices.Length * 12));
+            Allocated += (long)vertexCount * 12;
+            if (_skip)
+            {
+                return [];
+            }
+            var dense = new Vector3[vertexCount];
+            for (int i = 0; i < indices.Length; i++)
+            {
+                dense[indices[i]] = rows[i];
+            }
+            return dense;
+        }
 
         /// <summary>An optional vertex stream: either empty or one value per vertex.</summary>
         public T[] Stream<T>(int vertexCount) where T : unmanaged

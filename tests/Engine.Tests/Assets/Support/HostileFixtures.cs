@@ -84,6 +84,36 @@ public static class HostileFixtures
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The binary of a current-version mesh of <paramref name="vertices"/> vertices at the origin
+    /// and one shape of <paramref name="frames"/> frames, each written (flags and streams) by <paramref name="frame"/>.
+    /// </summary>
+    public static byte[] SparseShapeMesh(int vertices, int frames, Action<BinaryWriter> frame)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write("OMSH"u8);
+            w.Write(2);            // version
+            w.Write(vertices);
+            w.Write(new byte[vertices * 12]);
+            for (int i = 0; i < 5; i++) w.Write(0); // optional streams
+            w.Write(0);            // sub-meshes
+            w.Write((byte)0);      // no bone weights
+            w.Write(0);            // bind poses
+            for (int i = 0; i < 6; i++) w.Write(0f); // bounds
+            w.Write(1);
+            w.Write("shape");
+            w.Write(frames);
+            for (int f = 0; f < frames; f++)
+            {
+                w.Write(f + 1f);
+                frame(w);
+            }
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>A serialised-fields entry whose one array field holds <paramref name="count"/> empty elements.</summary>
     public static Action<Stream> FieldsWithArray(string prefix, int count, string suffix) => stream =>
     {
