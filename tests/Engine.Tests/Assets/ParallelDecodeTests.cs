@@ -17,12 +17,12 @@ public class ParallelDecodeTests : ArchiveTest
     public void Objects_decoded_ahead_equal_those_each_entry_reads_into_alone()
     {
         string path = TempFile("many.archive");
-        WriteMany(path);
+        WriteMany(path, withData: true);
 
         var archive = AssetArchive.LoadFromFile(path)!;
-        var loaded = archive.LoadAllAssets();
+        Assert.NotNull(archive.LoadAsset<SampleData>("data"));
 
-        Assert.Equal(2 * Count, loaded.Length);
+        Assert.Equal(3 * Count, archive.LoadAllAssets().Length);
         using var zip = ZipFile.OpenRead(path);
         var context = new ArchiveReadContext("serial", _ => null);
         for (int i = 0; i < Count; i++)
@@ -75,7 +75,7 @@ public class ParallelDecodeTests : ArchiveTest
         Assert.Null(archive.LoadAsset<Texture2D>("tex0"));
     }
 
-    /// <summary>Writes textures "tex0".. and meshes "mesh0".., each different; optionally a data object using tex0 and mesh0 (the answer is tex0's id).</summary>
+    /// <summary>Writes textures "tex0".. and meshes "mesh0".., each different; optionally a chain of data objects from "data" reaching all of them (the answer is tex0's id).</summary>
     private static int WriteMany(string path, bool withData = false)
     {
         var writer = new AssetArchiveWriter();
@@ -94,13 +94,21 @@ public class ParallelDecodeTests : ArchiveTest
             var vertices = mesh.Vertices;
             vertices[0] = new Vector3(i + 1, 0, 0);
             mesh.Vertices = vertices;
+            var moved = new Vector3[vertices.Length];
+            moved[i % vertices.Length] = new Vector3(0, i + 1, 0);
+            mesh.AddBlendShapeFrame("shape", 100f, moved);
             writer.Add(mesh);
             meshes.Add(mesh);
         }
         if (withData)
         {
-            var data = new SampleData { Name = "data", texture = textures[0], mesh = meshes[0] };
-            writer.Add(data);
+            // A chain of objects, each with its own texture and mesh: loading the first reaches them all.
+            SampleData? next = null;
+            for (int i = Count - 1; i >= 0; i--)
+            {
+                next = new SampleData { Name = i == 0 ? "data" : "data" + i, texture = textures[i], mesh = meshes[i], other = next };
+            }
+            writer.Add(next!);
         }
         writer.Write(path);
         return firstTexture;

@@ -38,11 +38,14 @@ public sealed class AssetArchive
     private readonly Dictionary<string, List<CatalogueEntry>> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<int, WeakReference<EngineObject>> _loaded = new();
     private readonly bool _listed;
+    private readonly FileStream _file;
     private readonly Dictionary<int, Decoded> _decodedAhead = new();
+    private readonly Dictionary<int, byte[]> _readAhead = new();
 
-    private AssetArchive(string path, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
+    private AssetArchive(string path, FileStream file, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
     {
         Path = path;
+        _file = file;
         Name = System.IO.Path.GetFileNameWithoutExtension(path);
         _zip = zip;
         _catalogue = catalogue;
@@ -213,7 +216,7 @@ public sealed class AssetArchive
                     throw new InvalidDataException("the catalogue lists " + entry.EntryName + ", which is missing");
                 }
             }
-            var archive = new AssetArchive(path, zip, catalogue, listed);
+            var archive = new AssetArchive(path, stream, zip, catalogue, listed);
             if (listed)
             {
                 OpenArchives.Add(archive);
@@ -346,11 +349,13 @@ public sealed class AssetArchive
                 session[i] = (e, built, null);
             }
             _decodedAhead.Clear();
+            _readAhead.Clear();
             return obj;
         }
         catch (Exception e)
         {
             _decodedAhead.Clear();
+            _readAhead.Clear();
             foreach (var (built, obj, pending) in session)
             {
                 (pending as IDisposable)?.Dispose();
@@ -381,7 +386,7 @@ public sealed class AssetArchive
         }
         else
         {
-            byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+            byte[] data = _readAhead.Remove(entry.Id, out var read) ? read : ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
             obj = codec.Create(data, entry.Name, entry.Type!, createContext, out pending);
         }
         if (!entry.Type!.IsInstanceOfType(obj))
@@ -396,18 +401,22 @@ public sealed class AssetArchive
     }
 
     /// <summary>
-    /// Decodes the textures and meshes not loaded yet that <paramref name="start"/> reaches through
-    /// its references, on worker threads. All of them are read and checked against every budget
-    /// first; when any is refused, or the decoded data would take more than an archive may inflate
-    /// to, nothing is decoded ahead and each object reads (and fails) as it would without this
-    /// step. A decoding failure is kept with its entry and raised where a serial load meets it.
+    /// Reads and decodes the textures and meshes not loaded yet that <paramref name="start"/>
+    /// reaches through its references, on worker threads, in two passes: first every entry's
+    /// declared size is checked against the entry and archive budgets and the entries are inflated
+    /// in parallel, each worker through its own view of the file; then every inflated entry passes
+    /// its codec's checks (counts and budgets) on this thread, and only then are they decoded in
+    /// parallel. When anything is refused before decoding, nothing is decoded ahead and each object
+    /// reads (and fails) as it would without this step. A failure of one entry is kept with it and
+    /// raised where a serial load meets it. The JSON entries read to find the references are kept
+    /// for the build, so nothing is inflated twice.
     /// </summary>
     private void DecodeAhead(CatalogueEntry start)
     {
-        var work = new List<(CatalogueEntry Entry, byte[] Data)>();
-        long decodedBytes = 0;
+        var work = new List<CatalogueEntry>();
         try
         {
+            long declared = 0;
             var seen = new HashSet<int> { start.Id };
             var pending = new Stack<CatalogueEntry>();
             pending.Push(start);
@@ -418,25 +427,62 @@ public sealed class AssetArchive
                 {
                     continue;
                 }
-                byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
                 if (codec.DecodesAhead)
                 {
-                    decodedBytes += codec.CheckAhead(data, Describe(entry));
-                    if (decodedBytes > ArchiveLimits.MaxArchiveBytes)
+                    if (zipEntry.Length > ArchiveLimits.MaxEntryBytes)
                     {
                         return;
                     }
-                    work.Add((entry, data));
+                    declared += zipEntry.Length;
+                    work.Add(entry);
+                    continue;
                 }
-                else if (codec.Extension == "json")
+                if (codec.Extension != "json")
                 {
-                    foreach (int id in ReferencedIds(data))
+                    continue;
+                }
+                byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+                _readAhead[entry.Id] = data;
+                foreach (int id in ReferencedIds(data))
+                {
+                    if (seen.Add(id) && _byId.TryGetValue(id, out var next))
                     {
-                        if (seen.Add(id) && _byId.TryGetValue(id, out var next))
-                        {
-                            pending.Push(next);
-                        }
+                        pending.Push(next);
                     }
+                }
+            }
+            if (work.Count < 2 || declared > ArchiveLimits.MaxArchiveBytes)
+            {
+                return;
+            }
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        var results = new Decoded[work.Count];
+        Parallel.For(0, work.Count, () => (ZipArchive?)null, (i, _, view) =>
+        {
+            var entry = work[i];
+            try
+            {
+                view ??= new ZipArchive(new FileView(_file.SafeFileHandle), ZipArchiveMode.Read);
+                results[i] = new Decoded(ReadEntry(view.GetEntry(entry.EntryName)!, ArchiveLimits.MaxEntryBytes), null, null);
+            }
+            catch (Exception e)
+            {
+                results[i] = new Decoded([], null, ExceptionDispatchInfo.Capture(e));
+            }
+            return view;
+        }, view => view?.Dispose());
+        long decodedBytes = 0;
+        try
+        {
+            for (int i = 0; i < work.Count; i++)
+            {
+                if (results[i].Error is null)
+                {
+                    decodedBytes += work[i].Codec!.CheckAhead(results[i].Data, Describe(work[i]));
                 }
             }
         }
@@ -444,17 +490,21 @@ public sealed class AssetArchive
         {
             return;
         }
-        if (work.Count < 2)
+        if (decodedBytes > ArchiveLimits.MaxArchiveBytes)
         {
             return;
         }
-        var results = new Decoded[work.Count];
+
         Parallel.For(0, work.Count, i =>
         {
-            var (entry, data) = work[i];
+            var (data, _, error) = results[i];
+            if (error is not null)
+            {
+                return;
+            }
             try
             {
-                results[i] = new Decoded(data, entry.Codec!.DecodeAhead(data, Describe(entry)), null);
+                results[i] = new Decoded(data, work[i].Codec!.DecodeAhead(data, Describe(work[i])), null);
             }
             catch (Exception e)
             {
@@ -463,7 +513,7 @@ public sealed class AssetArchive
         });
         for (int i = 0; i < work.Count; i++)
         {
-            _decodedAhead[work[i].Entry.Id] = results[i];
+            _decodedAhead[work[i].Id] = results[i];
         }
     }
 
