@@ -12,6 +12,6 @@ headless=0
 for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 [ $headless -eq 1 ] || ensure_display
 log "building the Player"
-dotnet build src/Player -c Release -nologo -v q
+publish_precompiled src/Player "$ROOT/build/player"
 build_content
-dotnet "src/Player/bin/Release/net10.0/Player.dll" --content "$CONTENT_DIR" "$@"
+dotnet "$ROOT/build/player/Player.dll" --content "$CONTENT_DIR" "$@"

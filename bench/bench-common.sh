@@ -1,23 +1,37 @@
 # Shared by the side-by-side benchmark scripts: builds this tree's benchmarks and, with a commit,
-# the same benchmarks of that commit in a worktree of its own under /tmp, so both run in one
-# session and compare as ratios. Sourced after scripts/common.sh, never run on its own.
+# the same benchmarks of that commit in a worktree of its own under /tmp, with that commit's own
+# content (archive formats change between commits), so both run in one session and compare as
+# ratios. Both are published precompiled, as run.sh runs the Player; with BENCH_JIT=1 both are
+# plain builds compiled as they run instead. Sourced after scripts/common.sh, never run on its own.
 
-# Sets NEW_DLL, and OLD_DLL when $1 names a commit (empty otherwise).
+# Builds the benchmarks of the tree at $1 into $2.
+build_bench_tree() {
+    if [ "${BENCH_JIT:-0}" = 1 ]; then
+        dotnet publish "$1/bench/Benchmarks/Benchmarks.csproj" -c Release -o "$2" -nologo -v q >/dev/null
+    else
+        publish_precompiled "$1/bench/Benchmarks/Benchmarks.csproj" "$2"
+    fi
+}
+
+# Sets NEW_DLL and NEW_CONTENT, and OLD_DLL and OLD_CONTENT when $1 names a commit (empty otherwise).
 build_benchmarks() {
     local old="$1"
     require_dotnet
     build_native
     build_content
     log "building the benchmarks"
-    dotnet build "$ROOT/bench/Benchmarks/Benchmarks.csproj" -c Release -nologo -v q >/dev/null
-    NEW_DLL="$ROOT/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
-    OLD_DLL=""
+    build_bench_tree "$ROOT" "$ROOT/build/bench"
+    NEW_DLL="$ROOT/build/bench/Benchmarks.dll"
+    NEW_CONTENT="$CONTENT_DIR"
+    OLD_DLL="" OLD_CONTENT=""
     [ -n "$old" ] || return 0
     local sha tree
     sha="$(git -C "$ROOT" rev-parse --short "$old")"
     tree="/tmp/orvy-bench-old-$sha"
     [ -d "$tree" ] || git -C "$ROOT" worktree add --detach "$tree" "$sha" >/dev/null
-    log "building the benchmarks of $sha in $tree"
-    dotnet build "$tree/bench/Benchmarks/Benchmarks.csproj" -c Release -nologo -v q >/dev/null
-    OLD_DLL="$tree/bench/Benchmarks/bin/Release/net10.0/Benchmarks.dll"
+    log "building the benchmarks and content of $sha in $tree"
+    build_bench_tree "$tree" "$tree/build/bench"
+    bash -c "source '$tree/scripts/common.sh' && build_content" >/dev/null
+    OLD_DLL="$tree/build/bench/Benchmarks.dll"
+    OLD_CONTENT="$tree/content"
 }

@@ -66,6 +66,23 @@ build_native() {
     export LD_LIBRARY_PATH="$NATIVE_BUILD${LD_LIBRARY_PATH:+:$LD_LIBRARY_PATH}"
 }
 
+# Publishes a project into $2 precompiled for this machine (ReadyToRun): the first role entry then
+# runs compiled code instead of compiling about 1,500 methods inside the call. Where this machine's
+# processor has no precompiler package, the project is published without it.
+publish_precompiled() {
+    local project="$1" out="$2" rid=""
+    case "$(uname -m)" in
+        x86_64) rid=linux-x64 ;;
+        aarch64 | arm64) rid=linux-arm64 ;;
+    esac
+    if [ -n "$rid" ] && dotnet publish "$project" -c Release -r "$rid" --self-contained false \
+        -p:PublishReadyToRun=true -o "$out" -nologo -v q >/dev/null; then
+        return 0
+    fi
+    log "precompiling is not available here; publishing $project without it"
+    dotnet publish "$project" -c Release -o "$out" -nologo -v q >/dev/null
+}
+
 # Rebuilds the generated content when it is missing or older than the Authoring sources.
 build_content() {
     local stamp="$CONTENT_DIR/.built"
