@@ -14,4 +14,4 @@ for a in "$@"; do [ "$a" = "--headless" ] && headless=1; done
 log "building the Player"
 publish_precompiled src/Player "$ROOT/build/player"
 build_content
-dotnet "$ROOT/build/player/Player.dll" --content "$CONTENT_DIR" "$@"
+"$ROOT/build/player/Player" --content "$CONTENT_DIR" "$@"

@@ -25,13 +25,13 @@ done
 
 build_benchmarks "$OLD"
 
-run() { dotnet "$1" frame --rooms "$2" --frames "$FRAMES" --warmup "$WARMUP" --content "$4" --label "$3" 2>/dev/null | tail -1; }
+run() { "$1" frame --rooms "$2" --frames "$FRAMES" --warmup "$WARMUP" --content "$4" --label "$3" 2>/dev/null | tail -1; }
 
 echo "frames of the headless demo host ($FRAMES steady frames after $WARMUP, $(nproc) cores)"
 for r in ${ROOMS//,/ }; do
-    new_line="$(run "$NEW_DLL" "$r" new "$NEW_CONTENT")"
-    if [ -n "$OLD_DLL" ]; then
-        old_line="$(run "$OLD_DLL" "$r" old "$OLD_CONTENT")"
+    new_line="$(run "$NEW_BIN" "$r" new "$NEW_CONTENT")"
+    if [ -n "$OLD_BIN" ]; then
+        old_line="$(run "$OLD_BIN" "$r" old "$OLD_CONTENT")"
         echo "$old_line"
         echo "$new_line"
         old_ms="$(sed -E 's/.*: +([0-9.]+) ms\/frame.*/\1/' <<<"$old_line")"

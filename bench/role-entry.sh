@@ -21,10 +21,10 @@ done
 
 build_benchmarks "$OLD"
 
-run() { dotnet "$1" role-entry --content "$3" --label "$2" 2>/dev/null | tail -1; }
+run() { "$1" role-entry --content "$3" --label "$2" 2>/dev/null | tail -1; }
 
 echo "role entry of the demo role ($RUNS runs each, $(nproc) cores)"
 for i in $(seq 1 "$RUNS"); do
-    [ -n "$OLD_DLL" ] && run "$OLD_DLL" old "$OLD_CONTENT"
-    run "$NEW_DLL" new "$NEW_CONTENT"
+    [ -n "$OLD_BIN" ] && run "$OLD_BIN" old "$OLD_CONTENT"
+    run "$NEW_BIN" new "$NEW_CONTENT"
 done

@@ -66,20 +66,23 @@ build_native() {
     export LD_LIBRARY_PATH="$NATIVE_BUILD${LD_LIBRARY_PATH:+:$LD_LIBRARY_PATH}"
 }
 
-# Publishes a project into $2 precompiled for this machine (ReadyToRun): the first role entry then
-# runs compiled code instead of compiling about 1,500 methods inside the call. Where this machine's
-# processor has no precompiler package, the project is published without it.
+# Publishes a project into $2 precompiled for this machine: self-contained, the runtime and the
+# program compiled ahead of time as one image (ReadyToRun, composite), so a role's first entry
+# runs compiled code instead of compiling about 1,500 methods inside the call. Where this machine
+# has no precompiler, the project is published plain (compiled as it runs). Either way the program
+# starts as $2/NAME, the project's name.
 publish_precompiled() {
     local project="$1" out="$2" rid=""
     case "$(uname -m)" in
         x86_64) rid=linux-x64 ;;
         aarch64 | arm64) rid=linux-arm64 ;;
     esac
-    if [ -n "$rid" ] && dotnet publish "$project" -c Release -r "$rid" --self-contained false \
-        -p:PublishReadyToRun=true -o "$out" -nologo -v q >/dev/null; then
+    if [ -n "$rid" ] && dotnet publish "$project" -c Release -r "$rid" --self-contained true \
+        -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$out" -nologo -v q >/dev/null; then
         return 0
     fi
-    log "precompiling is not available here; publishing $project without it"
+    log "precompiling is not available here; publishing $project plain"
+    rm -rf "$out"
     dotnet publish "$project" -c Release -o "$out" -nologo -v q >/dev/null
 }
 
