@@ -57,9 +57,7 @@ internal static class RoleEntryReport
     {
         var room = root.CreateAvatarRoom(name) ?? throw new InvalidOperationException("no room " + name);
         long start = Stopwatch.GetTimestamp();
-        var jit0 = System.Runtime.JitInfo.GetCompilationTime(); long m0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         room.onRoleEnter(roleID, 0, model, 720, 1280, false, null, null);
-        Console.Error.WriteLine($"JIT {(System.Runtime.JitInfo.GetCompilationTime()-jit0).TotalMilliseconds:F1} ms, {System.Runtime.JitInfo.GetCompiledMethodCount()-m0} methods");
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
