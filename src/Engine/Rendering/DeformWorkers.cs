@@ -2,9 +2,10 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// The threads the Deform stage computes on: background threads made on first need and kept for
-/// the process, woken for one step at a time. A batch runs in two steps: every deformer's blend
-/// shapes, then its vertices in ranges of <see cref="RangeSize"/>, so a few large meshes still
-/// spread over every thread; the outputs are published on the calling thread. The calling thread
+/// the process, woken once per batch. The calling thread plans every deformer's blend shapes (which
+/// frames apply, by how much), then all threads compute the vertices in ranges of
+/// <see cref="RangeSize"/>, blend shapes and skinning together, so a few large meshes still spread
+/// over every thread; the outputs are published on the calling thread. The calling thread
 /// works too and goes on as soon as every piece is done, whether or not each woken thread got to
 /// run (on a busy machine some wake late, find nothing left and sleep again). A batch allocates
 /// nothing, so steady frames stay free of garbage.
@@ -14,14 +15,14 @@ internal sealed class DeformWorkers
     /// <summary>Vertices computed as one piece of work.</summary>
     public const int RangeSize = 2048;
 
-    private readonly List<Thread> _threads = [];
-    private readonly SemaphoreSlim _wake = new(0);
+    // Each thread waits on its own signal: one shared signal hands its lock from thread to
+    // thread as they wake, so the last of fourteen started a good part of a frame's stage late.
+    private readonly List<SemaphoreSlim> _wakes = [];
     private readonly ManualResetEventSlim _finished = new(false);
     private IReadOnlyList<SkinDeformer> _items = [];
     private Exception?[] _failures = [];
     private (int Item, int From, int To)[] _ranges = [];
     private int _rangeCount;
-    private bool _vertexStep;
     /// <summary>The open step's piece count (high half) and the pieces handed out (low half); 0 while closed.</summary>
     private long _tickets;
     private int _completed;
@@ -43,14 +44,16 @@ internal sealed class DeformWorkers
         Array.Clear(_failures, 0, items.Count);
         _items = items;
 
-        _vertexStep = false;
-        Step(items.Count, threads);
-
         _rangeCount = 0;
         for (int i = 0; i < items.Count; i++)
         {
-            if (_failures[i] is not null)
+            try
             {
+                items[i].PlanShapes();
+            }
+            catch (Exception e)
+            {
+                _failures[i] = e;
                 continue;
             }
             int n = items[i].VertexCount;
@@ -63,7 +66,6 @@ internal sealed class DeformWorkers
                 _ranges[_rangeCount++] = (i, from, Math.Min(n, from + RangeSize));
             }
         }
-        _vertexStep = true;
         Step(_rangeCount, threads);
 
         for (int i = 0; i < items.Count; i++)
@@ -81,19 +83,19 @@ internal sealed class DeformWorkers
     private void Step(int count, int threads)
     {
         int helpers = Math.Min(threads, count) - 1;
-        while (_threads.Count < helpers)
+        while (_wakes.Count < helpers)
         {
-            var thread = new Thread(Work) { IsBackground = true, Name = "Deform worker " + (_threads.Count + 1) };
-            _threads.Add(thread);
-            thread.Start();
+            var wake = new SemaphoreSlim(0);
+            _wakes.Add(wake);
+            new Thread(() => Work(wake)) { IsBackground = true, Name = "Deform worker " + _wakes.Count }.Start();
         }
         // The step's data is in place and the tickets are closed: open them with the count.
         Volatile.Write(ref _completed, 0);
         _finished.Reset();
         Interlocked.Exchange(ref _tickets, (long)count << 32);
-        if (helpers > 0)
+        for (int h = 0; h < helpers; h++)
         {
-            _wake.Release(helpers);
+            _wakes[h].Release();
         }
         Drain();
         _finished.Wait();
@@ -101,11 +103,11 @@ internal sealed class DeformWorkers
         Interlocked.Exchange(ref _tickets, 0);
     }
 
-    private void Work()
+    private void Work(SemaphoreSlim wake)
     {
         while (true)
         {
-            _wake.Wait();
+            wake.Wait();
             Drain();
         }
     }
@@ -125,19 +127,10 @@ internal sealed class DeformWorkers
             {
                 return;
             }
-            bool vertexStep = _vertexStep;
-            int item = vertexStep ? _ranges[i].Item : i;
+            var (item, from, to) = _ranges[i];
             try
             {
-                if (vertexStep)
-                {
-                    var (_, from, to) = _ranges[i];
-                    _items[item].ComputeVertices(from, to);
-                }
-                else
-                {
-                    _items[item].ComputeShapes();
-                }
+                _items[item].ComputeVertices(from, to);
             }
             catch (Exception e)
             {

@@ -24,6 +24,8 @@ public sealed class SkinDeformer
     private bool _lastSkinning;
     private Vector3[] _blendedPositions = [];
     private Vector3[] _blendedNormals = [];
+    private (SparseFrame Frame, float Scale)[] _active = [];
+    private int _activeCount;
 
     /// <summary>The deformed vertices of the last call, or null before the first.</summary>
     public DeformedMesh? Output { get; private set; }
@@ -73,7 +75,7 @@ public sealed class SkinDeformer
     /// </summary>
     public void Compute()
     {
-        ComputeShapes();
+        PlanShapes();
         ComputeVertices(0, VertexCount);
         Publish();
     }
@@ -82,23 +84,63 @@ public sealed class SkinDeformer
     internal int VertexCount => Output?.Positions.Length ?? 0;
 
     /// <summary>
-    /// The first step of <see cref="Compute"/>: the rest data plus the weighted blend shapes. The
-    /// vertices are then computed by <see cref="ComputeVertices"/> over ranges, possibly on several
-    /// threads at once, and the result published once all are done.
+    /// The first step of <see cref="Compute"/>, cheap and on the calling thread: which blend-shape
+    /// frames apply and by how much. The vertices are then computed by <see cref="ComputeVertices"/>
+    /// over ranges, possibly on several threads at once, and the result published once all are done.
     /// </summary>
-    internal void ComputeShapes()
+    internal void PlanShapes()
     {
-        var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
-        ApplyBlendShapes(mesh);
+        _ = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
+        _activeCount = 0;
+        int count = Math.Min(_shapes.Length, _lastWeights.Length);
+        for (int s = 0; s < count; s++)
+        {
+            float w = _lastWeights[s];
+            if (w == 0f)
+            {
+                continue;
+            }
+            var shape = _shapes[s];
+            var fw = shape.Weights;
+            if (fw.Length == 0)
+            {
+                continue;
+            }
+            int last = fw.Length - 1;
+            if (w <= fw[0] || last == 0)
+            {
+                Plan(shape.Frames[0], fw[0] != 0f ? w / fw[0] : 0f);
+            }
+            else if (w >= fw[last])
+            {
+                Plan(shape.Frames[last], w / fw[last]);
+            }
+            else
+            {
+                int j = 0;
+                while (w > fw[j + 1])
+                {
+                    j++;
+                }
+                float t = (w - fw[j]) / (fw[j + 1] - fw[j]);
+                Plan(shape.Frames[j], 1f - t);
+                Plan(shape.Frames[j + 1], t);
+            }
+        }
     }
 
-    /// <summary>Skins (or, without skinning, copies) the vertices from <paramref name="from"/> up to <paramref name="to"/>.</summary>
+    /// <summary>
+    /// The vertices from <paramref name="from"/> up to <paramref name="to"/>: their rest data plus
+    /// the planned blend shapes, then skinned (or, without skinning, copied). Every vertex receives
+    /// its shape deltas in the plan's order, so ranges give the vertices one whole pass gives.
+    /// </summary>
     internal void ComputeVertices(int from, int to)
     {
         var mesh = _mesh ?? throw new InvalidOperationException("Nothing was prepared.");
         var output = Output!;
         ArgumentOutOfRangeException.ThrowIfNegative(from);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(to, output.Positions.Length);
+        BlendRange(mesh, from, to);
         if (_lastSkinning)
         {
             Skin(mesh, _lastSkin, output.Positions, output.Normals, from, to);
@@ -155,62 +197,47 @@ public sealed class SkinDeformer
         return true;
     }
 
-    private void ApplyBlendShapes(Mesh mesh)
-    {
-        mesh.Vertices.CopyTo(_blendedPositions, 0);
-        _restNormals.CopyTo(_blendedNormals, 0);
-        int count = Math.Min(_shapes.Length, _lastWeights.Length);
-        for (int s = 0; s < count; s++)
-        {
-            float w = _lastWeights[s];
-            if (w == 0f)
-            {
-                continue;
-            }
-            var shape = _shapes[s];
-            var fw = shape.Weights;
-            if (fw.Length == 0)
-            {
-                continue;
-            }
-            int last = fw.Length - 1;
-            if (w <= fw[0] || last == 0)
-            {
-                Add(shape.Frames[0], fw[0] != 0f ? w / fw[0] : 0f);
-            }
-            else if (w >= fw[last])
-            {
-                Add(shape.Frames[last], w / fw[last]);
-            }
-            else
-            {
-                int j = 0;
-                while (w > fw[j + 1])
-                {
-                    j++;
-                }
-                float t = (w - fw[j]) / (fw[j + 1] - fw[j]);
-                Add(shape.Frames[j], 1f - t);
-                Add(shape.Frames[j + 1], t);
-            }
-        }
-    }
-
-    private void Add(SparseFrame frame, float scale)
+    private void Plan(SparseFrame frame, float scale)
     {
         if (scale == 0f)
         {
             return;
         }
+        if (_activeCount == _active.Length)
+        {
+            Array.Resize(ref _active, Math.Max(8, _active.Length * 2));
+        }
+        _active[_activeCount++] = (frame, scale);
+    }
+
+    private void BlendRange(Mesh mesh, int from, int to)
+    {
+        mesh.Vertices.AsSpan(from, to - from).CopyTo(_blendedPositions.AsSpan(from));
+        _restNormals.AsSpan(from, to - from).CopyTo(_blendedNormals.AsSpan(from));
+        for (int a = 0; a < _activeCount; a++)
+        {
+            var (frame, scale) = _active[a];
+            Add(frame, scale, from, to);
+        }
+    }
+
+    /// <summary>Adds a frame's deltas, scaled, to the vertices of the range (its indices ascend, so the range is one run of them).</summary>
+    private void Add(SparseFrame frame, float scale, int from, int to)
+    {
         // Indices were taken from the mesh's own vertex range when the frame was built.
         var idx = frame.Indices;
+        int k = idx.AsSpan().BinarySearch(from);
+        if (k < 0)
+        {
+            k = ~k;
+        }
         ref var positions = ref MemoryMarshal.GetArrayDataReference(_blendedPositions);
         ref var dp = ref MemoryMarshal.GetArrayDataReference(frame.Positions);
         if (frame.Normals is { } normalDeltas)
         {
             ref var normals = ref MemoryMarshal.GetArrayDataReference(_blendedNormals);
             ref var dn = ref MemoryMarshal.GetArrayDataReference(normalDeltas);
-            for (int k = 0; k < idx.Length; k++)
+            for (; k < idx.Length && idx[k] < to; k++)
             {
                 int i = idx[k];
                 Unsafe.Add(ref positions, i) += Unsafe.Add(ref dp, k) * scale;
@@ -218,7 +245,7 @@ public sealed class SkinDeformer
             }
             return;
         }
-        for (int k = 0; k < idx.Length; k++)
+        for (; k < idx.Length && idx[k] < to; k++)
         {
             Unsafe.Add(ref positions, idx[k]) += Unsafe.Add(ref dp, k) * scale;
         }

@@ -208,6 +208,8 @@ public sealed class DeformerTests : RenderTestBase
                 Enumerable.Range(0, vertices * 3).Select(_ => new BoneInfluence(random.Next(3), random.NextSingle())).ToArray());
             mesh.BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0), Matrix4x4.CreateTranslation(0, -2, 0)];
             mesh.AddBlendShapeFrame("s", 100f, Enumerable.Range(0, vertices).Select(v => v % 7 == 0 ? new Vector3(0, 0.1f, 0) : Vector3.Zero).ToArray());
+            // Moves the first vertex of every range too, where a range's run of a frame begins.
+            mesh.AddBlendShapeFrame("t", 100f, Enumerable.Range(0, vertices).Select(v => v % 64 == 0 ? new Vector3(0.2f, 0, 0.3f) : Vector3.Zero).ToArray());
             return mesh;
         }
 
@@ -237,6 +239,7 @@ public sealed class DeformerTests : RenderTestBase
                     bones[b].LocalPosition = new Vector3(0, b + random.NextSingle(), 0);
                 }
                 renderer.SetBlendShapeWeight(0, random.NextSingle() * 100f);
+                renderer.SetBlendShapeWeight(1, random.NextSingle() * 100f);
             }
             World.Step(Dt);
             foreach (var (renderer, _) in roles)
