@@ -278,6 +278,9 @@ public static partial class PackageManager
             return;
         }
         finish(new PackageCach(packageID, bundleName, asset, assetName));
+        // The cache holds the asset weakly and the archive is gone: until the callback has taken
+        // it, this reference is its only one, and a collection in between lost the package.
+        GC.KeepAlive(asset);
     }
 
     /// <summary>The sub-folder of a package that holds the archive for a platform; "" for platforms without one of their own.</summary>
