@@ -6,16 +6,16 @@ using Engine.Rendering;
 namespace Benchmarks.Rendering;
 
 /// <summary>
-/// The CPU deformer on a 10,000-vertex mesh (60 bones, 4 influences, 52 blend shapes, 20 active),
-/// alone and followed by the upload of its output into a dynamic GL mesh buffer, the path the
-/// OpenGL device takes every frame a skinned mesh moves. The upload case opens a hidden window and
+/// The CPU deformer on the C reference loop's workload (10,000 vertices, 60 bones, 4 influences, 52
+/// blend shapes, 20 active), alone and followed by the upload of its output into a dynamic GL mesh
+/// buffer, the path the OpenGL device takes every frame a skinned mesh moves. The upload case opens a hidden window and
 /// needs a display (DISPLAY).
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Columns))]
 public class DeformerBenchmarks
 {
-    private DeformerWorkload _work = null!;
+    private ReferenceWorkload _work = null!;
     private SkinDeformer _deformer = null!;
     private GlContext? _context;
     private GlMeshBuffer? _buffer;
@@ -24,7 +24,7 @@ public class DeformerBenchmarks
     [GlobalSetup(Target = nameof(Deform))]
     public void SetupDeform()
     {
-        _work = new DeformerWorkload();
+        _work = new ReferenceWorkload();
         _deformer = new SkinDeformer();
         _deformer.Deform(_work.Mesh, _work.Weights, _work.PoseA, skinning: true);
     }

@@ -41,6 +41,15 @@ internal sealed class ReferenceWorkload
             }
         }
         Mesh = new Mesh("reference") { Vertices = vertices, Normals = normals };
+        // A strip of triangles over the vertices, for the benchmarks that upload the output.
+        var triangles = new int[(VertexCount - 2) * 3];
+        for (int t = 0; t < VertexCount - 2; t++)
+        {
+            triangles[t * 3] = t;
+            triangles[t * 3 + 1] = t + 1;
+            triangles[t * 3 + 2] = t + 2;
+        }
+        Mesh.SetTriangles(triangles, 0);
         Mesh.SetBoneWeights(counts, influences);
         Mesh.BindPoses = Enumerable.Repeat(Matrix4x4.Identity, BoneCount).ToArray();
         for (int s = 0; s < ShapeCount; s++)

@@ -29,7 +29,7 @@ public sealed class VerticesPerSecondColumn : IColumn
         {
             return "-";
         }
-        double perSecond = DeformerWorkload.VertexCount / (stats.Mean / 1e9);
+        double perSecond = ReferenceWorkload.VertexCount / (stats.Mean / 1e9);
         return perSecond.ToString("N0", CultureInfo.InvariantCulture);
     }
 
