@@ -61,25 +61,15 @@ public sealed class ChildProcessBootTests
     {
         var dump = Path.Combine(Path.GetTempPath(), "orvy-stand-in-" + Guid.NewGuid().ToString("N") + ".log");
         var player = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(player);
-        start.ArgumentList.Add("--headless");
-        start.ArgumentList.Add("--frames");
-        start.ArgumentList.Add("3");
-        foreach (var argument in arguments.Length == 0 ? ["--host", "none"] : arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment[OrvyAvatarNativeLibrary.PathVariable] = StandInLocator.Library(library);
-        start.Environment["ORVY_STAND_IN_LOG"] = dump;
+        string[] options = ["--headless", "--frames", "3", .. arguments.Length == 0 ? ["--host", "none"] : arguments];
         try
         {
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(60_000), "the Player did not finish");
-            Assert.True(process.ExitCode == 0, "the Player failed: " + output.Result + errors.Result);
+            var (code, output, errors) = ChildProcess.Run(player, options, start =>
+            {
+                start.Environment[OrvyAvatarNativeLibrary.PathVariable] = StandInLocator.Library(library);
+                start.Environment["ORVY_STAND_IN_LOG"] = dump;
+            });
+            Assert.True(code == 0, "the Player failed: " + output + errors);
             return File.ReadAllLines(dump).Select(line =>
             {
                 var fields = line.Split('\t');

@@ -120,13 +120,13 @@ internal sealed class MockScene : IDisposable
         Directory.Delete(DataFolder, recursive: true);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds (recordings finish on threads of their own); false after a minute.</summary>
+    /// <summary>Steps frames until <paramref name="done"/> holds (recordings finish on threads of their own); false at the hang guard.</summary>
     public bool StepUntil(Func<bool> done)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (clock.Elapsed > TimeSpan.FromMinutes(1))
+            if (clock.Elapsed > HangGuard.Limit)
             {
                 return false;
             }

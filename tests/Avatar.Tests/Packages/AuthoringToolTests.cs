@@ -1,27 +1,30 @@
-using System.Diagnostics;
+using Avatar.Tests.Content;
 
 namespace Avatar.Tests.Packages;
 
-/// <summary>Runs the content tool as a user does, in a child process, and reads what it wrote and answered.</summary>
-public sealed class AuthoringToolTests
+/// <summary>
+/// Runs the content tool as a user does, in a child process, and reads what it wrote and answered.
+/// A build is the slowest thing a test starts, so the tool builds once and its archives are held
+/// to the build this test run made in its own process.
+/// </summary>
+[Collection(ContentCollection.Name)]
+public sealed class AuthoringToolTests(ContentFixture content)
 {
     [Fact]
-    public void Two_builds_write_the_same_archives_byte_for_byte_and_a_fresh_process_previews_them()
+    public void A_build_in_a_fresh_process_writes_the_test_runs_archives_byte_for_byte_and_previews_them()
     {
-        var first = Directory.CreateTempSubdirectory("orvy-authoring-").FullName;
-        var second = Directory.CreateTempSubdirectory("orvy-authoring-").FullName;
+        var built = Directory.CreateTempSubdirectory("orvy-authoring-").FullName;
         try
         {
-            var (code, output, _) = RunTool("build", "--out", first);
-            Assert.Equal(0, code);
-            Assert.Equal(0, RunTool("build", "--out", second).Code);
+            var (code, output, errors) = RunTool("build", "--out", built);
+            Assert.True(code == 0, errors);
 
-            var files = Files(first);
+            var files = Files(built);
             Assert.Contains("resources.archive", files);
-            Assert.Equal(files, Files(second));
+            Assert.Equal(Files(content.Root), files);
             foreach (var file in files)
             {
-                Assert.True(File.ReadAllBytes(Path.Combine(first, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, file))), file + " differs");
+                Assert.True(File.ReadAllBytes(Path.Combine(content.Root, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(built, file))), file + " differs");
             }
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var archives = lines.Where(l => l.StartsWith("wrote ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToList();
@@ -30,15 +33,14 @@ public sealed class AuthoringToolTests
             Assert.StartsWith("content: " + archives.Count + " archives written to ", lines[^1], StringComparison.Ordinal);
 
             // A fresh process has loaded none of the runtime types the templates name.
-            var picture = Path.Combine(first, "boy.png");
-            var preview = RunTool("preview", "Boy.template", "--content", first, "--out", picture, "--size", "32x40", "--headless");
+            var picture = Path.Combine(built, "boy.png");
+            var preview = RunTool("preview", "Boy.template", "--content", built, "--out", picture, "--size", "32x40", "--headless");
             Assert.True(preview.Code == 0, preview.Errors);
             Assert.True(File.Exists(picture));
         }
         finally
         {
-            Directory.Delete(first, recursive: true);
-            Directory.Delete(second, recursive: true);
+            Directory.Delete(built, recursive: true);
         }
     }
 
@@ -70,18 +72,6 @@ public sealed class AuthoringToolTests
     private static string[] Files(string root) =>
         [.. Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal)];
 
-    private static (int Code, string Output, string Errors) RunTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Authoring.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the tool did not finish");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+    private static (int Code, string Output, string Errors) RunTool(params string[] args) =>
+        ChildProcess.Run(Path.Combine(AppContext.BaseDirectory, "Authoring.dll"), args);
 }

@@ -71,22 +71,10 @@ public sealed class PlayerContentTests
     }
 
     /// <summary>Runs the Player in a child process without a host library: neither the library path nor the override variable leads to one.</summary>
-    private static (int Code, string Output, string Errors) RunPlayer(params string[] arguments)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (var argument in arguments)
+    private static (int Code, string Output, string Errors) RunPlayer(params string[] arguments) =>
+        ChildProcess.Run(Path.Combine(AppContext.BaseDirectory, "Player.dll"), arguments, start =>
         {
-            start.ArgumentList.Add(argument);
-        }
-
-        start.Environment.Remove(OrvyAvatarNativeLibrary.PathVariable);
-        start.Environment.Remove("LD_LIBRARY_PATH");
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(120_000), "the Player did not finish");
-        return (process.ExitCode, output.Result, errors.Result);
-    }
+            start.Environment.Remove(OrvyAvatarNativeLibrary.PathVariable);
+            start.Environment.Remove("LD_LIBRARY_PATH");
+        });
 }

@@ -43,21 +43,8 @@ public class ArchivePeakMemoryTests : ArchiveTest
 
     private static (List<string> Warnings, long Peak) Probe(string archive)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { "exec", typeof(ArchiveProbe).Assembly.Location, "archive-probe", archive })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the probe did not finish");
-        Assert.True(process.ExitCode == 0, "the probe failed: " + errors);
+        var (code, output, errors) = ChildProcess.Run(typeof(ArchiveProbe).Assembly.Location, ["archive-probe", archive]);
+        Assert.True(code == 0, "the probe failed: " + errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var warnings = lines.Where(l => l.StartsWith(ArchiveProbe.WarningPrefix, StringComparison.Ordinal)).Select(l => l[ArchiveProbe.WarningPrefix.Length..]).ToList();
         long peak = long.Parse(lines.Single(l => l.StartsWith(ArchiveProbe.PeakPrefix, StringComparison.Ordinal))[ArchiveProbe.PeakPrefix.Length..], CultureInfo.InvariantCulture);

@@ -42,7 +42,7 @@ public sealed class GifRecordingTests(GlThread gl)
             string? path = null;
             recorder.GenerateGif("ramp", (code, p) => path = code == 0 ? p : throw new InvalidOperationException("the recording failed: " + code));
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (path is null && clock.Elapsed < TimeSpan.FromMinutes(2))
+            while (path is null && clock.Elapsed < HangGuard.Limit)
             {
                 Thread.Sleep(10);
                 World.Step(1f / 30f);

@@ -59,7 +59,7 @@ public sealed class MultiRecordingGlTests(GlThread gl)
                 PvIntStringStringAction.Create((code, _, p) => path = code == 0 ? p : throw new InvalidOperationException("the recording failed: " + code)),
                 PvIntAction.Create(code => group = code));
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (group < 0 && clock.Elapsed < TimeSpan.FromMinutes(2))
+            while (group < 0 && clock.Elapsed < HangGuard.Limit)
             {
                 Thread.Sleep(5);
                 World.Step(1f / 30f);

@@ -38,7 +38,7 @@ public abstract class RecorderWorld : IDisposable
     protected static void FinishJob(GeneratorWorker? worker)
     {
         Assert.NotNull(worker);
-        Assert.True(worker.Join(TimeSpan.FromMinutes(2)), "the encoding job did not end");
+        Assert.True(worker.Join(HangGuard.Limit), "the encoding job did not end");
         Step();
     }
 

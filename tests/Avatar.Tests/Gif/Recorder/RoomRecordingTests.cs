@@ -104,7 +104,7 @@ public sealed class RoomRecordingTests : IDisposable
         RoomHost.Leave(handle);
         Assert.Null(room._recorder);
         Assert.True(recorder.CaptureRecorder!.AllWorkHasBeenDone());
-        Assert.True(recorder.CaptureRecorder.LastWorker!.Join(TimeSpan.FromMinutes(2)));
+        Assert.True(recorder.CaptureRecorder.LastWorker!.Join(HangGuard.Limit));
         RoomHost.Step();
 
         Assert.Equal(OrvyAvatarErrorCode.SUCCESS, answer?.Code);
@@ -158,7 +158,7 @@ public sealed class RoomRecordingTests : IDisposable
     private static void Finish(OrvyAvatarRoom room)
     {
         var worker = room.GetComponent<GIFRecorder>()!.CaptureRecorder!.LastWorker;
-        Assert.True(worker!.Join(TimeSpan.FromMinutes(2)));
+        Assert.True(worker!.Join(HangGuard.Limit));
         RoomHost.Step();
     }
 }
