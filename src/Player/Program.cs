@@ -152,9 +152,9 @@ internal static class Program
         {
             try
             {
-                SceneLoader.Load(scene);
+                SceneLoader.Load(Path.GetFullPath(scene));
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 throw new IOException("--scene: " + e.Message, e);
             }
