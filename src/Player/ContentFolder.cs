@@ -32,8 +32,7 @@ internal static class ContentFolder
         return Path.Combine(programDirectory, "content");
     }
 
-    /// <summary>The one-line error for a content folder that does not exist, <paramref name="given"/> with --content or found by default.</summary>
-    public static string MissingMessage(string folder, bool given) =>
-        (given ? $"Player: --content: no content folder at {folder}" : $"Player: no content folder at {folder} (the default; --content DIR names another)")
-        + $"; build it from the repository root with: {BuildCommand}";
+    /// <summary>The one-line error for a content folder that does not exist; <paramref name="option"/> names the option that gave it, if one did.</summary>
+    public static string MissingMessage(string folder, string? option = null) =>
+        $"Player: {(option is null ? "" : option + ": ")}no content folder at {folder}; build it from the repository root with: {BuildCommand}";
 }

@@ -42,7 +42,7 @@ internal static class Program
         string content = ContentFolder.Resolve(options.ContentDirectory, AppContext.BaseDirectory);
         if (!Directory.Exists(content))
         {
-            Console.Error.WriteLine(ContentFolder.MissingMessage(content, options.ContentDirectory is not null));
+            Console.Error.WriteLine(ContentFolder.MissingMessage(content, options.ContentDirectory is null ? null : "--content"));
             return 2;
         }
         if (options.MissingPath() is { } missing)
