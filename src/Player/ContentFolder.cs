@@ -32,7 +32,7 @@ internal static class ContentFolder
         return Path.Combine(programDirectory, "content");
     }
 
-    /// <summary>The one-line error for a content folder that does not exist.</summary>
-    public static string MissingMessage(string folder) =>
-        $"Player: no content folder at {folder}; build it from the repository root with: {BuildCommand}";
+    /// <summary>The one-line error for a content folder that does not exist; <paramref name="option"/> names the option that gave it, if one did.</summary>
+    public static string MissingMessage(string folder, string? option = null) =>
+        $"Player: {(option is null ? "" : option + ": ")}no content folder at {folder}; build it from the repository root with: {BuildCommand}";
 }

@@ -22,6 +22,9 @@ internal sealed class KeyScript : IInputSource
         _keys = keys.ToLookup(k => k.Frame, k => k.Key);
     }
 
+    /// <summary>The key names a script takes, as a user reads them: the runs of letters, digits and function keys, then the others.</summary>
+    public static string KeyNames { get; } = DescribeKeyNames();
+
     /// <summary>
     /// Reads "FRAME:KEY[+FRAME:KEY…]": a frame number from 0 and a key by its name ("P", "Space",
     /// "F5", "Alpha1", or a digit for the digit keys). Throws <see cref="ArgumentException"/> with a
@@ -37,7 +40,7 @@ internal sealed class KeyScript : IInputSource
                 || !int.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame)
                 || KeyByName(entry[(colon + 1)..]) is not { } key)
             {
-                throw new ArgumentException($"--keys takes FRAME:KEY entries joined by \"+\" (for example 10:P+60:I), not \"{entry}\".");
+                throw new ArgumentException($"--keys takes FRAME:KEY entries joined by \"+\" (for example 10:P+60:I), not \"{entry}\"; the key names are {KeyNames}.");
             }
 
             keys.Add((frame, key));
@@ -63,6 +66,16 @@ internal sealed class KeyScript : IInputSource
         }
 
         _frame++;
+    }
+
+    private static string DescribeKeyNames()
+    {
+        var names = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).Select(k => k.ToString()).ToList();
+        var letters = names.Where(n => n.Length == 1).ToList();
+        var digits = names.Where(n => n.StartsWith("Alpha", StringComparison.Ordinal)).ToList();
+        var functions = names.Where(n => n.Length > 1 && n[0] == 'F' && char.IsAsciiDigit(n[1])).ToList();
+        var others = names.Except(letters).Except(digits).Except(functions);
+        return $"{letters[0]} to {letters[^1]}, 0 to 9 (or {digits[0]} to {digits[^1]}), {functions[0]} to {functions[^1]}, " + string.Join(", ", others);
     }
 
     private static KeyCode? KeyByName(string name)

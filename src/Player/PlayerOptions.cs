@@ -5,6 +5,9 @@ namespace Player;
 /// <summary>The Player's command line: what to boot, where to draw, how long to run and what to save.</summary>
 internal sealed record PlayerOptions
 {
+    /// <summary>Print the help and exit; the other options are not read.</summary>
+    public bool Help { get; init; }
+
     /// <summary>Run on the headless device, without a window.</summary>
     public bool Headless { get; init; }
 
@@ -26,8 +29,8 @@ internal sealed record PlayerOptions
     /// <summary>
     /// Who drives the runtime: "demo" (the default), the built-in demo host shown in the host view;
     /// "none", only the boot scene, for a host library loaded through ORVY_AVATAR_NATIVE_LIB; or
-    /// "figure", the engine's own test scene of an idling figure that waves, with no rooms; or
-    /// "physics", the physics body following its walking real body, then driven, then limp.
+    /// another of <see cref="PlayerHelp.Hosts"/>: the figure and physics scenes, the developer
+    /// tools and the host emulations.
     /// </summary>
     public string Host { get; init; } = DemoHostName;
 
@@ -51,10 +54,6 @@ internal sealed record PlayerOptions
 
     public const string PhysicsHostName = "physics";
 
-    public const string Usage =
-        "usage: Player [--headless] [--frames N] [--step SECONDS] [--screenshot PATH] [--content DIR] [--scene FILE] [--host demo|none|figure|physics|camera-tools|mesh-tools|MOCK] [--keys FRAME:KEY[+FRAME:KEY...]] [--mouse FRAME:ACTION[+FRAME:ACTION...]] [--dev-assets DIR]\n"
-        + "  MOCK: staggered, single-boy, starter-outfit, pants, two-rooms, knead-room, capture-test, dress-record, catalog";
-
     /// <summary>Reads the arguments; throws <see cref="ArgumentException"/> with a readable message for bad ones.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
@@ -64,6 +63,8 @@ internal sealed record PlayerOptions
             string arg = args[i];
             switch (arg)
             {
+                case "--help" or "-h":
+                    return new PlayerOptions { Help = true };
                 case "--headless":
                     options = options with { Headless = true };
                     break;
@@ -94,10 +95,9 @@ internal sealed record PlayerOptions
                     break;
                 case "--host":
                     string host = Value(args, ref i, arg);
-                    if (host is not (DemoHostName or NoHostName or FigureHostName or PhysicsHostName) && !DevToolsHost.IsToolHost(host) && DevScenes.MockHosts.Find(host) is null)
+                    if (!PlayerHelp.Hosts.Any(h => h.Name == host))
                     {
-                        throw new ArgumentException($"--host is \"{DemoHostName}\", \"{NoHostName}\", \"{FigureHostName}\", \"{PhysicsHostName}\", \"{DevToolsHost.CameraToolsHostName}\", \"{DevToolsHost.MeshToolsHostName}\" or a host emulation ("
-                            + string.Join(", ", DevScenes.MockHosts.All.Select(m => m.Name)) + $"), not \"{host}\".");
+                        throw new ArgumentException("--host is one of " + string.Join(", ", PlayerHelp.Hosts.Select(h => h.Name)) + $", not \"{host}\".");
                     }
                     options = options with { Host = host };
                     break;
@@ -120,6 +120,31 @@ internal sealed record PlayerOptions
             throw new ArgumentException("--screenshot needs --frames N.");
         }
         return options;
+    }
+
+    /// <summary>
+    /// The first path option that names nothing on disk, as an error naming the option: a scene
+    /// file that is not there, a screenshot whose folder is not there, an asset tree that is not
+    /// there; null when every given path is. Relative paths are read from the current folder.
+    /// </summary>
+    public string? MissingPath()
+    {
+        if (ScenePath is { } scene && !File.Exists(scene))
+        {
+            return "--scene: no file at " + Path.GetFullPath(scene);
+        }
+
+        if (ScreenshotPath is { } shot && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } folder && !Directory.Exists(folder))
+        {
+            return "--screenshot: no folder " + folder + " to write " + Path.GetFileName(shot) + " into";
+        }
+
+        if (DevAssetsDirectory is { } assets && !Directory.Exists(assets))
+        {
+            return "--dev-assets: no folder at " + Path.GetFullPath(assets);
+        }
+
+        return null;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

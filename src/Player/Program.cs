@@ -31,13 +31,23 @@ internal static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(PlayerOptions.Usage);
+            Console.Error.WriteLine(PlayerHelp.Usage);
             return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(PlayerHelp.Text);
+            return 0;
         }
         string content = ContentFolder.Resolve(options.ContentDirectory, AppContext.BaseDirectory);
         if (!Directory.Exists(content))
         {
-            Console.Error.WriteLine(ContentFolder.MissingMessage(content));
+            Console.Error.WriteLine(ContentFolder.MissingMessage(content, options.ContentDirectory is null ? null : "--content"));
+            return 2;
+        }
+        if (options.MissingPath() is { } missing)
+        {
+            Console.Error.WriteLine("Player: " + missing);
             return 2;
         }
         EngineConsole.EchoToStandardError = true;
@@ -55,7 +65,7 @@ internal static class Program
 
     private static int RunHeadless(PlayerOptions options)
     {
-        var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight);
+        var device = new HeadlessDevice(GlContext.DefaultWidth, GlContext.DefaultHeight) { WarnOnReadBack = true };
         GraphicsDevice.Current = device;
         if (ScriptedInput(null, options) is { } scripted)
         {
@@ -140,7 +150,14 @@ internal static class Program
     {
         if (options.ScenePath is { } scene)
         {
-            SceneLoader.Load(scene);
+            try
+            {
+                SceneLoader.Load(Path.GetFullPath(scene));
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                throw new IOException("--scene: " + e.Message, e);
+            }
         }
         OrvyAvatarBootScene.Build();
         if (options.Host == PlayerOptions.DemoHostName)

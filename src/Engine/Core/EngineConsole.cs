@@ -72,6 +72,39 @@ public static class EngineConsole
             }
             return;
         }
+        Deliver(condition, stackTrace, kind);
+    }
+
+    /// <summary>Raises the messages other threads logged since the last call; called by the frame loop.</summary>
+    internal static void DrainOtherThreads()
+    {
+        while (true)
+        {
+            (string Condition, string Stack, LogKind Kind) message;
+            lock (FromOtherThreads)
+            {
+                if (!FromOtherThreads.TryDequeue(out message))
+                {
+                    return;
+                }
+            }
+            // Echoed already when it was logged; only the subscribers have yet to hear it.
+            Deliver(message.Condition, message.Stack, message.Kind);
+        }
+    }
+
+    internal static void Reset()
+    {
+        Subscribers.Clear();
+        lock (FromOtherThreads)
+        {
+            FromOtherThreads.Clear();
+        }
+    }
+
+    /// <summary>Calls every subscriber with one message, on the main thread.</summary>
+    private static void Deliver(string condition, string stackTrace, LogKind kind)
+    {
         // A subscriber that logs from inside its handler must not recurse without end.
         if (_nesting >= MaxNesting)
         {
@@ -96,32 +129,6 @@ public static class EngineConsole
         finally
         {
             _nesting--;
-        }
-    }
-
-    /// <summary>Raises the messages other threads logged since the last call; called by the frame loop.</summary>
-    internal static void DrainOtherThreads()
-    {
-        while (true)
-        {
-            (string Condition, string Stack, LogKind Kind) message;
-            lock (FromOtherThreads)
-            {
-                if (!FromOtherThreads.TryDequeue(out message))
-                {
-                    return;
-                }
-            }
-            Raise(message.Condition, message.Stack, message.Kind);
-        }
-    }
-
-    internal static void Reset()
-    {
-        Subscribers.Clear();
-        lock (FromOtherThreads)
-        {
-            FromOtherThreads.Clear();
         }
     }
 

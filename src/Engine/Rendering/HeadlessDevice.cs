@@ -15,9 +15,14 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class HeadlessDevice : IGraphicsDevice
 {
+    /// <summary>What every picture of this device lacks, written once when <see cref="WarnOnReadBack"/> is on.</summary>
+    public const string NoMeshesWarning =
+        "Headless pictures hold no meshes: the headless device draws only camera backgrounds and blits, so screenshots and GIFs come out flat; run with a window (a virtual display will do) to see the roles.";
+
     private static long s_lastId;
 
     private readonly HeadlessTarget _screen;
+    private int _warned;
 
     /// <summary>Makes a device with a screen target of the given size.</summary>
     public HeadlessDevice(int screenWidth = 1280, int screenHeight = 720)
@@ -44,6 +49,13 @@ public sealed class HeadlessDevice : IGraphicsDevice
 
     /// <summary>How many frames were ended.</summary>
     public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Whether the first picture read back (a screenshot, a GIF frame) writes <see cref="NoMeshesWarning"/>
+    /// to the engine console as a warning, once for this device. Off unless a program turns it on:
+    /// tests read these pictures knowing what they hold.
+    /// </summary>
+    public bool WarnOnReadBack { get; set; }
 
     public long GetNativeTextureId(Texture texture)
     {
@@ -72,6 +84,11 @@ public sealed class HeadlessDevice : IGraphicsDevice
 
     public void ReadPixels(RenderTexture? source, Span<byte> destination)
     {
+        if (WarnOnReadBack && Interlocked.Exchange(ref _warned, 1) == 0)
+        {
+            EngineConsole.LogWarning(NoMeshesWarning);
+        }
+
         var target = source is null ? _screen : Target(source);
         target.Pixels.CopyTo(destination);
     }

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Avatar.Tests.Content;
-using OpvCore;
 using Player;
 
 namespace Avatar.Tests.Player;
@@ -43,6 +41,7 @@ public sealed class PlayerContentTests
         Assert.Equal("", output);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(missing, line, StringComparison.Ordinal);
+        Assert.Contains("--content", line, StringComparison.Ordinal);
         Assert.Contains(ContentFolder.BuildCommand, line, StringComparison.Ordinal);
     }
 
@@ -70,11 +69,5 @@ public sealed class PlayerContentTests
         Assert.DoesNotContain("FigureScene", errors, StringComparison.Ordinal);
     }
 
-    /// <summary>Runs the Player in a child process without a host library: neither the library path nor the override variable leads to one.</summary>
-    private static (int Code, string Output, string Errors) RunPlayer(params string[] arguments) =>
-        ChildProcess.Run(Path.Combine(AppContext.BaseDirectory, "Player.dll"), arguments, start =>
-        {
-            start.Environment.Remove(OrvyAvatarNativeLibrary.PathVariable);
-            start.Environment.Remove("LD_LIBRARY_PATH");
-        });
+    private static (int Code, string Output, string Errors) RunPlayer(params string[] arguments) => PlayerProcess.Run(null, arguments);
 }

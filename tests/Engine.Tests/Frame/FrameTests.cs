@@ -182,20 +182,34 @@ public sealed class FrameTests : WorldTest
     }
 
     [Fact]
-    public void Messages_from_other_threads_are_raised_on_the_main_thread_in_the_next_frame()
+    public void Messages_from_other_threads_are_raised_on_the_main_thread_in_the_next_frame_and_echoed_once()
     {
         int mainThread = Environment.CurrentManagedThreadId;
         var heardOn = new List<int>();
         EngineConsole.MessageReceived += (_, _, _) => heardOn.Add(Environment.CurrentManagedThreadId);
+        var echo = new StringWriter();
+        var standardError = Console.Error;
+        Console.SetError(echo);
+        EngineConsole.EchoToStandardError = true;
+        try
+        {
+            var worker = new Thread(() => EngineConsole.LogError("from a worker"));
+            worker.Start();
+            worker.Join();
+            Assert.Empty(heardOn);
 
-        var worker = new Thread(() => EngineConsole.LogError("from a worker"));
-        worker.Start();
-        worker.Join();
-        Assert.Empty(heardOn);
+            World.Step(Dt);
+        }
+        finally
+        {
+            EngineConsole.EchoToStandardError = false;
+            Console.SetError(standardError);
+        }
 
-        World.Step(Dt);
         Assert.Equal(new[] { mainThread }, heardOn);
         Assert.Contains(Messages, m => m.Kind == LogKind.Error && m.Text == "from a worker");
+        // The echo is written when the message is logged, not again when the frame hands it on.
+        Assert.Equal(["[Error] from a worker"], echo.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
