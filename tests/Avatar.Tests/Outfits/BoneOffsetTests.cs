@@ -111,6 +111,7 @@ public sealed class BoneOffsetTests : IDisposable
 
         Assert.Equal(2, outfit.RigRebuilds);
     }
+
     public static TheoryData<string, Vector3> Channels => new()
     {
         { "position", new Vector3(0f, 0.02f, 0f) },
