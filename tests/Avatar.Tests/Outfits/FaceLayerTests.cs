@@ -200,6 +200,26 @@ public sealed class FaceLayerTests : IDisposable
         Assert.True(Combined(secondFace)!.Count(p => p.A > 0) > 100);
     }
 
+    [Theory]
+    [InlineData("Boy.template")]
+    [InlineData("boy.template")]
+    public void Releasing_a_role_runs_the_base_release_once_per_registered_entry_the_face_layers_included(string model)
+    {
+        var role = _wardrobe.Role(model, withDefaults: false);
+        Assert.Equal([0], _wardrobe.PutOn(role, FaceLayerPackages.FullBeard));
+        Assert.Equal([0], _wardrobe.PutOn(role, FaceLayerPackages.FacePaint));
+        var registry = Outfit(role).mPackageAssetHandlerList;
+        int entries = registry.Count;
+        var layers = registry.Values.Where(c => c is BeardAssetComponent or FacePaintAssetQHumanComponent or FacePaintAssetHumanComponent).ToList();
+        StandIn.Clear();
+
+        role.OnAvatarRelease();
+
+        Assert.Equal(entries, BridgeHost.Lines("engineLogInfo").Count(l => l == (MakeupComponent.TAG, "OnDestroy end.")));
+        Assert.Equal(2, layers.Count);
+        Assert.All(layers, c => Assert.Null(c._AvatarMakeup));
+    }
+
     [Fact]
     public void Taking_the_realistic_face_paint_off_always_removes_its_record()
     {
