@@ -256,18 +256,22 @@ public sealed class FaceLayerTests : IDisposable
         { nameof(BeardAssetHumanComponent), "_AvatarMakeup Missing" },
         { nameof(FacePaintAssetQHumanComponent), "_AvatarMakeup Missing errorCode: 81010" },
         { nameof(FacePaintAssetHumanComponent), "_AvatarMakeup Missing errorCode: {}" },
+        { nameof(EyelashAssetQHumanComponent), "_AvatarMakeup Missing errorCode: 81010" },
     };
 
     [Theory]
     [MemberData(nameof(GoneOutfitWarnings))]
-    public void A_put_on_for_a_destroyed_outfit_answers_81010_with_its_components_warning(string component, string warning)
+    public void A_put_on_for_a_destroyed_outfit_answers_81010_with_its_components_warning_and_the_component_takes_the_package(string component, string warning)
     {
         var role = _wardrobe.Role(withDefaults: false);
         var outfit = Outfit(role);
         var layer = (MakeupComponent)role.SceneObject.AddComponent(typeof(MakeupComponent).Assembly.GetType("OrvyAvatar." + component)!);
-        PackageAsset asset = component.StartsWith("Beard", StringComparison.Ordinal)
-            ? new BeardAsset { packageName = "", type = MakeupAssetType.Beard }
-            : new FacePaintAsset { packageName = "", type = MakeupAssetType.FacePaint };
+        PackageAsset asset = component switch
+        {
+            _ when component.StartsWith("Beard", StringComparison.Ordinal) => new BeardAsset { packageName = "", type = MakeupAssetType.Beard },
+            _ when component.StartsWith("Eyelash", StringComparison.Ordinal) => new EyelashAsset { packageName = "", type = MakeupAssetType.Eyelash },
+            _ => new FacePaintAsset { packageName = "", type = MakeupAssetType.FacePaint },
+        };
         EngineObject.DestroyImmediate(outfit);
         StandIn.Clear();
         var codes = new List<int>();
@@ -276,6 +280,7 @@ public sealed class FaceLayerTests : IDisposable
 
         Assert.Equal([81010], codes);
         Assert.Equal((component, warning), Assert.Single(BridgeHost.Lines("engineLogWarn")));
+        Assert.Same(asset, layer.GetType().GetField("asset")!.GetValue(layer));
     }
 
     // A layer change renders the material again.
