@@ -111,4 +111,84 @@ public sealed class BoneOffsetTests : IDisposable
 
         Assert.Equal(2, outfit.RigRebuilds);
     }
+
+    public static TheoryData<string, Vector3> Channels => new()
+    {
+        { "position", new Vector3(0f, 0.02f, 0f) },
+        { "rotation", new Vector3(0f, 0f, 10f) },
+        { "scale", new Vector3(0.1f, 0.1f, 0.1f) },
+    };
+
+    /// <summary>
+    /// Socks whose hips entry is all zero hold the hips at rest while worn, beside shoes that lift
+    /// them; no later pass may grow the shoes' offset, so taking both off leaves the hips at rest.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Channels))]
+    public void A_garment_holding_a_bone_at_rest_gives_it_back_to_the_others_and_no_pass_grows_their_offset(string channel, Vector3 offset)
+    {
+        var role = _wardrobe.Role(withDefaults: false);
+        var outfit = Outfit(role);
+        var shoes = Garment("Lift", MakeupAssetType.Shoes);
+        var entry = new AffectSkeletonBone { boneName = "Hips" };
+        switch (channel)
+        {
+            case "position":
+                entry.position = offset;
+                break;
+            case "rotation":
+                entry.rotation = offset;
+                break;
+            default:
+                entry.scale = offset;
+                break;
+        }
+
+        shoes.affectSkeletonBones = [entry];
+        var socks = Garment("Ankle", MakeupAssetType.Socks);
+        socks.affectSkeletonBones = [new AffectSkeletonBone { boneName = "Hips" }];
+
+        // How far the hips stand from rest in the channel: position and scale offsets, the turn in degrees.
+        Vector3 Lift()
+        {
+            var (now, rest) = (outfit._skeletonBones["Hips"], outfit._skeletonBonesOrigin["Hips"]);
+            return channel switch
+            {
+                "position" => now.Position - rest.Position,
+                "rotation" => Signed(MathUtil.ToEuler(Quaternion.Inverse(rest.Rotation) * now.Rotation)),
+                _ => now.Scale - rest.Scale,
+            };
+        }
+
+        void Expect(Vector3 lift, string when)
+        {
+            var (got, tolerance) = (Lift(), channel == "rotation" ? 1e-3f : 1e-5f);
+            Assert.True(Vector3.Distance(lift, got) <= tolerance, $"{when}: {got}, expected {lift}");
+            if (MakeupHelper.GetOperate(outfit, MakeupAssetType.Shoes) is not null)
+            {
+                var recorded = outfit._affectSkeletonBones[MakeupAssetType.Shoes]["Hips"];
+                Assert.Equal(offset, channel switch { "position" => recorded.position, "rotation" => recorded.rotation, _ => recorded.scale });
+            }
+        }
+
+        Assert.Equal([0], PutOn(role, shoes));
+        Expect(offset, "shoes on");
+        Assert.Equal([0], PutOn(role, socks));
+        Expect(Vector3.Zero, "socks on");
+        foreach (var (name, type) in new[] { ("Cap", MakeupAssetType.Hair), ("Pack", MakeupAssetType.Back), ("Cane", MakeupAssetType.Prop) })
+        {
+            Assert.Equal([0], PutOn(role, Garment(name, type)));
+            Expect(Vector3.Zero, name + " on");
+        }
+
+        role.RemovePackage(MakeupAssetType.Socks);
+        Expect(offset, "socks off");
+        role.RemovePackage(MakeupAssetType.Shoes);
+        Expect(Vector3.Zero, "shoes off");
+        Assert.Empty(outfit._affectSkeletonBones);
+    }
+
+    private static Vector3 Signed(Vector3 degrees) => new(Signed(degrees.X), Signed(degrees.Y), Signed(degrees.Z));
+
+    private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 }

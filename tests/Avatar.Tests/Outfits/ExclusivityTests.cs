@@ -99,6 +99,23 @@ public sealed class ExclusivityTests : IDisposable
     }
 
     [Fact]
+    public void A_default_the_host_took_off_stays_off_through_put_ons_that_dress_no_defaults_and_removals_of_what_is_not_worn()
+    {
+        var role = _wardrobe.Role();
+        role.RemovePackage("ORVYQ_Boy_Default_Pants");
+        var heard = new List<(string, string)>();
+        Outfit(role).RegisterMakeupUpdateEvent((type, package) => heard.Add((type, package)));
+        var plainCoat = new TemplateAsset { packageName = "C_plain", type = MakeupAssetType.Coat, version = "1.0", minSdkVersion = "1.0", asset = new Template("C_plain") };
+
+        Assert.Equal([0], _wardrobe.PutOn(role, MakeupPackages.LipColor));
+        Assert.Equal([81005], PutOn(role, plainCoat));
+        role.RemovePackage(MakeupAssetType.Hair);
+
+        Assert.Equal(DefTop, Worn(role));
+        Assert.Empty(heard);
+    }
+
+    [Fact]
     public void Removal_by_asset_takes_off_only_that_package_and_never_the_roles_own_entries()
     {
         var role = _wardrobe.Role();

@@ -200,6 +200,26 @@ public sealed class FaceLayerTests : IDisposable
         Assert.True(Combined(secondFace)!.Count(p => p.A > 0) > 100);
     }
 
+    [Theory]
+    [InlineData("Boy.template")]
+    [InlineData("boy.template")]
+    public void Releasing_a_role_runs_the_base_release_once_per_registered_entry_the_face_layers_included(string model)
+    {
+        var role = _wardrobe.Role(model, withDefaults: false);
+        Assert.Equal([0], _wardrobe.PutOn(role, FaceLayerPackages.FullBeard));
+        Assert.Equal([0], _wardrobe.PutOn(role, FaceLayerPackages.FacePaint));
+        var registry = Outfit(role).mPackageAssetHandlerList;
+        int entries = registry.Count;
+        var layers = registry.Values.Where(c => c is BeardAssetComponent or FacePaintAssetQHumanComponent or FacePaintAssetHumanComponent).ToList();
+        StandIn.Clear();
+
+        role.OnAvatarRelease();
+
+        Assert.Equal(entries, BridgeHost.Lines("engineLogInfo").Count(l => l == (MakeupComponent.TAG, "OnDestroy end.")));
+        Assert.Equal(2, layers.Count);
+        Assert.All(layers, c => Assert.Null(c._AvatarMakeup));
+    }
+
     [Fact]
     public void Taking_the_realistic_face_paint_off_always_removes_its_record()
     {
@@ -236,18 +256,22 @@ public sealed class FaceLayerTests : IDisposable
         { nameof(BeardAssetHumanComponent), "_AvatarMakeup Missing" },
         { nameof(FacePaintAssetQHumanComponent), "_AvatarMakeup Missing errorCode: 81010" },
         { nameof(FacePaintAssetHumanComponent), "_AvatarMakeup Missing errorCode: {}" },
+        { nameof(EyelashAssetQHumanComponent), "_AvatarMakeup Missing errorCode: 81010" },
     };
 
     [Theory]
     [MemberData(nameof(GoneOutfitWarnings))]
-    public void A_put_on_for_a_destroyed_outfit_answers_81010_with_its_components_warning(string component, string warning)
+    public void A_put_on_for_a_destroyed_outfit_answers_81010_with_its_components_warning_and_the_component_takes_the_package(string component, string warning)
     {
         var role = _wardrobe.Role(withDefaults: false);
         var outfit = Outfit(role);
         var layer = (MakeupComponent)role.SceneObject.AddComponent(typeof(MakeupComponent).Assembly.GetType("OrvyAvatar." + component)!);
-        PackageAsset asset = component.StartsWith("Beard", StringComparison.Ordinal)
-            ? new BeardAsset { packageName = "", type = MakeupAssetType.Beard }
-            : new FacePaintAsset { packageName = "", type = MakeupAssetType.FacePaint };
+        PackageAsset asset = component switch
+        {
+            _ when component.StartsWith("Beard", StringComparison.Ordinal) => new BeardAsset { packageName = "", type = MakeupAssetType.Beard },
+            _ when component.StartsWith("Eyelash", StringComparison.Ordinal) => new EyelashAsset { packageName = "", type = MakeupAssetType.Eyelash },
+            _ => new FacePaintAsset { packageName = "", type = MakeupAssetType.FacePaint },
+        };
         EngineObject.DestroyImmediate(outfit);
         StandIn.Clear();
         var codes = new List<int>();
@@ -256,6 +280,7 @@ public sealed class FaceLayerTests : IDisposable
 
         Assert.Equal([81010], codes);
         Assert.Equal((component, warning), Assert.Single(BridgeHost.Lines("engineLogWarn")));
+        Assert.Same(asset, layer.GetType().GetField("asset")!.GetValue(layer));
     }
 
     // A layer change renders the material again.

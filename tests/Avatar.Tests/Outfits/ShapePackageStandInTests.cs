@@ -138,7 +138,11 @@ public sealed unsafe class ShapePackageStandInTests : IDisposable
         Assert.Equal([0], role.PutOn(MakeupPackages.Lips));
         Assert.Contains("lipFull", Names(head.SharedMesh!));
 
+        var component = role.Object.GetComponent<LipShapeAssetComponent>()!;
+        Assert.Same(((LipShapeAsset)role.Worn(MakeupAssetType.LipShape)!.asset!).lipShapeTexture, component.mask);
+
         Assert.Equal([81012], role.PutOn(MakeupPackages.MasklessLips));
+        Assert.Null(component.mask);
         Assert.Equal(MakeupPackages.MasklessLips, role.Worn(MakeupAssetType.LipShape)!.assetID);
         Assert.Contains("lipThin", Names(head.SharedMesh!));
         Assert.DoesNotContain("lipFull", Names(head.SharedMesh!));
@@ -146,5 +150,75 @@ public sealed unsafe class ShapePackageStandInTests : IDisposable
         role.TakeOff(MakeupAssetType.LipShape);
         Assert.DoesNotContain("lipThin", Names(head.SharedMesh!));
         Assert.Null(role.Worn(MakeupAssetType.LipShape));
+        Assert.Same(role.Makeup.baseInfo!.lipMask, component.mask);
+    }
+
+    [Fact]
+    public void Shape_weights_belong_to_their_names_through_every_working_copy()
+    {
+        var role = _room.Enter(1, "Girl.template");
+        var head = Head(role);
+
+        // The nose's shapes move down one index when the eye shape before them goes.
+        Assert.Equal([0], role.PutOn(MakeupPackages.Eyes));
+        Assert.Equal([0], role.PutOn(MakeupPackages.Nose));
+        role.TakeOff(MakeupAssetType.EyeShape);
+        Assert.Equal((100f, 60f), (Weight(head, "noseLong"), Weight(head, "noseWide")));
+
+        // A weight set on the eye shape stays with it when the nose's shapes before it go.
+        Assert.Equal([0], role.PutOn(MakeupPackages.Eyes));
+        head.SetBlendShapeWeight(head.GetBlendShapeIndex("eyeBig"), 35f);
+        role.TakeOff(MakeupAssetType.NoseShape);
+        Assert.Equal(35f, Weight(head, "eyeBig"));
+    }
+
+    [Fact]
+    public void A_shape_name_two_packages_add_stays_until_both_are_off()
+    {
+        var role = _room.Enter(1, "Girl.template");
+        var head = Head(role);
+        var loadedNames = Names(head.SharedMesh!);
+        var codes = new List<int>();
+
+        role.Makeup.MakeupImpl(Shapes("Face_Dup", MakeupAssetType.FaceShape, head.SharedMesh!, "dup", "faceRound"), codes.Add);
+        role.Makeup.MakeupImpl(Shapes("Nose_Dup", MakeupAssetType.NoseShape, head.SharedMesh!, "dup"), codes.Add);
+        Assert.Equal([0, 0], codes);
+
+        role.TakeOff(MakeupAssetType.FaceShape);
+        Assert.Equal([.. loadedNames, "dup"], Names(head.SharedMesh!));
+        Assert.Equal(50f, Weight(head, "dup"));
+
+        role.TakeOff(MakeupAssetType.NoseShape);
+        Assert.Equal(loadedNames, Names(head.SharedMesh!));
+    }
+
+    /// <summary>A shape package of one node mapped to the role's head, each shape a small lift of every vertex at weight 50.</summary>
+    private static BlendShapeAsset Shapes(string id, MakeupAssetType type, Mesh head, params string[] shapes)
+    {
+        var root = SceneObject.CreateDetached(id);
+        var node = SceneObject.CreateDetached(id + "_Head_Mesh");
+        node.Transform.SetParent(root.Transform, false);
+        var mesh = new Mesh(id + "_Head_Mesh") { Vertices = (System.Numerics.Vector3[])head.Vertices.Clone() };
+        foreach (var name in shapes)
+        {
+            mesh.AddBlendShapeFrame(name, 100f, Enumerable.Repeat(new System.Numerics.Vector3(0f, 0.001f, 0f), head.VertexCount).ToArray());
+        }
+
+        var renderer = node.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        for (int s = 0; s < shapes.Length; s++)
+        {
+            renderer.SetBlendShapeWeight(s, 50f);
+        }
+
+        return new BlendShapeAsset
+        {
+            packageName = id,
+            type = type,
+            version = "1.0",
+            minSdkVersion = "1.0",
+            asset = new Template(root),
+            meshName = [new KeyValueData("_Head_Mesh", "ORVYQ_Head")],
+        };
     }
 }

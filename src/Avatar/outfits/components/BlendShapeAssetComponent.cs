@@ -99,7 +99,7 @@ public class BlendShapeAssetComponent : MakeupComponent
                 : [];
             if (recorded?.FirstOrDefault(r => r.nodeName == nodeName) is { } previous)
             {
-                names.RemoveAll(previous.blendShapeNameList.Contains);
+                RemoveOnce(names, previous.blendShapeNameList);
             }
 
             var added = new List<string>(assetShared.BlendShapeCount);
@@ -123,8 +123,9 @@ public class BlendShapeAssetComponent : MakeupComponent
     /// Puts a new working copy on <paramref name="a"/>: its surviving shapes in their order (a
     /// package's own version where <paramref name="b"/> has one, the role's as-loaded version for a
     /// role shape no longer replaced, shapes in neither <paramref name="nodeAddBlendShapeNames"/>
-    /// nor the as-loaded mesh dropped), then <paramref name="b"/>'s new shapes in its order, with
-    /// <paramref name="b"/>'s weights. Nothing happens for a node without a record.
+    /// nor the as-loaded mesh dropped), then <paramref name="b"/>'s new shapes in its order. The
+    /// shapes <paramref name="b"/> brings take its weights, every other shape keeps the weight of its
+    /// name. Nothing happens for a node without a record.
     /// </summary>
     public void ApplyBlendShapesChange(SkinnedMeshRenderer? a, SkinnedMeshRenderer? b, List<string> nodeAddBlendShapeNames)
     {
@@ -186,14 +187,21 @@ public class BlendShapeAssetComponent : MakeupComponent
             }
         }
 
-        a.SharedMesh = copy;
-        foreach (var (name, weight) in weights)
+        // The renderer keeps weights by index, but a weight belongs to its shape's name: every index
+        // of the old mesh is cleared, then each shape of the copy gets its package's template weight
+        // or the weight its name had.
+        var kept = new Dictionary<string, float>(StringComparer.Ordinal);
+        for (int s = 0; s < current.BlendShapeCount; s++)
         {
-            int index = copy.GetBlendShapeIndex(name);
-            if (index >= 0)
-            {
-                a.SetBlendShapeWeight(index, weight);
-            }
+            kept.TryAdd(current.GetBlendShapeName(s), a.GetBlendShapeWeight(s));
+            a.SetBlendShapeWeight(s, 0f);
+        }
+
+        a.SharedMesh = copy;
+        for (int s = 0; s < copy.BlendShapeCount; s++)
+        {
+            string name = copy.GetBlendShapeName(s);
+            a.SetBlendShapeWeight(s, weights.TryGetValue(name, out float weight) || kept.TryGetValue(name, out weight) ? weight : 0f);
         }
 
         _nodeBlendShapeInfos[nodeName] = record;
@@ -232,7 +240,7 @@ public class BlendShapeAssetComponent : MakeupComponent
                 }
 
                 var names = info.addBlendShapeNames ?? [];
-                names.RemoveAll(entry.blendShapeNameList.Contains);
+                RemoveOnce(names, entry.blendShapeNameList);
                 ApplyBlendShapesChange(roleMesh, null, names);
                 RefreshBinder(roleMesh, "refresh BlendshapeData Unbind.");
             }
@@ -244,6 +252,15 @@ public class BlendShapeAssetComponent : MakeupComponent
     }
 
     #endregion
+
+    /// <summary>Takes one occurrence of each of <paramref name="taken"/> out of <paramref name="names"/>: a name two packages added stays while the other still wears it.</summary>
+    private static void RemoveOnce(List<string> names, List<string> taken)
+    {
+        foreach (var name in taken)
+        {
+            names.Remove(name);
+        }
+    }
 
     /// <summary>The skinned mesh of the role node at <paramref name="nodeName"/> taken as a child path (a plain name is a direct child).</summary>
     private static SkinnedMeshRenderer? FindRoleMesh(SceneObject roleObj, string nodeName)

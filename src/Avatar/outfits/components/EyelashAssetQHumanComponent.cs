@@ -29,11 +29,16 @@ public sealed class EyelashAssetQHumanComponent : TextureSwapAssetComponent<Eyel
 
     #region operations
 
-    /// <summary>0 with the texture swapped and the item recorded; 81002 for a package of another class, 81010 without the outfit, both changing nothing.</summary>
+    /// <summary>
+    /// 0 with the texture swapped and the item recorded; 81002 for a package of another class, 81010
+    /// without the outfit, both leaving the role as it was. The component takes the package (none for
+    /// another class) before either check.
+    /// </summary>
     public override void Bind(OrvyAvatarMakeup makeup, PackageAsset package, Action<int>? finishCallBack)
     {
+        asset = package as EyelashAsset;
         _AvatarMakeup = makeup;
-        if (package is not EyelashAsset eyelash)
+        if (asset is null)
         {
             PvLog.w(TAG, "Asset Missing");
             finishCallBack?.Invoke(OrvyAvatarErrorCode.ASSET_NULL);
@@ -47,7 +52,6 @@ public sealed class EyelashAssetQHumanComponent : TextureSwapAssetComponent<Eyel
             return;
         }
 
-        asset = eyelash;
         if (Target is { } material)
         {
             material.SetTexture(propertyName, asset.baseMap);

@@ -74,6 +74,7 @@ public sealed class GeneralMakeupQComponent : MakeupComponent
             MakeupHelper.TakeoffMakeup(makeup, package.type);
         }
 
+        makeup.ForgetDefaultsTakenOff();
         var list = CheckAllowMakeup((GeneralMakeupAsset)package, repel);
         int code = OrvyAvatarErrorCode.SUCCESS;
         foreach (var asset in list)

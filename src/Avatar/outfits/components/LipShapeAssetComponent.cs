@@ -61,14 +61,14 @@ public sealed class LipShapeAssetComponent : BlendShapeAssetComponent
         base.Bind(makeup, package, null);
         asset_ = lip;
         PvLog.i(TAG, "Set LipShape packages.");
-        if (asset_.lipShapeTexture is not { } texture)
+        mask = asset_.lipShapeTexture;
+        if (mask is null)
         {
             PvLog.w(TAG, "RoleMakeupMaskConfig lipMask is null");
             finishCallBack?.Invoke(OrvyAvatarErrorCode.AVATAR_FMASK_NULL);
             return;
         }
 
-        mask = texture;
         var faces = FaceMaterials();
         if (faces.Count == 0)
         {

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace OrvyAvatar;
 
 /// <summary>
-/// What a worn type's offsets changed on one bone of the role's skeleton: the position and scale
-/// added and the rotation turned (new = turn × old), so taking them back restores the bone exactly.
+/// What a worn type's offset entry asks of one bone: the position and scale offsets from rest and
+/// the rotation offset in Euler degrees; all zero for an entry that holds the bone at rest.
 /// </summary>
 public sealed class AppliedBoneOffset
 {
     public Vector3 position;
-    public Quaternion rotation = Quaternion.Identity;
+    public Vector3 rotation;
     public Vector3 scale;
 }

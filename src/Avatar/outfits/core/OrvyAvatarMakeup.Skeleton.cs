@@ -107,10 +107,13 @@ public partial class OrvyAvatarMakeup
     }
 
     /// <summary>
-    /// The offset pass. Offsets of a type whose item left, or whose item no longer names the bone,
-    /// are taken back exactly; then every worn garment's offsets are applied (a zero channel asks
-    /// for the rest value). The rig is rebuilt once, and only when some bone ends the pass
-    /// elsewhere than it began.
+    /// The offset pass. Every bone a worn garment names, or a garment named at the last pass, is
+    /// settled from its rest pose: the last entry for it in worn order decides each channel (rest
+    /// plus the entry's offset, or the rest value for a zero channel), and a bone no worn garment
+    /// names any longer goes back to rest. So an entry that holds a bone at rest while worn gives it
+    /// back to the other worn items' offsets when it leaves, and repeated passes never add up. The
+    /// record of each worn type is what its own entries ask. The rig is rebuilt once, and only when
+    /// some bone ends the pass elsewhere than it began.
     /// </summary>
     public void UpdateSkeletonBoneData()
     {
@@ -119,56 +122,52 @@ public partial class OrvyAvatarMakeup
             return;
         }
 
-        Dictionary<string, SkeletonBone>? before = null;
-        foreach (var (type, applied) in _affectSkeletonBones.ToArray())
+        var settle = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var applied in _affectSkeletonBones.Values)
         {
-            var named = worn.TryGetValue(type, out var operate) ? Offsets(operate) : null;
-            foreach (var (boneName, offset) in applied.ToArray())
+            settle.UnionWith(applied.Keys);
+        }
+
+        _affectSkeletonBones.Clear();
+        var last = new Dictionary<string, AffectSkeletonBone>(StringComparer.Ordinal);
+        foreach (var (type, operate) in worn)
+        {
+            foreach (var o in Offsets(operate) ?? [])
             {
-                if (named is not null && named.Exists(o => o.boneName == boneName))
+                if (o?.boneName is not { } name || !_skeletonBones.ContainsKey(name) || !_skeletonBonesOrigin.ContainsKey(name))
                 {
                     continue;
                 }
 
-                before ??= new Dictionary<string, SkeletonBone>(_skeletonBones, StringComparer.Ordinal);
-                if (_skeletonBones.TryGetValue(boneName, out var bone))
-                {
-                    bone.Position -= offset.position;
-                    bone.Scale -= offset.scale;
-                    bone.Rotation = Quaternion.Normalize(Quaternion.Inverse(offset.rotation) * bone.Rotation);
-                    _skeletonBones[boneName] = bone;
-                }
-
-                applied.Remove(boneName);
-            }
-
-            if (applied.Count == 0)
-            {
-                _affectSkeletonBones.Remove(type);
+                last[name] = o;
+                settle.Add(name);
+                Record(type, name, o);
             }
         }
 
-        foreach (var (type, operate) in worn)
+        Dictionary<string, SkeletonBone>? before = null;
+        foreach (var name in settle)
         {
-            if (Offsets(operate) is not { Count: > 0 } offsets)
+            if (!_skeletonBones.TryGetValue(name, out var cur) || !_skeletonBonesOrigin.TryGetValue(name, out var rest))
             {
                 continue;
             }
 
-            foreach (var o in offsets)
+            var target = last.TryGetValue(name, out var o) ? Target(rest, o) : rest;
+            if (MathUtil.ApproximatelyEqual(cur.Position, target.Position) && MathUtil.ApproximatelyEqual(cur.Rotation, target.Rotation)
+                && MathUtil.ApproximatelyEqual(cur.Scale, target.Scale))
             {
-                if (o?.boneName is not { } name || !_skeletonBones.TryGetValue(name, out var cur) || !_skeletonBonesOrigin.TryGetValue(name, out var rest))
-                {
-                    continue;
-                }
-
-                before ??= new Dictionary<string, SkeletonBone>(_skeletonBones, StringComparer.Ordinal);
-                Apply(type, name, ref cur, rest, o);
-                _skeletonBones[name] = cur;
+                continue;
             }
+
+            before ??= new Dictionary<string, SkeletonBone>(_skeletonBones, StringComparer.Ordinal);
+            cur.Position = target.Position;
+            cur.Rotation = target.Rotation;
+            cur.Scale = target.Scale;
+            _skeletonBones[name] = cur;
         }
 
-        if (before is null || !Moved(before))
+        if (before is null)
         {
             return;
         }
@@ -237,68 +236,29 @@ public partial class OrvyAvatarMakeup
     private static List<AffectSkeletonBone>? Offsets(MakeupOperate operate) =>
         operate.asset is { } asset && asset.GetType() == typeof(GeneralMakeupAsset) ? ((GeneralMakeupAsset)asset).affectSkeletonBones : null;
 
-    /// <summary>The three channels in order, position, rotation, scale; each change made toward a target is recorded for <paramref name="type"/>.</summary>
-    private void Apply(MakeupAssetType type, string name, ref SkeletonBone cur, SkeletonBone rest, AffectSkeletonBone o)
+    /// <summary>The pose one entry asks of a bone: each channel rest plus the entry's offset, or the rest value where the offset is zero.</summary>
+    private static SkeletonBone Target(SkeletonBone rest, AffectSkeletonBone o)
     {
-        if (MoveLinear(ref cur.Position, rest.Position, o.position, out var moved))
+        var target = rest;
+        if (o.position != Vector3.Zero)
         {
-            Record(type, name).position += moved;
+            target.Position = rest.Position + o.position;
         }
 
-        if (o.rotation == Vector3.Zero)
+        if (o.rotation != Vector3.Zero)
         {
-            if (!MathUtil.ApproximatelyEqual(cur.Rotation, rest.Rotation))
-            {
-                cur.Rotation = rest.Rotation;
-            }
-        }
-        else
-        {
-            var target = MathUtil.Euler(MathUtil.ToEuler(rest.Rotation) + o.rotation);
-            if (!MathUtil.ApproximatelyEqual(cur.Rotation, target))
-            {
-                var record = Record(type, name);
-                record.rotation = Quaternion.Normalize(target * Quaternion.Inverse(cur.Rotation) * record.rotation);
-                cur.Rotation = target;
-            }
+            target.Rotation = MathUtil.Euler(MathUtil.ToEuler(rest.Rotation) + o.rotation);
         }
 
-        if (MoveLinear(ref cur.Scale, rest.Scale, o.scale, out var scaled))
+        if (o.scale != Vector3.Zero)
         {
-            Record(type, name).scale += scaled;
+            target.Scale = rest.Scale + o.scale;
         }
+
+        return target;
     }
 
-    /// <summary>
-    /// Moves a position or scale channel: back to <paramref name="rest"/> without an offset, else to
-    /// rest plus the offset. True, with the change in <paramref name="moved"/>, only when it moved
-    /// toward an offset; going back to rest is not recorded.
-    /// </summary>
-    private static bool MoveLinear(ref Vector3 cur, Vector3 rest, Vector3 offset, out Vector3 moved)
-    {
-        moved = Vector3.Zero;
-        if (offset == Vector3.Zero)
-        {
-            if (!MathUtil.ApproximatelyEqual(cur, rest))
-            {
-                cur = rest;
-            }
-
-            return false;
-        }
-
-        var target = rest + offset;
-        if (MathUtil.ApproximatelyEqual(cur, target))
-        {
-            return false;
-        }
-
-        moved = target - cur;
-        cur = target;
-        return true;
-    }
-
-    private AppliedBoneOffset Record(MakeupAssetType type, string name)
+    private void Record(MakeupAssetType type, string name, AffectSkeletonBone o)
     {
         if (!_affectSkeletonBones.TryGetValue(type, out var applied))
         {
@@ -306,26 +266,6 @@ public partial class OrvyAvatarMakeup
             _affectSkeletonBones[type] = applied;
         }
 
-        if (!applied.TryGetValue(name, out var offset))
-        {
-            offset = new AppliedBoneOffset();
-            applied[name] = offset;
-        }
-
-        return offset;
-    }
-
-    private bool Moved(Dictionary<string, SkeletonBone> before)
-    {
-        foreach (var (name, bone) in _skeletonBones)
-        {
-            if (!before.TryGetValue(name, out var old) || !MathUtil.ApproximatelyEqual(old.Position, bone.Position)
-                || !MathUtil.ApproximatelyEqual(old.Rotation, bone.Rotation) || !MathUtil.ApproximatelyEqual(old.Scale, bone.Scale))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        applied[name] = new AppliedBoneOffset { position = o.position, rotation = o.rotation, scale = o.scale };
     }
 }

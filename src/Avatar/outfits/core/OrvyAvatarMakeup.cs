@@ -34,12 +34,12 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
     [NonSerialized] public Dictionary<MakeupAssetType, Dictionary<string, AppliedBoneOffset>> _affectSkeletonBones = [];
     [NonSerialized] private Action<string, string>? _onAvatarMakeupUpdateEvent;
 
-    // Default items the host took off; they stay off until the next put-on.
+    // Default items the host took off; they stay off until a put-on dresses the defaults again.
     [NonSerialized] private readonly HashSet<PackageAsset> _defaultsTakenOff = new(ReferenceEqualityComparer.Instance);
 
     #region state
 
-    /// <summary>The default items the host took off since the last put-on.</summary>
+    /// <summary>The default items the host took off since a put-on last dressed the defaults again.</summary>
     public IReadOnlyCollection<PackageAsset> DefaultsTakenOff => _defaultsTakenOff;
 
     #endregion
@@ -185,7 +185,6 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
             return;
         }
 
-        _defaultsTakenOff.Clear();
         bool answered = false;
         component.Bind(this, asset, repel, result =>
         {
@@ -208,6 +207,13 @@ public partial class OrvyAvatarMakeup : Behaviour, IAvatarOutfitPart
 
         MakeupUpdateNotified();
     }
+
+    /// <summary>
+    /// The put-on road that dresses the defaults again (the clothing one, past its refusals) calls
+    /// this first: from then on the defaults the host took off may come back. Every other put-on,
+    /// and every take-off, leaves them off.
+    /// </summary>
+    public void ForgetDefaultsTakenOff() => _defaultsTakenOff.Clear();
 
     /// <summary>Takes off the item worn under the asset's type, only when it is that package; a blank package name removes nothing.</summary>
     public void RemoveMakeupImpl(PackageAsset asset)

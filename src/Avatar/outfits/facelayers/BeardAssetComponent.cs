@@ -34,10 +34,11 @@ public abstract class BeardAssetComponent : MakeupComponent
         }
     }
 
-    /// <summary>Clears the beard layer; whether the asset is kept is the style's choice.</summary>
+    /// <summary>Clears the beard layer, then the base release; whether the asset is kept is the style's choice.</summary>
     public override void OnRelease()
     {
         FaceLayerRoad.Release(LogTag, _AvatarMakeup, MakeupCombiner.SupportType.Beard);
+        base.OnRelease();
     }
 
     #endregion

@@ -28,5 +28,6 @@ public sealed class FacePaintAssetHumanComponent : MakeupComponent
     {
         FaceLayerRoad.Release(TAG, _AvatarMakeup, MakeupCombiner.SupportType.FacePaint);
         asset = null;
+        base.OnRelease();
     }
 }

@@ -29,5 +29,6 @@ public sealed class FacePaintAssetQHumanComponent : MakeupComponent
     {
         FaceLayerRoad.Release(TAG, _AvatarMakeup, MakeupCombiner.SupportType.FacePaint);
         asset = null;
+        base.OnRelease();
     }
 }
