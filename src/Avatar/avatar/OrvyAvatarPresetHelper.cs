@@ -102,22 +102,13 @@ public static class OrvyAvatarPresetHelper
             return;
         }
 
-        try
-        {
-            using var document = JsonDocument.Parse(config ?? "");
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("not an object");
-            }
-
-            if (document.RootElement.TryGetProperty("propertys", out var propertys) && propertys.ValueKind == JsonValueKind.Object)
-            {
-                presetPackageProperty[roleID] = propertys.GetRawText();
-            }
-        }
-        catch (JsonException)
+        if (!JsonText.TryRead(config, ReadPropertys, out var propertys, out _))
         {
             PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "SetMakeupConfig Error -- roleID:{0}  property parsing Failed", roleID));
+        }
+        else if (propertys is not null)
+        {
+            presetPackageProperty[roleID] = propertys;
         }
 
         presetMakeupConfigDic[roleID] = config ?? "";
@@ -574,5 +565,19 @@ public static class OrvyAvatarPresetHelper
 
         PvLog.w(TAG, "camera setting refused -- room ID null or empty");
         return true;
+    }
+
+    /// <summary>The "propertys" object of an outfit configuration as JSON text, or null without one; a text that is no object fails.</summary>
+    private static string? ReadPropertys(string config)
+    {
+        using var document = JsonDocument.Parse(config);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("not an object");
+        }
+
+        return document.RootElement.TryGetProperty("propertys", out var propertys) && propertys.ValueKind == JsonValueKind.Object
+            ? propertys.GetRawText()
+            : null;
     }
 }
