@@ -164,9 +164,10 @@ public static class OrvyAvatarPresetHelper
         presetCameraDic[roomID!] = new PreetCamera { isConfig = false, camera = state };
     }
 
+    /// <summary>Stores camera JSON for the room's creation; a text the camera's reader refuses gets its error line now and replaces nothing.</summary>
     public static void SetCameraByConfig(string? roomID, string? cameraConfig)
     {
-        if (RoomRefused(roomID))
+        if (RoomRefused(roomID) || !OrvyAvatarCamera.CameraConfig.Check(cameraConfig))
         {
             return;
         }
