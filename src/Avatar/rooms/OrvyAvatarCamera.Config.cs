@@ -74,7 +74,7 @@ public partial class OrvyAvatarCamera
         }
 
         // What the engine camera would refuse is refused here, before any of the setup is in force:
-        // a setup it throws on half way stays current and breaks every later apply.
+        // a setup the camera threw on half way would stay current and break every later apply.
         private static void CheckLens(CameraSetup setup)
         {
             if (!Camera.IsFieldOfView(setup.ViewDictance))
