@@ -69,6 +69,9 @@ public static class GifFrameBudget
         s_holds.Remove(hold);
     }
 
+    /// <summary>Forgets every hold, for a fresh world in tests (an earlier test's file may still be encoding).</summary>
+    internal static void ResetProcessState() => s_holds.Clear();
+
     /// <summary>The refusal's text for a start that needs <paramref name="bytes"/>.</summary>
     internal static string Refusal(long bytes) => string.Format(
         CultureInfo.InvariantCulture,
