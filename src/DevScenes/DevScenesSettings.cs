@@ -103,43 +103,26 @@ public sealed class DevScenesSettings
     public string ModelPath(string templateName) => AssetRoot + "/" + ModelFolder + "/" + templateName;
 
     /// <summary>
-    /// Reads the settings of a content folder (defaults where the file or a key is missing; a
-    /// broken file gives one warning and the defaults); <paramref name="assetRoot"/>, when given,
-    /// replaces the asset root.
+    /// Reads the settings of a content folder (defaults where the file or a key is missing; a file
+    /// that cannot be read, or whose folders cannot be paths, gives one warning and the defaults);
+    /// <paramref name="assetRoot"/>, when given, replaces the asset root.
     /// </summary>
     public static DevScenesSettings Load(string? contentFolder, string? assetRoot)
     {
         string content = Path.GetFullPath(string.IsNullOrEmpty(contentFolder) ? "." : contentFolder);
-        var values = ReadFile(Path.Combine(content, FileName));
-        string Resolve(string? value, string baseFolder, string fallback) =>
-            Path.GetFullPath(Path.Combine(baseFolder, string.IsNullOrEmpty(value) ? fallback : value)).TrimEnd('/');
-
-        string root = !string.IsNullOrEmpty(assetRoot)
-            ? Path.GetFullPath(assetRoot).TrimEnd('/')
-            : Resolve(Text(values, "assetRoot"), content, DefaultAssetRoot);
-        string? rebuild = Text(values, "textureRebuild");
-        string rebuildBase = string.IsNullOrEmpty(rebuild) ? root : content;
-        // The placeholder is a segment of the setting, so only the setting's own segments are
-        // replaced, never a "temp" that happens to be in the folders above it.
-        string setting = string.IsNullOrEmpty(rebuild) ? DefaultTextureRebuild : rebuild;
-        if (!setting.EndsWith('/'))
+        string? root = string.IsNullOrEmpty(assetRoot) ? null : Path.GetFullPath(assetRoot).TrimEnd('/');
+        string path = Path.Combine(content, FileName);
+        if (ReadFile(path) is { } text)
         {
-            setting += "/";
+            if (JsonText.TryRead(text, t => Build(content, Values(t), root), out var settings, out var error))
+            {
+                return settings;
+            }
+
+            PvLog.w(TAG, "cannot read " + path + ", using the defaults: " + error);
         }
 
-        var textureRebuild = Path.IsPathRooted(setting) ? ("", setting) : (rebuildBase.TrimEnd('/') + "/", setting);
-
-        int seed = values is { } v && v.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int n) ? n : DefaultSeed;
-        var settings = new DevScenesSettings(
-            root,
-            Resolve(Text(values, "secondAssetRoot"), content, DefaultSecondAssetRoot),
-            Text(values, "pantsPackages") is { Length: > 0 } pants ? Resolve(pants, content, pants) : root + "/" + PackagesFolder,
-            Text(values, "dancePackages") is { Length: > 0 } dance ? Resolve(dance, content, dance) : root + "/" + PackagesFolder,
-            textureRebuild,
-            seed);
-        settings.DataFolder = Resolve(Text(values, "dataFolder"), content, DefaultDataFolder);
-        settings.PanelPackages = (Text(values, "panelPackages") is { Length: > 0 } panel ? Resolve(panel, content, panel) : root + "/" + PackagesFolder) + "/";
-        return settings;
+        return Build(content, null, root);
     }
 
     /// <summary>
@@ -183,7 +166,42 @@ public sealed class DevScenesSettings
     /// <summary>A generator seeded with <see cref="Seed"/>.</summary>
     public Random NewRandom() => new(Seed);
 
-    private static JsonElement? ReadFile(string path)
+    /// <summary>The settings of the file's <paramref name="values"/> (none: all defaults), the asset root replaced by <paramref name="assetRoot"/> when given.</summary>
+    private static DevScenesSettings Build(string content, JsonElement? values, string? assetRoot)
+    {
+        string Resolve(string? value, string baseFolder, string fallback) =>
+            Path.GetFullPath(Path.Combine(baseFolder, string.IsNullOrEmpty(value) ? fallback : value)).TrimEnd('/');
+
+        string root = assetRoot ?? Resolve(Text(values, "assetRoot"), content, DefaultAssetRoot);
+        string? rebuild = Text(values, "textureRebuild");
+        string rebuildBase = string.IsNullOrEmpty(rebuild) ? root : content;
+        // The placeholder is a segment of the setting, so only the setting's own segments are
+        // replaced, never a "temp" that happens to be in the folders above it.
+        string setting = string.IsNullOrEmpty(rebuild) ? DefaultTextureRebuild : rebuild;
+        if (!setting.EndsWith('/'))
+        {
+            setting += "/";
+        }
+
+        var textureRebuild = Path.IsPathRooted(setting) ? ("", setting) : (rebuildBase.TrimEnd('/') + "/", setting);
+        // Kept as written for its placeholder, but it must be a path as much as the resolved folders.
+        _ = Path.GetFullPath(textureRebuild.Item1 + setting);
+
+        int seed = values is { } v && v.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt32(out int n) ? n : DefaultSeed;
+        var settings = new DevScenesSettings(
+            root,
+            Resolve(Text(values, "secondAssetRoot"), content, DefaultSecondAssetRoot),
+            Text(values, "pantsPackages") is { Length: > 0 } pants ? Resolve(pants, content, pants) : root + "/" + PackagesFolder,
+            Text(values, "dancePackages") is { Length: > 0 } dance ? Resolve(dance, content, dance) : root + "/" + PackagesFolder,
+            textureRebuild,
+            seed);
+        settings.DataFolder = Resolve(Text(values, "dataFolder"), content, DefaultDataFolder);
+        settings.PanelPackages = (Text(values, "panelPackages") is { Length: > 0 } panel ? Resolve(panel, content, panel) : root + "/" + PackagesFolder) + "/";
+        return settings;
+    }
+
+    /// <summary>The file's text, or null when there is no file or it cannot be read (with one warning).</summary>
+    private static string? ReadFile(string path)
     {
         if (!File.Exists(path))
         {
@@ -192,14 +210,20 @@ public sealed class DevScenesSettings
 
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
-            return document.RootElement.ValueKind == JsonValueKind.Object ? document.RootElement.Clone() : throw new JsonException("not an object");
+            return File.ReadAllText(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             PvLog.w(TAG, "cannot read " + path + ", using the defaults: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>The settings object of a file's text; a text that is no object fails.</summary>
+    private static JsonElement Values(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        return document.RootElement.ValueKind == JsonValueKind.Object ? document.RootElement.Clone() : throw new JsonException("not an object");
     }
 
     private static string? Text(JsonElement? values, string key) =>

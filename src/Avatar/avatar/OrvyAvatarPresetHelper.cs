@@ -102,22 +102,13 @@ public static class OrvyAvatarPresetHelper
             return;
         }
 
-        try
-        {
-            using var document = JsonDocument.Parse(config ?? "");
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new JsonException("not an object");
-            }
-
-            if (document.RootElement.TryGetProperty("propertys", out var propertys) && propertys.ValueKind == JsonValueKind.Object)
-            {
-                presetPackageProperty[roleID] = propertys.GetRawText();
-            }
-        }
-        catch (JsonException)
+        if (!JsonText.TryRead(config, ReadPropertys, out var propertys, out _))
         {
             PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "SetMakeupConfig Error -- roleID:{0}  property parsing Failed", roleID));
+        }
+        else if (propertys is not null)
+        {
+            presetPackageProperty[roleID] = propertys;
         }
 
         presetMakeupConfigDic[roleID] = config ?? "";
@@ -173,9 +164,10 @@ public static class OrvyAvatarPresetHelper
         presetCameraDic[roomID!] = new PreetCamera { isConfig = false, camera = state };
     }
 
+    /// <summary>Stores camera JSON for the room's creation; a text the camera's reader refuses gets its error line now and replaces nothing.</summary>
     public static void SetCameraByConfig(string? roomID, string? cameraConfig)
     {
-        if (RoomRefused(roomID))
+        if (RoomRefused(roomID) || !OrvyAvatarCamera.CameraConfig.Check(cameraConfig))
         {
             return;
         }
@@ -574,5 +566,19 @@ public static class OrvyAvatarPresetHelper
 
         PvLog.w(TAG, "camera setting refused -- room ID null or empty");
         return true;
+    }
+
+    /// <summary>The "propertys" object of an outfit configuration as JSON text, or null without one; a text that is no object fails.</summary>
+    private static string? ReadPropertys(string config)
+    {
+        using var document = JsonDocument.Parse(config);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("not an object");
+        }
+
+        return document.RootElement.TryGetProperty("propertys", out var propertys) && propertys.ValueKind == JsonValueKind.Object
+            ? propertys.GetRawText()
+            : null;
     }
 }

@@ -28,6 +28,9 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
     // Auto-stop recordings whose wait has not run out, so that a release can still answer them.
     private readonly Dictionary<string, (Routine Wait, PvIntStringAction? Callback)> _pendingAutoStops = new();
 
+    // The budget holds of the single and auto-stop files, from their start until their result.
+    private readonly Dictionary<string, GifFrameBudget.Hold> _frameHolds = new();
+
     /// <summary>The file name of the running single recording; empty when none runs.</summary>
     public string RecordingFileName => _recordGIFName;
 
@@ -61,7 +64,13 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
             return;
         }
 
-        _recordGIFName = NextFileName();
+        var name = NextFileName();
+        if (!TakeFrameHold(name))
+        {
+            return;
+        }
+
+        _recordGIFName = name;
         StartGIF(_recordGIFName, Time.TargetFrameRate, _mainCamera.Transform.Position, _recorder);
     }
 
@@ -92,6 +101,13 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
         }
 
         var name = _autoRecordGIFName;
+        if (!TakeFrameHold(name))
+        {
+            // Refused before anything is captured; the caller still gets its one answer.
+            mrIntStringAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            return;
+        }
+
         StartGIF(name, Time.TargetFrameRate, _mainCamera.Transform.Position, _recorder);
         var recorder = _recorder;
         var wait = StartRoutine(AutoStopGIF(name, recordDuration, recorder, mrIntStringAction, null));
@@ -130,6 +146,8 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
             _recorder.StopAllRecords();
         }
 
+        // The running single recording's frames go with the state below, unanswered.
+        ReturnFrameHold(_recordGIFName);
         _recordGIFName = string.Empty;
         ReleaseMultiRecording();
         _state.Release();
@@ -185,12 +203,13 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
         recorder.StartRecord(fileName, cameraPos);
     }
 
-    private static void StopGIF(string fileName, Recorder? recorder, PvIntStringAction? mrIntStringAction, Action? stopRecordFinishCallback)
+    private void StopGIF(string fileName, Recorder? recorder, PvIntStringAction? mrIntStringAction, Action? stopRecordFinishCallback)
     {
         if (!recorder.IsAlive())
         {
             // The filmed camera went away with its capture; the caller still gets its one answer.
             PvLog.e(TAG, string.Empty);
+            ReturnFrameHold(fileName);
             AnswerNothingCaptured(fileName, mrIntStringAction);
             return;
         }
@@ -199,9 +218,39 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
         stopRecordFinishCallback?.Invoke();
         recorder.GenerateGif(fileName, (code, path) =>
         {
+            // The file's frames are let go with its result; a start made from the callback may use their room.
+            ReturnFrameHold(fileName);
             mrIntStringAction?.mAction?.Invoke(code, path);
             PvLog.i(TAG, code == OrvyAvatarErrorCode.SUCCESS ? "GIF generate success. Save path:" + path : "GIF generate Fail.");
         });
+
+        if (_frameHolds.TryGetValue(fileName, out var hold))
+        {
+            // Not answered yet: the encoding job reads the frames, even after this recorder is gone.
+            hold.Job = recorder.LastWorker;
+        }
+    }
+
+    /// <summary>Takes the budget hold of a new single or auto-stop file; refused with a warning when the budget has no room.</summary>
+    private bool TakeFrameHold(string fileName)
+    {
+        long bytes = GifFrameBudget.StoreBytes(GIFPropertyManager.DefaultGifProperty);
+        if (GifFrameBudget.TryTake(this, bytes) is not { } hold)
+        {
+            PvLog.w(TAG, GifFrameBudget.Refusal(bytes));
+            return false;
+        }
+
+        _frameHolds[fileName] = hold;
+        return true;
+    }
+
+    private void ReturnFrameHold(string fileName)
+    {
+        if (_frameHolds.Remove(fileName, out var hold))
+        {
+            GifFrameBudget.Return(hold);
+        }
     }
 
     private IEnumerator AutoStopGIF(string fileName, int duration, Recorder? recorder, PvIntStringAction? mrIntStringAction, Action? stopRecordFinishCallback)

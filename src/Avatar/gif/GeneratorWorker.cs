@@ -42,6 +42,9 @@ public sealed class GeneratorWorker
         _thread.Start();
     }
 
+    /// <summary>True while the job's thread runs, so while it may still read its frames.</summary>
+    internal bool IsRunning => _thread.IsAlive;
+
     /// <summary>Blocks until the job's thread has ended; for tests and shutdown.</summary>
     internal bool Join(TimeSpan timeout) => _thread.Join(timeout);
 

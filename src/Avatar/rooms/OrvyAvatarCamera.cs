@@ -197,22 +197,27 @@ public partial class OrvyAvatarCamera : Behaviour
         }
     }
 
-    /// <summary>Applies camera JSON once initialised; before that, records it for every initialisation.</summary>
+    /// <summary>
+    /// Applies camera JSON once initialised; before that, records it for every initialisation. A text
+    /// that does not read is refused either way with the reader's error line and changes nothing, so
+    /// it never takes the place of a request that does.
+    /// </summary>
     public void SetCameraByConfig(string? config)
     {
         if (!_isInit)
         {
-            preCamera = new PreCamera { isConfig = true, camera = config };
+            if (CameraConfig.Check(config))
+            {
+                preCamera = new PreCamera { isConfig = true, camera = config };
+            }
+
             return;
         }
 
-        if (!CameraConfig.TryRead(config, AvatarTarget, out var setup, out var error))
+        if (CameraConfig.TryRead(config, AvatarTarget, out var setup))
         {
-            PvLog.e(TAG, "SetCameraByConfig Error:" + error);
-            return;
+            SetCameraSetup(setup);
         }
-
-        SetCameraSetup(setup);
     }
 
     /// <summary>
@@ -342,9 +347,15 @@ public partial class OrvyAvatarCamera : Behaviour
         blendSmooth = smooth < 0f ? 1f : 1f - Math.Min(smooth, 1f);
     }
 
-    /// <summary>Sets the field of view, degrees.</summary>
+    /// <summary>Sets the field of view, degrees; one the engine camera would refuse is refused with a warning.</summary>
     public void SetCameraViewDistance(int i)
     {
+        if (!Camera.IsFieldOfView(i))
+        {
+            PvLog.w(TAG, "SetCameraViewDistance refused -- field of view out of range: " + i.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
         if (_camera.IsAlive())
         {
             _camera.FieldOfView = i;

@@ -112,6 +112,7 @@ public class OrvyAvatarEngineRoot : PvComponent
         emulatorObj = null;
         currentQualityLevel = OrvyAvatarQualityLevel.Origin;
         RoomManager.ResetProcessState();
+        OrvyAvatar.Gif.GifFrameBudget.ResetProcessState();
     }
 
     protected override void Awake()

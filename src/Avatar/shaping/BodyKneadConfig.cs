@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Engine;
+using OpvCore;
 
 namespace OrvyAvatar;
 
@@ -11,16 +11,19 @@ public static class BodyKneadConfig
 {
     public static KneadProfileData? _profileData;
 
-    /// <summary>Parses <paramref name="config"/> into <see cref="_profileData"/>; a text that does not parse leaves none (with an engine log line).</summary>
+    /// <summary>
+    /// Parses <paramref name="config"/> into <see cref="_profileData"/>; a text that cannot be read
+    /// (see <see cref="JsonText"/>) leaves none, with an engine log line, so its role gets no shaping parts.
+    /// </summary>
     public static void InitAvatarKneadConfig(string? config)
     {
-        try
+        if (string.IsNullOrEmpty(config))
         {
-            _profileData = string.IsNullOrEmpty(config) ? null : KneadProfileReader.Read(config);
+            _profileData = null;
         }
-        catch (JsonException e)
+        else if (!JsonText.TryRead(config, KneadProfileReader.Read, out _profileData, out var error))
         {
-            EngineConsole.Log(e.Message);
+            EngineConsole.Log(error);
             _profileData = null;
         }
     }

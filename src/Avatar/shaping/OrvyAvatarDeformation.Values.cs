@@ -155,38 +155,36 @@ public sealed partial class OrvyAvatarDeformation
         }
 
         PvLog.i(TAG, "SetDeformation -- values:" + values);
-        try
+        if (!JsonText.TryRead(values, ReadValues, out var entries, out var error))
         {
-            var entries = ReadValues(values);
-            bool face = Touches(BelongArea.face, entries);
-            bool body = Touches(BelongArea.body, entries);
+            PvLog.e(TAG, "SetDeformation Error -- massage : " + error);
             ScheduleLock();
-            if (!animator.Enabled)
-            {
-                animator.Enabled = true;
-                _animatorEnabledByShaping = true;
-            }
-
-            ResetDeformation(face, body);
-            foreach (var (part, value) in entries)
-            {
-                if (float.IsFinite(value))
-                {
-                    SetDeformationV2(part, value);
-                }
-                else
-                {
-                    PvLog.w(TAG, "SetDeformation Error -- value not finite, part: " + part);
-                }
-            }
-
-            rootScaleRatio = 1f;
+            return;
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+
+        bool face = Touches(BelongArea.face, entries);
+        bool body = Touches(BelongArea.body, entries);
+        ScheduleLock();
+        if (!animator.Enabled)
         {
-            PvLog.e(TAG, "SetDeformation Error -- massage : " + e.Message);
-            ScheduleLock();
+            animator.Enabled = true;
+            _animatorEnabledByShaping = true;
         }
+
+        ResetDeformation(face, body);
+        foreach (var (part, value) in entries)
+        {
+            if (float.IsFinite(value))
+            {
+                SetDeformationV2(part, value);
+            }
+            else
+            {
+                PvLog.w(TAG, "SetDeformation Error -- value not finite, part: " + part);
+            }
+        }
+
+        rootScaleRatio = 1f;
     }
 
     /// <summary>
@@ -443,9 +441,9 @@ public sealed partial class OrvyAvatarDeformation
     /// Reads an object of objects of numbers and answers its "deformation" entries in document
     /// order. Anything else, the missing "deformation" object included, is a format failure.
     /// </summary>
-    private static List<(string Part, float Value)> ReadValues(string? text)
+    private static List<(string Part, float Value)> ReadValues(string text)
     {
-        using var document = JsonDocument.Parse(text ?? "");
+        using var document = JsonDocument.Parse(text);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the values are not a JSON object");

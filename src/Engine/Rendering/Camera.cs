@@ -74,26 +74,32 @@ public sealed partial class Camera : Behaviour
         }
     }
 
-    /// <summary>The vertical field of view in degrees, between 0 and 180 exclusive.</summary>
+    /// <summary>The vertical field of view in degrees, between 0 and 180 exclusive (<see cref="IsFieldOfView"/>).</summary>
     public float FieldOfView
     {
         get => _fieldOfView;
-        set => _fieldOfView = value is > 0f and < 180f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The field of view is between 0 and 180 degrees.");
+        set => _fieldOfView = IsFieldOfView(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The field of view is between 0 and 180 degrees.");
     }
 
-    /// <summary>The near clip distance; positive.</summary>
+    /// <summary>The near clip distance; positive (<see cref="IsClipDistance"/>).</summary>
     public float NearClipPlane
     {
         get => _nearClipPlane;
-        set => _nearClipPlane = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The near plane must be positive.");
+        set => _nearClipPlane = IsClipDistance(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The near plane must be positive.");
     }
 
-    /// <summary>The far clip distance; beyond the near plane.</summary>
+    /// <summary>The far clip distance; positive (<see cref="IsClipDistance"/>), and meant to lie beyond the near plane.</summary>
     public float FarClipPlane
     {
         get => _farClipPlane;
-        set => _farClipPlane = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The far plane must be positive.");
+        set => _farClipPlane = IsClipDistance(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The far plane must be positive.");
     }
+
+    /// <summary>True for a field of view <see cref="FieldOfView"/> takes, so callers can check a value before they set anything.</summary>
+    public static bool IsFieldOfView(float degrees) => degrees is > 0f and < 180f;
+
+    /// <summary>True for a clip distance <see cref="NearClipPlane"/> and <see cref="FarClipPlane"/> take.</summary>
+    public static bool IsClipDistance(float distance) => distance > 0f;
 
     /// <summary>The linear colour the viewport is cleared to.</summary>
     public Color BackgroundColor

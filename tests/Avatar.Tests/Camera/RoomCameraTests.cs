@@ -81,6 +81,12 @@ public sealed class RoomCameraTests
     [InlineData("""{"config":{"distance":"5","near":0.2,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":35,"bone_camera":false}}""")]
     [InlineData("""{"config":{"distance":1e300,"near":0.2,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":35,"bone_camera":false}}""")]
     [InlineData("""{"config":{"distance":5,"near":0.2,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":35,"bone_camera":true,"bone_name":"head"}}""")]
+    // Lenses the engine camera refuses are the reader's failures too, never a setup half in force.
+    [InlineData("""{"config":{"distance":5,"near":0.2,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":180,"bone_camera":false}}""")]
+    [InlineData("""{"config":{"distance":5,"near":0.2,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":-1,"bone_camera":false}}""")]
+    [InlineData("""{"config":{"distance":5,"near":-0.1,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":35,"bone_camera":false}}""")]
+    [InlineData("""{"config":{"distance":5,"near":2,"far":2,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":35,"bone_camera":false}}""")]
+    [InlineData("""{"config":{"id_name":"\ud800","distance":5,"near":0.2,"far":80,"horizontal_offset":0,"vertical_offset":1,"vertical_angle":0,"view_distance":35,"bone_camera":false}}""")]
     public void Unreadable_camera_json_fails_and_the_id_name_alone_may_be_missing(string config)
     {
         var rig = new CameraRig().Init();
@@ -126,6 +132,20 @@ public sealed class RoomCameraTests
         Assert.True(rig.Camera.currentSetup!.isBoneSetup);
         Assert.Null(rig.Camera.currentSetup.node);
         Assert.Equal(["SetCameraSetup Error -- node null"], CameraRig.Errors("OrvyAvatarCamera"));
+    }
+
+    [Fact]
+    public void Camera_json_refused_before_initialisation_keeps_the_request_waiting_before_it()
+    {
+        var rig = new CameraRig();
+        rig.Camera.SetCameraByConfig(FullConfig);
+
+        rig.Camera.SetCameraByConfig(FullConfig.Replace("\"view_distance\":35", "\"view_distance\":0", StringComparison.Ordinal));
+        rig.Init();
+
+        Assert.Single(CameraRig.Errors("OrvyAvatarCamera"), e => e.StartsWith("SetCameraByConfig Error:member \"view_distance\"", StringComparison.Ordinal));
+        Assert.Equal("host", rig.Camera.currentSetup!.name);
+        Assert.Equal(35f, rig.Lens.FieldOfView);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Avatar.Tests.Bridge;
+using Avatar.Tests.Native;
 using DevScenes;
 
 namespace Avatar.Tests.DevScenes;
@@ -43,6 +45,27 @@ public sealed class DevScenesSettingsTests : IDisposable
         Assert.Equal(_content + "/" + pants, settings.PantsPackages);
         Assert.Equal(_content + "/" + coats, settings.CatalogFolder("Coat"));
         Assert.Equal(seed, settings.Seed);
+    }
+
+    [Theory]
+    [InlineData("""{"assetRoot":"tree","seed":7,"dataFolder":"\ud800"}""")]
+    [InlineData("""{"pantsPackages":"pa\u0000nts"}""")]
+    [InlineData("""{"textureRebuild":"cat/temp\u0000/x"}""")]
+    [InlineData("""{"\udc00assetRoot":1,"assetRoot":"tree"}""")]
+    [InlineData("""[1]""")]
+    public void A_file_that_cannot_be_read_or_names_no_path_gives_one_warning_and_all_the_defaults(string file)
+    {
+        var defaults = DevScenesSettings.Load(_content, null);
+        File.WriteAllText(Path.Combine(_content, DevScenesSettings.FileName), file);
+        StandIn.Clear();
+
+        var settings = DevScenesSettings.Load(_content, null);
+
+        var warning = Assert.Single(BridgeHost.Lines("engineLogWarn"));
+        Assert.Equal((DevScenesSettings.TAG, true), (warning.Tag, warning.Text.StartsWith("cannot read " + Path.Combine(_content, DevScenesSettings.FileName) + ", using the defaults: ", StringComparison.Ordinal)));
+        Assert.Equal(
+            (defaults.AssetRoot, defaults.SecondAssetRoot, defaults.PantsPackages, defaults.DancePackages, defaults.TextureRebuild, defaults.DataFolder, defaults.PanelPackages, defaults.Seed),
+            (settings.AssetRoot, settings.SecondAssetRoot, settings.PantsPackages, settings.DancePackages, settings.TextureRebuild, settings.DataFolder, settings.PanelPackages, settings.Seed));
     }
 
     [Fact]

@@ -93,6 +93,8 @@ public sealed class ConfigurationTests : IDisposable
         { """{"propertys":{"WholeRole":{"SkinColor":7}}}""", false },
         { """{"propertys":""", false },
         { "null", false },
+        { """{"propertys":{"WholeRole":{"SkinColor":"\ud800"}}}""", false },
+        { """{"prop\udc00ertys":{}}""", false },
     };
 
     [Theory]

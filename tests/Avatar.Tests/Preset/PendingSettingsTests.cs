@@ -241,4 +241,21 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
 
         Assert.Contains("SetMakeupConfig Error -- Json Field", BridgeHost.Errors());
     }
+
+    [Fact]
+    public void An_outfit_configuration_with_a_lone_surrogate_escape_is_unreadable_yet_stored_and_handed_on_at_creation()
+    {
+        // Valid JSON, but finding "propertys" reads the escaped member name as a text, which fails.
+        const string config = """{"packages":{},"prop\ud800ertys":{}}""";
+        int room = RoomHost.CreateRoom("r");
+
+        StandIn.Call(Preset, 3, "v(ils)", _preset, 6L, config);
+
+        Assert.Equal(["SetMakeupConfig Error -- roleID:6  property parsing Failed"], BridgeHost.Errors());
+        Assert.Equal(config, OrvyAvatarPresetHelper.presetMakeupConfigDic[6]);
+        Assert.False(OrvyAvatarPresetHelper.presetPackageProperty.ContainsKey(6));
+        Enter(room, 6);
+        Assert.Contains("SetMakeupConfig:" + config, RoomHost.Infos());
+        Assert.False(OrvyAvatarPresetHelper.presetMakeupConfigDic.ContainsKey(6));
+    }
 }

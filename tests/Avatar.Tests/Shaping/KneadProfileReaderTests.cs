@@ -5,7 +5,7 @@ namespace Avatar.Tests.Shaping;
 
 /// <summary>
 /// The shaping configuration's own reader reads every text as the general serializer reads these
-/// types with fields included: the same structure, or a JSON error where that serializer fails.
+/// types with fields included: the same structure, or an unreadable text where that serializer fails.
 /// </summary>
 public sealed class KneadProfileReaderTests
 {
@@ -41,6 +41,8 @@ public sealed class KneadProfileReaderTests
         """{"ProfileData":[],}""",
         """{"ProfileData":[""",
         "{ broken",
+        """{"ProfileData":[{"area":"\ud800"}]}""",
+        """{"Profile\udc00":[]}""",
     ];
 
     [Theory]
@@ -65,14 +67,14 @@ public sealed class KneadProfileReaderTests
         Assert.Equal(0.5f, head.bone_params.scale[0].max);
     }
 
-    // The structure written back as text, or "error" for a JSON error (anything else fails the test).
+    // The structure written back as text, or "error" for a text the readers cannot read (anything else fails the test).
     private static string? Outcome(Func<KneadProfileData?> read)
     {
         try
         {
             return JsonSerializer.Serialize(read(), Writing);
         }
-        catch (JsonException)
+        catch (Exception e) when (OpvCore.JsonText.IsUnreadable(e))
         {
             return "error";
         }

@@ -147,16 +147,22 @@ public sealed class ShapingValueTests
     [InlineData("""{"other":{"a":1}}""")]
     [InlineData("not json")]
     [InlineData("""{"deformation":{"faceshape_jaw_size":"big"}}""")]
-    public void A_json_set_that_cannot_be_read_writes_the_error_line_and_still_schedules_the_lock(string text)
+    // Valid JSON whose key is an escaped lone surrogate: it parses but is no text.
+    [InlineData("""{"deformation":{"\ud800":1}}""")]
+    [InlineData("""{"deformatio\udc00":{}}""")]
+    public void A_json_set_that_cannot_be_read_writes_the_error_line_and_still_locks_the_feet(string text)
     {
         var (shaping, _, _) = Shaped();
         shaping.SetDeformation("faceshape_jaw_size", 1f);
+        World.Step(1f / 30f);
 
         shaping.SetDeformation(text);
 
         Assert.True(shaping.lateLoockPosition);
         Assert.Single(BridgeHost.Errors(), e => e.StartsWith("SetDeformation Error -- massage : ", StringComparison.Ordinal));
         Assert.Equal("1", shaping.GetDeformation("faceshape_jaw_size"));
+        World.Step(1f / 30f);
+        Assert.False(shaping.lateLoockPosition);
     }
 
     [Fact]

@@ -205,17 +205,9 @@ public partial class OrvyAvatarMakeup
     /// </summary>
     public bool ApplyMakeupConfig(string config)
     {
-        MakeUpConfig? parsed;
-        try
-        {
-            parsed = string.IsNullOrEmpty(config) ? null : JsonSerializer.Deserialize(config, OutfitJson.Default.MakeUpConfig);
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-
-        if (parsed is null)
+        if (string.IsNullOrEmpty(config)
+            || !JsonText.TryRead(config, static text => JsonSerializer.Deserialize(text, OutfitJson.Default.MakeUpConfig), out var parsed, out _)
+            || parsed is null)
         {
             return false;
         }

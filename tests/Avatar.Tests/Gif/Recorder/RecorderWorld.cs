@@ -21,6 +21,7 @@ public abstract class RecorderWorld : IDisposable
         Time.TargetFrameRate = 30;
         GIFPropertyManager.Release();
         StoreWorker.Instance.ClearAll();
+        GifFrameBudget.ResetProcessState();
         MainThreadExecutor.Init();
         Camera = new SceneObject("RecordCamera").AddComponent<Camera>();
         MainThread = Environment.CurrentManagedThreadId;
