@@ -91,7 +91,7 @@ public sealed class RecordingBudgetTests : IDisposable
         int whileEncoding = StartAutoStop(second, 60_000);
         Assert.Single(Answers(whileEncoding));
 
-        Assert.True(room.GetComponent<GIFRecorder>()!.CaptureRecorder!.LastWorker!.Join(TimeSpan.FromMinutes(2)));
+        Assert.True(room.GetComponent<GIFRecorder>()!.CaptureRecorder!.LastWorker!.Join(HangGuard.Limit));
         RoomHost.Step();
         Assert.Equal(OrvyAvatarErrorCode.SUCCESS, single?.Code);
         int afterResult = StartAutoStop(second, 60_000);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Avatar.Tests.Native;
 using OpvCore;
@@ -37,24 +36,9 @@ public sealed class RecordingFloodTests
 
     private static List<string> RunFlood()
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { "exec", typeof(RecordingFlood).Assembly.Location, RecordingFlood.Mode })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment[OrvyAvatarNativeLibrary.PathVariable] = StandInLocator.Library("liborvy-avatar.so");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        // A hang guard only: the flood takes about a minute on a quiet machine.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(20)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the flood did not finish");
-        }
-
-        Assert.True(process.ExitCode == 0, "the flood failed: " + output.Result + errors.Result);
-        return [.. output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
+        var (code, output, errors) = ChildProcess.Run(typeof(RecordingFlood).Assembly.Location, [RecordingFlood.Mode],
+            start => start.Environment[OrvyAvatarNativeLibrary.PathVariable] = StandInLocator.Library("liborvy-avatar.so"));
+        Assert.True(code == 0, "the flood failed: " + output + errors);
+        return [.. output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)];
     }
 }
