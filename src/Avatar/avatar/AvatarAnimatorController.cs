@@ -375,7 +375,14 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         }
 
         var state = animator.IsInTransition(layerIndex) ? animator.GetNextAnimatorStateInfo(layerIndex) : animator.GetCurrentAnimatorStateInfo(layerIndex);
-        return state.Name == active.motionName ? Math.Clamp(state.NormalizedTime * clip.Length, 0f, clip.Length) : null;
+        if (state.Name != active.motionName)
+        {
+            return null;
+        }
+
+        // A loop resumes within its current pass; a single clip never past its end.
+        float normalized = state.Loop ? state.NormalizedTime - MathF.Floor(state.NormalizedTime) : Math.Clamp(state.NormalizedTime, 0f, 1f);
+        return normalized * clip.Length;
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

@@ -389,6 +389,23 @@ public sealed class AnimationPlayerTests
     }
 
     [Fact]
+    public void A_rebuild_during_a_loop_resumes_it_within_the_pass_it_had_reached()
+    {
+        var (root, player, arm) = Create();
+        var ramp = Ramp("ramp", 1f);
+        player.PlayAnimation(Asset("LOOP", ramp, AnimationLayer.UpperBody, loop: true), null);
+        World.Step(Frame, 75);
+        float reached = arm.LocalPosition.X;
+
+        Hub.AvatarSkeletonBoneUpdateBegin(root, "shaping");
+        Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+        World.Step(Frame);
+
+        Assert.InRange(reached, 0.2f, 0.8f);
+        Assert.InRange(arm.LocalPosition.X - reached, 0f, 2 * Frame);
+    }
+
+    [Fact]
     public void Release_drops_pending_work_and_the_hub_notices_do_nothing_after()
     {
         var (root, player, _) = Create();
