@@ -266,7 +266,8 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
             return;
         }
 
-        // Rebuilt without a before-notice: the rig swap leaves the states running, so the time is still there to read.
+        // The time taken before the rebuild; announced without a before-notice, the time read now
+        // (the rig swap leaves the states running).
         float? time = ReferenceEquals(_timedMotion, motion) ? _currentAnimationTime
             : Animator is { } animator && motion.clip is { } clip ? TimeReached(animator, motion, clip) : null;
         _timedMotion = null;

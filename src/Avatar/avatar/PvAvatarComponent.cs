@@ -175,8 +175,10 @@ public class PvAvatarComponent : PvComponent
             : throw new FormatException("\"" + type + "\" is not an asset type");
     }
 
+    private void WithComp(Action<OrvyAvatarComponent> call) => WithComp(call, null, 0);
+
     /// <summary>Calls the avatar component; without one, logs and answers <paramref name="callback"/> (when given) with <paramref name="unreached"/>.</summary>
-    private void WithComp(Action<OrvyAvatarComponent> call, PvIntAction? callback = null, int unreached = 0)
+    private void WithComp(Action<OrvyAvatarComponent> call, PvIntAction? callback, int unreached)
     {
         if (Comp is { } c)
         {
