@@ -53,7 +53,7 @@ public sealed class RefusedRequestTests
         var avatar = new SceneObject("role").AddComponent<RecordingAvatar>();
         int roomHandle = Handle("room", "OrvyAvatar.OrvyAvatarRoom"), presetHandle = Handle("preset", "OpvCore.OrvyAvatarPreset");
         int avatarHandle = (int)StandIn.Call(BridgeHost.SceneObjectRecord, 2, "i(is)", BridgeHost.Find("role"), "OpvAvatar::PvAvatarComponent").I;
-        var (live, target) = record switch
+        var (wrongKind, target) = record switch
         {
             Room => (presetHandle, (EngineObject)room.SceneObject),
             Preset => (roomHandle, preset.SceneObject),
@@ -61,7 +61,7 @@ public sealed class RefusedRequestTests
         };
         int dead = record == Room ? roomHandle : record == Preset ? presetHandle : avatarHandle;
         EngineObject.DestroyImmediate(target);
-        var targets = new List<int> { 987_654_321, -1, live, dead };
+        var targets = new List<int> { 987_654_321, -1, wrongKind, dead };
         if (record == Avatar)
         {
             // An adapter on an object without a role controller, and one left without the avatar
