@@ -72,7 +72,7 @@ public partial class AvatarAnimatorController
 
         PvLog.i(TAG, "play motion Begin");
         var layer = motion.layer;
-        int layerIndex = AnimatorLayerContract.IsDefined(layer) ? LayerIndex(layer) : LayerIndex(AnimationLayer.Body);
+        int layerIndex = PlayLayerIndex(layer);
         string first = AnimatorLayerContract.FirstPlaceholder(layer);
         string second = layer == AnimationLayer.Base ? _baseSecondPlaceholder : AnimatorLayerContract.SecondPlaceholder(layer);
         string clipName = motion.clip!.Name;
@@ -132,10 +132,12 @@ public partial class AvatarAnimatorController
             return;
         }
 
-        // A clip on the face layer takes the face over itself; any other play starts from a neutral face.
-        ResetFace(cutFacePlay: layerIndex != FaceLayerIndex);
+        // A clip on the face layer takes the face over itself; any other play starts from a neutral face
+        // and lets the face go back to idle. A replay after a skeleton rebuild carries on where the role
+        // was, so it leaves the face and a face play running there alone.
         if (deferred)
         {
+            ResetFace(cutFacePlay: layerIndex != FaceLayerIndex);
             PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayMotion loop:{0} layer:{1}", motion.loop, motion.layer));
         }
         else
@@ -176,7 +178,11 @@ public partial class AvatarAnimatorController
             animator.CrossFade(state, 0f, layerIndex, length > 0f ? motion.currentMotionTime / length : 0f);
         }
 
-        if (layerIndex != FaceLayerIndex)
+        // Take the fade up now, so the layer already reads the state and time the motion plays
+        // (a skeleton rebuild before the next frame must find them there).
+        animator.Update(0f);
+
+        if (deferred && layerIndex != FaceLayerIndex)
         {
             animator.SetBool(AnimatorLayerContract.AutoIdleOf(AnimationLayer.Face), true);
         }

@@ -35,6 +35,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
     [NonSerialized] private readonly Dictionary<AnimationLayer, PendingStart> animationAsyncDic = new();
     [NonSerialized] private PvMotion? _currentMotion;
     [NonSerialized] private float _currentAnimationTime;
+    [NonSerialized] private PvMotion? _timedMotion;
     [NonSerialized] private AnimationLayerManager _layerManager = new();
     [NonSerialized] private string _baseSecondPlaceholder = AnimatorLayerContract.BaseSecondPlaceholder;
     [NonSerialized] private string skeletonUpdateEventID = "";
@@ -68,6 +69,9 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
 
     /// <summary>Completions waiting for delivery.</summary>
     public int QueuedCompletions => ActionCallBackQueue.Count;
+
+    /// <summary>The animator layer a motion of <paramref name="layer"/> plays on; an undefined layer plays on the body layer.</summary>
+    private int PlayLayerIndex(AnimationLayer layer) => LayerIndex(AnimatorLayerContract.IsDefined(layer) ? layer : AnimationLayer.Body);
 
     private int BaseLayerIndex => _layerIndices[(int)AnimationLayer.Base];
 
@@ -165,6 +169,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         _currentLayerActiveMotionDic.Clear();
         _layerManager.Release(mSeq);
         _currentMotion = null;
+        _timedMotion = null;
     }
 
     /// <summary>
@@ -226,33 +231,52 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         }
     }
 
-    /// <summary>Remembers where the running clip is before the skeleton is rebuilt.</summary>
+    /// <summary>
+    /// Remembers where the running clip is before the skeleton is rebuilt: the time of the state
+    /// the newest motion plays on its own layer. A motion still waiting for its deferred start has
+    /// no time yet; that start plays it on the rebuilt rig as if nothing had happened.
+    /// </summary>
     public void OnSkelotenBoneUpdateBegin()
     {
         PvLog.i(TAG, "OnSkelotenBoneUpdateBegin Begin roleID: " + Text(roleID));
-        if (Animator is not { } animator || _currentMotion is not { clip: { } clip })
+        if (Animator is not { } animator || _currentMotion is not { clip: { } clip } motion)
         {
             return;
         }
 
-        if (_currentLayerIndex >= 0 && _currentLayerIndex < animator.LayerCount)
+        if (!IsWaitingToStart(motion) && TimeReached(animator, motion, clip) is { } time)
         {
-            _currentAnimationTime = animator.GetCurrentAnimatorStateInfo(_currentLayerIndex).NormalizedTime * clip.Length;
+            _currentAnimationTime = time;
+            _timedMotion = motion;
         }
 
         PvLog.i(TAG, "OnSkelotenBoneUpdateBegin End");
     }
 
-    /// <summary>Plays the running clip again, from the remembered time, once the skeleton is rebuilt.</summary>
+    /// <summary>
+    /// Plays the running clip again, from the time it had reached, once the skeleton is rebuilt.
+    /// The play keeps its callback and its clip-end event, so it still answers once at its end.
+    /// A motion that ended, was replaced or cut, has not started yet or no longer plays is left alone.
+    /// </summary>
     public void OnSkelotenBoneUpdate()
     {
         PvLog.i(TAG, "bone update end roleID: " + Text(roleID));
-        if (_currentMotion is not { } motion || motion.finished)
+        if (_currentMotion is not { } motion || motion.finished || !IsLayersNewestPlay(motion) || IsWaitingToStart(motion))
         {
             return;
         }
 
-        motion.currentMotionTime = _currentAnimationTime;
+        // The time taken before the rebuild; announced without a before-notice, the time read now
+        // (the rig swap leaves the states running).
+        float? time = ReferenceEquals(_timedMotion, motion) ? _currentAnimationTime
+            : Animator is { } animator && motion.clip is { } clip ? TimeReached(animator, motion, clip) : null;
+        _timedMotion = null;
+        if (time is not { } reached)
+        {
+            return;
+        }
+
+        motion.currentMotionTime = reached;
         PlayMotion(motion, restore: true);
     }
 
@@ -329,6 +353,38 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
     }
 
     #endregion
+
+    /// <summary>Whether the motion is the one its layer's deferred start waits to play.</summary>
+    private bool IsWaitingToStart(PvMotion motion) =>
+        animationAsyncDic.TryGetValue(motion.layer, out var pending) && ReferenceEquals(pending.Motion, motion);
+
+    /// <summary>Whether no newer play (nor the face reset) has taken the motion's layer since it was requested.</summary>
+    private bool IsLayersNewestPlay(PvMotion motion) =>
+        !animationSeqDic.TryGetValue((int)motion.layer, out var seq) || seq == motion.layerSeq;
+
+    /// <summary>
+    /// The clip time the motion has reached in its own placeholder state: the state its layer
+    /// fades into, else the one it plays. Null when that layer plays something else by now.
+    /// </summary>
+    private float? TimeReached(Animator animator, PvMotion motion, AnimationClip clip)
+    {
+        int layerIndex = PlayLayerIndex(motion.layer);
+        if (layerIndex < 0 || layerIndex >= animator.LayerCount || !_currentLayerActiveMotionDic.TryGetValue(layerIndex, out var active)
+            || !ReferenceEquals(_animatorOverrideController?[active.motionName], clip))
+        {
+            return null;
+        }
+
+        var state = animator.IsInTransition(layerIndex) ? animator.GetNextAnimatorStateInfo(layerIndex) : animator.GetCurrentAnimatorStateInfo(layerIndex);
+        if (state.Name != active.motionName)
+        {
+            return null;
+        }
+
+        // A loop resumes within its current pass; a single clip never past its end.
+        float normalized = state.Loop ? state.NormalizedTime - MathF.Floor(state.NormalizedTime) : Math.Clamp(state.NormalizedTime, 0f, 1f);
+        return normalized * clip.Length;
+    }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -8,6 +8,12 @@ namespace OrvyAvatarSDK;
 /// <summary>The 29 per-avatar operations the bridge calls on a role, in slot order.</summary>
 public abstract class OrvyAvatarComponent : Behaviour
 {
+    /// <summary>What a put-on answers when the role it is for cannot be reached: there is no outfit to dress.</summary>
+    public const int UnreachedPutOn = OrvyAvatarErrorCode.AVATAR_MAKEUP_NULL;
+
+    /// <summary>What a play answers when the role it is for cannot be reached: there is no animator to play on.</summary>
+    public const int UnreachedPlay = OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL;
+
     public abstract void SetExpressions(OrvyExpression expression);
 
     public abstract void EnableAnimation(bool enable);

@@ -9,7 +9,8 @@ namespace OrvyAvatarSDK;
 /// <summary>
 /// The avatar component of a role: forwards the host's avatar operations to the
 /// <see cref="OrvyAvatarController"/> on the same object, synchronously. Without a controller
-/// operations do nothing and queries answer "".
+/// operations do nothing, requests with a callback answer that the role cannot be reached, and
+/// queries answer "".
 /// </summary>
 public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
 {
@@ -32,15 +33,17 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
         if (Controller is not { } controller)
         {
             EngineConsole.Log(TAG + " SetPackage avatarInterface Null");
+            finishCallBack?.Invoke(UnreachedPutOn);
             return;
         }
 
         controller.SetPackage(packageAsset, finishCallBack);
     }
 
-    public override void SetPackage(string? packagePath, PvIntAction? finishCallBack) => Controller?.SetPackage(packagePath, finishCallBack);
+    public override void SetPackage(string? packagePath, PvIntAction? finishCallBack) => Reach(finishCallBack, UnreachedPutOn)?.SetPackage(packagePath, finishCallBack);
 
-    public override void SetPackage(string? packagePath, bool repel, PvIntAction? finishCallBack) => Controller?.SetPackage(packagePath, repel, finishCallBack);
+    public override void SetPackage(string? packagePath, bool repel, PvIntAction? finishCallBack) =>
+        Reach(finishCallBack, UnreachedPutOn)?.SetPackage(packagePath, repel, finishCallBack);
 
     public override string? GetMakeupConfig() => Controller is { } c ? c.GetMakeupConfig() : "";
 
@@ -92,7 +95,7 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
 
     public override void SetLipColor(string? color) => Controller?.SetLipColor(color);
 
-    public override void PlayAnimation(string? animation, PvIntAction? callback) => Controller?.PlayAnimation(animation, callback);
+    public override void PlayAnimation(string? animation, PvIntAction? callback) => Reach(callback, UnreachedPlay)?.PlayAnimation(animation, callback);
 
     public override void EnableHeadTracking(bool enable) => Controller?.EnableHeadTracking(enable);
 
@@ -103,7 +106,19 @@ public sealed class OrvyAvatarComponentImpl : OrvyAvatarComponent
     public override void SetRotation(Vector3 rotation) => Controller?.SetRotation(rotation);
 
     public override void PlayAnimation(string? animation, bool loop, float speed, bool blend, PvIntAction? callback) =>
-        Controller?.PlayAnimation(animation, loop, speed, blend, callback);
+        Reach(callback, UnreachedPlay)?.PlayAnimation(animation, loop, speed, blend, callback);
+
+    /// <summary>The controller; without one, <paramref name="callback"/> (when given) hears <paramref name="code"/> and the answer is null.</summary>
+    private OrvyAvatarController? Reach(PvIntAction? callback, int code)
+    {
+        if (Controller is { } controller)
+        {
+            return controller;
+        }
+
+        callback?.Invoke(code);
+        return null;
+    }
 
     protected override void Awake()
     {

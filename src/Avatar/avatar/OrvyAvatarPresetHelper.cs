@@ -265,8 +265,12 @@ public static class OrvyAvatarPresetHelper
         }
     }
 
-    /// <summary>Drops everything the role has waiting (pending entries answer -1) and forgets its controller.</summary>
-    public static void OnAvatarRelease(long roleID)
+    /// <summary>
+    /// Drops everything the role has waiting (pending entries answer -1) and forgets the controller
+    /// recorded for it when that is <paramref name="released"/> or gone: an exit from a room that does
+    /// not hold the role leaves a live role of that ID in another room as it is.
+    /// </summary>
+    public static void OnAvatarRelease(long roleID, AvatarControllerBase? released = null)
     {
         presetLipColorDic.TryRemove(roleID, out _);
         presetHairColorDic.TryRemove(roleID, out _);
@@ -292,7 +296,10 @@ public static class OrvyAvatarPresetHelper
             }
         }
 
-        createdAvatarDic.TryRemove(roleID, out _);
+        if (createdAvatarDic.TryGetValue(roleID, out var created) && (!created.IsAlive() || ReferenceEquals(created, released)))
+        {
+            createdAvatarDic.TryRemove(KeyValuePair.Create(roleID, created));
+        }
     }
 
     /// <summary>A new room takes the smoothing, then the camera, stored for its ID.</summary>

@@ -9,7 +9,8 @@ namespace OpvAvatar;
 /// <summary>
 /// The host's handle on a role: forwards each operation to the role's
 /// <see cref="OrvyAvatarComponent"/>. Without one, operations log "OrvyAvatarComponent is null!",
-/// stay silent, or answer null, as each promises.
+/// stay silent, or answer null, as each promises; a put-on or play answers its callback that the
+/// role cannot be reached.
 /// </summary>
 public class PvAvatarComponent : PvComponent
 {
@@ -50,12 +51,14 @@ public class PvAvatarComponent : PvComponent
         WithComp(c => c.EnableAnimation(enable));
     }
 
-    public void SetPackage(PackageAsset? asset, PvIntAction? callback) => WithComp(c => c.SetPackage(asset, callback));
+    public void SetPackage(PackageAsset? asset, PvIntAction? callback) => WithComp(c => c.SetPackage(asset, callback), callback, OrvyAvatarComponent.UnreachedPutOn);
 
     /// <summary>Puts a package on with repel true.</summary>
-    public void SetPackage(string? packagePath, PvIntAction? callback) => WithComp(c => c.SetPackage(packagePath, true, callback));
+    public void SetPackage(string? packagePath, PvIntAction? callback) =>
+        WithComp(c => c.SetPackage(packagePath, true, callback), callback, OrvyAvatarComponent.UnreachedPutOn);
 
-    public void SetPackage(string? packagePath, bool repel, PvIntAction? callback) => WithComp(c => c.SetPackage(packagePath, repel, callback));
+    public void SetPackage(string? packagePath, bool repel, PvIntAction? callback) =>
+        WithComp(c => c.SetPackage(packagePath, repel, callback), callback, OrvyAvatarComponent.UnreachedPutOn);
 
     public void SetDeformation(string? part, float value) => WithComp(c => c.SetDeformation(part, value));
 
@@ -65,10 +68,10 @@ public class PvAvatarComponent : PvComponent
 
     public void SetDeformation(string? data) => WithComp(c => c.SetDeformation(data));
 
-    public void PlayAnimation(string? animation, PvIntAction? callback) => WithComp(c => c.PlayAnimation(animation, callback));
+    public void PlayAnimation(string? animation, PvIntAction? callback) => WithComp(c => c.PlayAnimation(animation, callback), callback, OrvyAvatarComponent.UnreachedPlay);
 
     public void PlayAnimation(string? animation, bool loop, float speed, bool blend, PvIntAction? callback) =>
-        WithComp(c => c.PlayAnimation(animation, loop, speed, blend, callback));
+        WithComp(c => c.PlayAnimation(animation, loop, speed, blend, callback), callback, OrvyAvatarComponent.UnreachedPlay);
 
     /// <summary>Reads the host's face-tracking record (only when there is an avatar component) and forwards it.</summary>
     public void SetFaceExpressions(nint record)
@@ -172,7 +175,10 @@ public class PvAvatarComponent : PvComponent
             : throw new FormatException("\"" + type + "\" is not an asset type");
     }
 
-    private void WithComp(Action<OrvyAvatarComponent> call)
+    private void WithComp(Action<OrvyAvatarComponent> call) => WithComp(call, null, 0);
+
+    /// <summary>Calls the avatar component; without one, logs and answers <paramref name="callback"/> (when given) with <paramref name="unreached"/>.</summary>
+    private void WithComp(Action<OrvyAvatarComponent> call, PvIntAction? callback, int unreached)
     {
         if (Comp is { } c)
         {
@@ -181,6 +187,7 @@ public class PvAvatarComponent : PvComponent
         else
         {
             PvLog.e(TAG, CompMissing);
+            callback?.Invoke(unreached);
         }
     }
 

@@ -7,7 +7,8 @@ namespace OpvCore;
 /// refused with an error line; a target handle that does not resolve (to the entry's kind) gives
 /// the debug line "could not find object, object is null" under the entry's name without "Impl";
 /// any failure inside the entry gives one error line naming the entry. In all three cases the entry
-/// answers its missing-object value, and nothing ever escapes into the host.
+/// answers its missing-object value, and nothing ever escapes into the host. A request whose target
+/// does not resolve still answers its callbacks once (see the refusing overload).
 /// </summary>
 /// <remarks>
 /// Bodies are static lambdas over value-tuple arguments, so a call allocates nothing on its own.
@@ -89,6 +90,14 @@ internal static class BridgeCall
 
     /// <summary>As the other overload, for entries without a result.</summary>
     public static void On<TTarget, TArgs>(string entry, int handle, TArgs args, Action<TTarget, TArgs> body)
+        where TTarget : class => On(entry, handle, args, body, refuse: null);
+
+    /// <summary>
+    /// As the other overload, for an entry whose request is answered through callbacks: when the
+    /// target does not resolve, <paramref name="refuse"/> answers them once, on the calling thread,
+    /// with what the operation answers when the room or role it needs is not there.
+    /// </summary>
+    public static void On<TTarget, TArgs>(string entry, int handle, TArgs args, Action<TTarget, TArgs> body, Action<TArgs>? refuse)
         where TTarget : class
     {
         if (!Enter(entry))
@@ -102,6 +111,7 @@ internal static class BridgeCall
             if (target is null)
             {
                 Missing(entry);
+                refuse?.Invoke(args);
                 return;
             }
 

@@ -4,9 +4,16 @@ using static OpvCore.BridgeValues;
 
 namespace OpvCore;
 
-/// <summary>The host's preset record: each entry resolves the preset, then its callback, and forwards to the same-named <see cref="OrvyAvatarPreset"/> operation.</summary>
+/// <summary>
+/// The host's preset record: each entry resolves the preset, then its callback, and forwards to the
+/// same-named <see cref="OrvyAvatarPreset"/> operation. A package or play given to a preset that is
+/// gone still answers its callback once, on the calling thread, with -1: the preset's operations
+/// have no code of their own for that.
+/// </summary>
 public static unsafe class OrvyAvatarPresetBridge
 {
+    private const int MissingPreset = -1;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetLipColorImpl(int preset, long roleID, byte* color) =>
         BridgeCall.On<OrvyAvatarPreset, (long, nint)>(nameof(SetLipColorImpl), preset, (roleID, (nint)color), static (p, a) => p.SetLipColor(a.Item1, Text(a.Item2)));
@@ -31,12 +38,14 @@ public static unsafe class OrvyAvatarPresetBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPackageImpl(int preset, long roleID, byte* packagePath, int callback) =>
         BridgeCall.On<OrvyAvatarPreset, (long, nint, int)>(nameof(SetPackageImpl), preset, (roleID, (nint)packagePath, callback), static (p, a) =>
-            p.SetPackage(a.Item1, Text(a.Item2), PvIntActionBridge.GetObject(a.Item3)));
+            p.SetPackage(a.Item1, Text(a.Item2), PvIntActionBridge.GetObject(a.Item3)),
+            static a => PvIntActionBridge.Answer(a.Item3, MissingPreset));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPackageImpl(int preset, long roleID, byte* packagePath, int repel, int callback) =>
         BridgeCall.On<OrvyAvatarPreset, (long, nint, int, int)>(nameof(SetPackageImpl), preset, (roleID, (nint)packagePath, repel, callback), static (p, a) =>
-            p.SetPackage(a.Item1, Text(a.Item2), Bool(a.Item3), PvIntActionBridge.GetObject(a.Item4)));
+            p.SetPackage(a.Item1, Text(a.Item2), Bool(a.Item3), PvIntActionBridge.GetObject(a.Item4)),
+            static a => PvIntActionBridge.Answer(a.Item4, MissingPreset));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraImpl(int preset, byte* roomIDName, byte* cameraIDName) =>
@@ -55,10 +64,12 @@ public static unsafe class OrvyAvatarPresetBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayAnimationImpl(int preset, long roleID, byte* animation, int callback) =>
         BridgeCall.On<OrvyAvatarPreset, (long, nint, int)>(nameof(PlayAnimationImpl), preset, (roleID, (nint)animation, callback), static (p, a) =>
-            p.PlayAnimation(a.Item1, Text(a.Item2), PvIntActionBridge.GetObject(a.Item3)));
+            p.PlayAnimation(a.Item1, Text(a.Item2), PvIntActionBridge.GetObject(a.Item3)),
+            static a => PvIntActionBridge.Answer(a.Item3, MissingPreset));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayAnimationImpl(int preset, long roleID, byte* animation, int loop, float speed, int blend, int callback) =>
         BridgeCall.On<OrvyAvatarPreset, (long, nint, int, float, int, int)>(nameof(PlayAnimationImpl), preset, (roleID, (nint)animation, loop, speed, blend, callback), static (p, a) =>
-            p.PlayAnimation(a.Item1, Text(a.Item2), Bool(a.Item3), a.Item4, Bool(a.Item5), PvIntActionBridge.GetObject(a.Item6)));
+            p.PlayAnimation(a.Item1, Text(a.Item2), Bool(a.Item3), a.Item4, Bool(a.Item5), PvIntActionBridge.GetObject(a.Item6)),
+            static a => PvIntActionBridge.Answer(a.Item6, MissingPreset));
 }

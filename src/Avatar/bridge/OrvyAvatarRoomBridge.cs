@@ -10,8 +10,20 @@ namespace OpvCore;
 /// handles, and forwards to the same-named <see cref="OrvyAvatarRoom"/> operation with the other
 /// values unchanged: the room's operations check them and answer the callbacks themselves.
 /// </summary>
+/// <remarks>
+/// A request to a room that is gone is still answered once, on the calling thread, with what its
+/// operation answers when the room lacks what it needs: a camera motion 86000 (no camera), a
+/// multi-role play 83002 (no such role), a single recording 87001 (nothing captured), a recording
+/// of animations what a room without roles answers (87003 for an unreadable request, else 87000
+/// for each animation and for the request); a scene, which has no code for it, -1. The
+/// registrations (character created and destroyed, camera update, leave) are listeners, not
+/// requests: nothing is called for them.
+/// </remarks>
 public static unsafe class OrvyAvatarRoomBridge
 {
+    /// <summary>The answer of a request whose operation has no code of its own for a room that is gone.</summary>
+    private const int MissingRoom = -1;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void CreateAvatarImpl(int room, byte* userID, byte* templatePath, int renderWidth, int renderHeight) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, nint, int, int)>(nameof(CreateAvatarImpl), room, ((nint)userID, (nint)templatePath, renderWidth, renderHeight), static (r, a) =>
@@ -66,27 +78,32 @@ public static unsafe class OrvyAvatarRoomBridge
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void StopRecordEmojiImpl(int room, int callback) =>
-        BridgeCall.On<OrvyAvatarRoom, int>(nameof(StopRecordEmojiImpl), room, callback, static (r, c) => r.StopRecordEmoji(PvIntStringActionBridge.GetObject(c)));
+        BridgeCall.On<OrvyAvatarRoom, int>(nameof(StopRecordEmojiImpl), room, callback, static (r, c) => r.StopRecordEmoji(PvIntStringActionBridge.GetObject(c)),
+            static c => NothingRecorded(c));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void StartRecordEmojiAutoStopImpl(int room, int recordDuration, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (int, int)>(nameof(StartRecordEmojiAutoStopImpl), room, (recordDuration, callback), static (r, a) =>
-            r.StartRecordEmojiAutoStop(a.Item1, PvIntStringActionBridge.GetObject(a.Item2)));
+            r.StartRecordEmojiAutoStop(a.Item1, PvIntStringActionBridge.GetObject(a.Item2)),
+            static a => NothingRecorded(a.Item2));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void RecordAnimationsEmojiImpl(int room, byte* animationJson, int animationCallback, int finishCallback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, int, int)>(nameof(RecordAnimationsEmojiImpl), room, ((nint)animationJson, animationCallback, finishCallback), static (r, a) =>
-            r.RecordAnimationsEmoji(Text(a.Item1), PvIntStringStringActionBridge.GetObject(a.Item2), PvIntActionBridge.GetObject(a.Item3)));
+            r.RecordAnimationsEmoji(Text(a.Item1), PvIntStringStringActionBridge.GetObject(a.Item2), PvIntActionBridge.GetObject(a.Item3)),
+            static a => OrvyAvatarRoom.RefuseRecordAnimationsEmoji(Text(a.Item1), PvIntStringStringActionBridge.GetObject(a.Item2), PvIntActionBridge.GetObject(a.Item3)));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayMultiAvatarAnimationImpl(int room, byte* animData, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, int)>(nameof(PlayMultiAvatarAnimationImpl), room, ((nint)animData, callback), static (r, a) =>
-            r.PlayMultiAvatarAnimation(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)));
+            r.PlayMultiAvatarAnimation(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)),
+            static a => PvIntActionBridge.Answer(a.Item2, OrvyAvatarErrorCode.MUILT_ANIMATION_ERROR_AVATAR_NOT_FINT));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayMultiAvatarAnimationImpl(int room, byte* animData, int loop, float speed, int blend, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, int, float, int, int)>(nameof(PlayMultiAvatarAnimationImpl), room, ((nint)animData, loop, speed, blend, callback), static (r, a) =>
-            r.PlayMultiAvatarAnimation(Text(a.Item1), Bool(a.Item2), a.Item3, Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)));
+            r.PlayMultiAvatarAnimation(Text(a.Item1), Bool(a.Item2), a.Item3, Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)),
+            static a => PvIntActionBridge.Answer(a.Item5, OrvyAvatarErrorCode.MUILT_ANIMATION_ERROR_AVATAR_NOT_FINT));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraImpl(int room, byte* state) =>
@@ -106,7 +123,8 @@ public static unsafe class OrvyAvatarRoomBridge
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetSceneImpl(int room, byte* path, int callback) =>
-        BridgeCall.On<OrvyAvatarRoom, (nint, int)>(nameof(SetSceneImpl), room, ((nint)path, callback), static (r, a) => r.SetScene(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)));
+        BridgeCall.On<OrvyAvatarRoom, (nint, int)>(nameof(SetSceneImpl), room, ((nint)path, callback), static (r, a) => r.SetScene(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)),
+            static a => PvIntActionBridge.Answer(a.Item2, MissingRoom));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetCameraRotateModeImpl(int room, int mode) =>
@@ -119,17 +137,20 @@ public static unsafe class OrvyAvatarRoomBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayCameraMotionImpl(int room, byte* motionConfig, float alignX, float alignY, float alignZ, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, float, float, float, int)>(nameof(PlayCameraMotionImpl), room, ((nint)motionConfig, alignX, alignY, alignZ, callback), static (r, a) =>
-            r.PlayCameraMotion(Text(a.Item1), a.Item2, a.Item3, a.Item4, PvIntActionBridge.GetObject(a.Item5)));
+            r.PlayCameraMotion(Text(a.Item1), a.Item2, a.Item3, a.Item4, PvIntActionBridge.GetObject(a.Item5)),
+            static a => PvIntActionBridge.Answer(a.Item5, OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayCameraMotionImpl(int room, byte* motionConfig, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, int)>(nameof(PlayCameraMotionImpl), room, ((nint)motionConfig, callback), static (r, a) =>
-            r.PlayCameraMotion(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)));
+            r.PlayCameraMotion(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)),
+            static a => PvIntActionBridge.Answer(a.Item2, OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayCameraMotionImpl(int room, byte* motionConfig, int alignPart, int follow, int callback) =>
         BridgeCall.On<OrvyAvatarRoom, (nint, int, int, int)>(nameof(PlayCameraMotionImpl), room, ((nint)motionConfig, alignPart, follow, callback), static (r, a) =>
-            r.PlayCameraMotion(Text(a.Item1), a.Item2, Bool(a.Item3), PvIntActionBridge.GetObject(a.Item4)));
+            r.PlayCameraMotion(Text(a.Item1), a.Item2, Bool(a.Item3), PvIntActionBridge.GetObject(a.Item4)),
+            static a => PvIntActionBridge.Answer(a.Item4, OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void StopCameraMotionImpl(int room) => BridgeCall.On<OrvyAvatarRoom, int>(nameof(StopCameraMotionImpl), room, 0, static (r, _) => r.StopCameraMotion());
@@ -153,4 +174,8 @@ public static unsafe class OrvyAvatarRoomBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void EnableShowFPSImpl(int room, int show) =>
         BridgeCall.On<OrvyAvatarRoom, int>(nameof(EnableShowFPSImpl), room, show, static (r, s) => r.EnableShowFPS(Bool(s)));
+
+    /// <summary>A single recording's answer without a file: nothing was captured.</summary>
+    private static void NothingRecorded(int callback) =>
+        PvIntStringActionBridge.GetObject(callback)?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, string.Empty);
 }

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using OpvAvatar;
+using OrvyAvatarSDK;
 using static OpvCore.BridgeValues;
 
 namespace OpvCore;
@@ -8,6 +9,9 @@ namespace OpvCore;
 /// <summary>
 /// The host's avatar record: each entry resolves the adapter, then its callback handles, and calls
 /// the <see cref="PvAvatarComponent"/> operation. Host arrays and records are copied during the call.
+/// A put-on or play for a role that is gone still answers its callback once, on the calling thread,
+/// as a role that cannot be reached does (<see cref="OrvyAvatarComponent.UnreachedPutOn"/>,
+/// <see cref="OrvyAvatarComponent.UnreachedPlay"/>); the outfit listeners are not requests and hear nothing.
 /// </summary>
 public static unsafe class PvAvatarComponentBridge
 {
@@ -28,7 +32,8 @@ public static unsafe class PvAvatarComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPackageImpl(int avatar, byte* packagePath, int finishCallBack) =>
         BridgeCall.On<PvAvatarComponent, (nint, int)>(nameof(SetPackageImpl), avatar, ((nint)packagePath, finishCallBack), static (p, a) =>
-            p.SetPackage(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)));
+            p.SetPackage(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)),
+            static a => PvIntActionBridge.Answer(a.Item2, OrvyAvatarComponent.UnreachedPutOn));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetDeformationImpl(int avatar, byte* part, float value) =>
@@ -49,12 +54,14 @@ public static unsafe class PvAvatarComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayAnimationImpl(int avatar, byte* animation, int callback) =>
         BridgeCall.On<PvAvatarComponent, (nint, int)>(nameof(PlayAnimationImpl), avatar, ((nint)animation, callback), static (p, a) =>
-            p.PlayAnimation(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)));
+            p.PlayAnimation(Text(a.Item1), PvIntActionBridge.GetObject(a.Item2)),
+            static a => PvIntActionBridge.Answer(a.Item2, OrvyAvatarComponent.UnreachedPlay));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void PlayAnimationImpl(int avatar, byte* animation, int loop, float speed, int blend, int callback) =>
         BridgeCall.On<PvAvatarComponent, (nint, int, float, int, int)>(nameof(PlayAnimationImpl), avatar, ((nint)animation, loop, speed, blend, callback), static (p, a) =>
-            p.PlayAnimation(Text(a.Item1), Bool(a.Item2), a.Item3, Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)));
+            p.PlayAnimation(Text(a.Item1), Bool(a.Item2), a.Item3, Bool(a.Item4), PvIntActionBridge.GetObject(a.Item5)),
+            static a => PvIntActionBridge.Answer(a.Item5, OrvyAvatarComponent.UnreachedPlay));
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPoseInfoImpl(int avatar, int type, long poseInfo) =>
@@ -127,5 +134,6 @@ public static unsafe class PvAvatarComponentBridge
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static void SetPackageImpl(int avatar, byte* packagePath, int repel, int callback) =>
         BridgeCall.On<PvAvatarComponent, (nint, int, int)>(nameof(SetPackageImpl), avatar, ((nint)packagePath, repel, callback), static (p, a) =>
-            p.SetPackage(Text(a.Item1), Bool(a.Item2), PvIntActionBridge.GetObject(a.Item3)));
+            p.SetPackage(Text(a.Item1), Bool(a.Item2), PvIntActionBridge.GetObject(a.Item3)),
+            static a => PvIntActionBridge.Answer(a.Item3, OrvyAvatarComponent.UnreachedPutOn));
 }

@@ -691,6 +691,13 @@ public sealed partial class GIFRecorder
     /// <summary>A request that cannot be recorded: every entry and then the group are answered 87000, and its hold is lifted.</summary>
     private static void Refuse(List<RecordAnimationInfo> infos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction group)
     {
+        AnswerRefused(infos, mrIntStringStringAction, group);
+        PackageManager.SetCanReleaseAsset();
+    }
+
+    /// <summary>Answers every entry of a request that cannot be recorded with 87000 (no GIF path), then the group.</summary>
+    internal static void AnswerRefused(IEnumerable<RecordAnimationInfo> infos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction group)
+    {
         foreach (var info in infos)
         {
             try
@@ -704,7 +711,6 @@ public sealed partial class GIFRecorder
         }
 
         SafeInvoke(group, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR);
-        PackageManager.SetCanReleaseAsset();
     }
 
     private void LiftHolds(PvIntAction group)

@@ -78,7 +78,9 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
     {
         if (_recordGIFName.Length == 0)
         {
+            // The caller still waits for its one answer: nothing was captured, and there is no file.
             PvLog.w(TAG, "Stop fail. Nothing is being recorded.");
+            mrIntStringAction?.mAction?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, string.Empty);
             return;
         }
 

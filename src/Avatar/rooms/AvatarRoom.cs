@@ -270,19 +270,24 @@ public partial class AvatarRoom : WzRoomBehaviour
         }
     }
 
-    /// <summary>Releases and destroys a live role.</summary>
+    /// <summary>Releases and destroys a live role; what waits for the role ID goes in any case.</summary>
     public void onRoleExit(long roleID, int displayID)
     {
         PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "onRoleExit id:{0}", roleID));
+        AvatarControllerBase? controller = null;
+        _currentRoleComps?.TryRemove(roleID, out controller);
+
+        // What waits for the role goes whether or not this room holds it; a role of that ID in
+        // another room keeps its controller and the settings that go straight to it.
+        OrvyAvatarPresetHelper.OnAvatarRelease(roleID, controller);
         if (_currentRoleComps is null)
         {
             PvLog.i(TAG, "Role Dic is NULL");
             return;
         }
 
-        if (_currentRoleComps.TryRemove(roleID, out var controller))
+        if (controller is not null)
         {
-            OrvyAvatarPresetHelper.OnAvatarRelease(roleID);
             if (controller.IsAlive() && controller.SceneObject.IsAlive())
             {
                 controller.OnAvatarRelease();
@@ -335,7 +340,7 @@ public partial class AvatarRoom : WzRoomBehaviour
         {
             foreach (var (roleID, controller) in roles)
             {
-                OrvyAvatarPresetHelper.OnAvatarRelease(roleID);
+                OrvyAvatarPresetHelper.OnAvatarRelease(roleID, controller);
                 if (controller.IsAlive() && controller.SceneObject.IsAlive())
                 {
                     controller.OnAvatarRelease();

@@ -48,14 +48,23 @@ public partial class OrvyAvatarRoom
 
         // The recorder holds package releases off for each request it takes, until that request is answered.
         PvLog.i(TAG, "Record Animations Level" + config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var infos = new List<RecordAnimationInfo>();
-        foreach (var path in config.Animations ?? [])
+        TryInitGIFRecorder();
+        _recorder?.RecordAnimationsEmoji(Entries(config), animationCallback, finishCallback);
+    }
+
+    /// <summary>
+    /// Answers a recording request made to a room that is gone as a room without roles would: an
+    /// unreadable request 87003, any other every animation and then the request 87000.
+    /// </summary>
+    public static void RefuseRecordAnimationsEmoji(string? animationJson, PvIntStringStringAction? animationCallback, PvIntAction? finishCallback)
+    {
+        if (ReadRecordRequest(animationJson) is not { } config)
         {
-            infos.Add(RecordAnimationInfo.Create(LastComponent(path), path ?? string.Empty, config.Level));
+            finishCallback?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_ERROR);
+            return;
         }
 
-        TryInitGIFRecorder();
-        _recorder?.RecordAnimationsEmoji(infos, animationCallback, finishCallback);
+        GIFRecorder.AnswerRefused(Entries(config), animationCallback, finishCallback ?? PvIntAction.Create(null));
     }
 
     /// <summary>
@@ -124,6 +133,10 @@ public partial class OrvyAvatarRoom
             return null;
         }
     }
+
+    /// <summary>One record per animation path of a request, named by the path's last component.</summary>
+    private static List<RecordAnimationInfo> Entries(RecordAnimationsEmojiConfig config) =>
+        [.. (config.Animations ?? []).Select(path => RecordAnimationInfo.Create(LastComponent(path), path ?? string.Empty, config.Level))];
 
     private static string LastComponent(string? path) =>
         Path.GetFileName((path ?? string.Empty).TrimEnd('/', '\\').Replace('\\', '/'));

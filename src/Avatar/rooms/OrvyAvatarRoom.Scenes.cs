@@ -9,13 +9,14 @@ namespace OrvyAvatar;
 /// <summary>The room's custom scene, shadow floor and multi-role animation operations.</summary>
 public partial class OrvyAvatarRoom
 {
-    /// <summary>Loads a scene package and places it around the player group; answers 0, or 81004 for a failed or mistyped package.</summary>
+    /// <summary>Loads a scene package and places it around the player group; answers 0, or 81004 for an empty path or a failed or mistyped package.</summary>
     public virtual void SetScene(string? path, PvIntAction? callback)
     {
         PvLog.i(TAG, "Room:" + m_RoomID + " SetScene data:" + path + " ");
         if (string.IsNullOrEmpty(path))
         {
             PvLog.i(TAG, "Room:" + m_RoomID + " SetScene path is empty ");
+            callback?.Invoke(OrvyAvatarErrorCode.ASSET_LOAD_ERROR);
             return;
         }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Avatar.Tests.Native;
 using Engine;
 using Engine.Animation;
@@ -334,6 +335,77 @@ public sealed class AnimationPlayerTests
     }
 
     [Fact]
+    public void Rebuilds_before_a_play_has_started_leave_it_to_its_start_so_it_runs_whole_and_answers_0_once()
+    {
+        var (root, player, arm) = Create();
+        var codes = new List<(float Time, int Code)>();
+        float requested = Time.TimeSinceStart;
+        player.PlayAnimation(Asset("P", Ramp("ramp", 2f), AnimationLayer.UpperBody), code => codes.Add((Time.TimeSinceStart, code)));
+
+        // A burst, as a shaping set gives one per skeleton bone, all before the deferred start.
+        for (int i = 0; i < 3; i++)
+        {
+            Hub.AvatarSkeletonBoneUpdateBegin(root, "shaping");
+            Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+        }
+
+        World.Step(Frame, 3);
+        Assert.InRange(arm.LocalPosition.X, 0f, 3 * Frame);
+        StepUntil(() => codes.Count > 0);
+        World.Step(Frame, 60);
+
+        Assert.Equal(0, Assert.Single(codes).Code);
+        Assert.InRange(codes[0].Time - requested, 1.9f, 2.1f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rebuild_resumes_the_newest_play_from_its_own_layer_after_another_layer_went_back_to_idle(bool beforeNotice)
+    {
+        var (root, player, arm) = Create();
+        var hop = new List<int>();
+        var ramp = new List<int>();
+        player.PlayAnimation(Asset("HOP", Clip("hop", 0.3f, 1f, "leg"), AnimationLayer.Legs), hop.Add);
+        World.Step(Frame);
+        player.PlayAnimation(Asset("RAMP", Ramp("ramp", 2f), AnimationLayer.UpperBody), ramp.Add);
+        StepUntil(() => hop.Count > 0);
+        World.Step(Frame, 15);
+        float reached = arm.LocalPosition.X;
+
+        if (beforeNotice)
+        {
+            Hub.AvatarSkeletonBoneUpdateBegin(root, "outfit");
+        }
+
+        Hub.AvatarSkeletonBoneUpdate(root, "outfit");
+        World.Step(Frame);
+
+        Assert.InRange(arm.LocalPosition.X - reached, 0f, 2 * Frame);
+        StepUntil(() => ramp.Count > 0);
+        World.Step(Frame, 60);
+        Assert.Equal([0], hop);
+        Assert.Equal([0], ramp);
+    }
+
+    [Fact]
+    public void A_rebuild_during_a_loop_resumes_it_within_the_pass_it_had_reached()
+    {
+        var (root, player, arm) = Create();
+        var ramp = Ramp("ramp", 1f);
+        player.PlayAnimation(Asset("LOOP", ramp, AnimationLayer.UpperBody, loop: true), null);
+        World.Step(Frame, 75);
+        float reached = arm.LocalPosition.X;
+
+        Hub.AvatarSkeletonBoneUpdateBegin(root, "shaping");
+        Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+        World.Step(Frame);
+
+        Assert.InRange(reached, 0.2f, 0.8f);
+        Assert.InRange(arm.LocalPosition.X - reached, 0f, 2 * Frame);
+    }
+
+    [Fact]
     public void Release_drops_pending_work_and_the_hub_notices_do_nothing_after()
     {
         var (root, player, _) = Create();
@@ -348,6 +420,14 @@ public sealed class AnimationPlayerTests
         Assert.Empty(codes);
         Assert.Empty(clip.Events);
         Assert.False(player.HasPendingStart(AnimationLayer.UpperBody));
+    }
+
+    /// <summary>A clip that moves the arm to x = its own time, so the pose tells how far it has played.</summary>
+    private static AnimationClip Ramp(string name, float length)
+    {
+        var clip = new AnimationClip(name) { Length = length, FrameRate = 30f };
+        clip.SetPositionCurve("hips/arm", Vector3Curve.Linear((0f, Vector3.Zero), (length, new Vector3(length, 0f, 0f))));
+        return clip;
     }
 
     /// <summary>Notes the frame in which the clip-end event reaches the role object.</summary>

@@ -47,13 +47,27 @@ internal sealed class OutfitRoom : IDisposable
         OrvyResources.ReleaseResources();
     }
 
-    /// <summary>Lets a content role enter and answers it with the handle of its avatar adapter.</summary>
-    public Role Enter(long roleID, string model = "Boy.template")
+    /// <summary>
+    /// Lets a content role enter and answers it with the handle of its avatar adapter. The host's
+    /// character-created callback, once it has reached the host, runs <paramref name="whenCreated"/>
+    /// on the role, as a host acting inside that callback would.
+    /// </summary>
+    public Role Enter(long roleID, string model = "Boy.template", Action<Role>? whenCreated = null)
     {
-        RoomHost.RegisterCreated(_room, roleID, RoomHost.NewCreatedCallback());
+        int created = RoomHost.NewCreatedCallback();
+        if (whenCreated is not null)
+        {
+            PvIntPtrIntSceneObjectSceneObjectActionBridge.GetObject(created)!.mAction += (_, _, role, _) => whenCreated(RoleOf(role!.InstanceId));
+        }
+
+        RoomHost.RegisterCreated(_room, roleID, created);
         RoomHost.Enter(_room, roleID, _content.ModelPath(model));
         RoomHost.Step();
-        int roleHandle = RoomHost.Created().Single(c => c.Role == roleID).RoleObject;
+        return RoleOf(RoomHost.Created().Single(c => c.Role == roleID).RoleObject);
+    }
+
+    private Role RoleOf(int roleHandle)
+    {
         int avatar = (int)StandIn.Call(BridgeHost.SceneObjectRecord, 2, "i(is)", roleHandle, "OpvAvatar::PvAvatarComponent").I;
         return new Role(this, SceneObjectBridge.objectsMap.GetObject(roleHandle)!, avatar);
     }
@@ -111,6 +125,7 @@ internal sealed class OutfitRoom : IDisposable
     public static List<(string Type, string Package)> Notices(int listener) =>
         StandIn.Events(Notice).Where(e => (int)e.Args[0]! == listener).Select(e => ((string)e.Args[1]!, (string)e.Args[2]!)).ToList();
 
-    private static List<int> Codes(int callback) =>
+    /// <summary>The codes a host-made <see cref="PvIntAction"/> got, in order.</summary>
+    public static List<int> Codes(int callback) =>
         StandIn.Events(Completion).Where(e => (int)e.Args[0]! == callback).Select(e => (int)e.Args[1]!).ToList();
 }

@@ -211,6 +211,43 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
     }
 
     [Fact]
+    public void An_exit_of_a_role_that_never_entered_drops_what_waits_for_it_so_its_entry_applies_nothing()
+    {
+        int room = RoomHost.CreateRoom("r");
+        int package = Callback(), play = Callback();
+        StandIn.Call(Preset, 0, "v(ils)", _preset, 5L, "185,48,66,255");
+        StandIn.Call(Preset, 4, "v(ils)", _preset, 5L, """{"deformation":{"bodyshape_leg_Ysize":1.0}}""");
+        Package(5, P(Hair), package);
+        Play(5, P(Wave), play);
+
+        RoomHost.Exit(room, 5);
+        Assert.Equal([-1], Answers(package));
+        Assert.Equal([-1], Answers(play));
+        FakeParts.Calls.Clear();
+        Enter(room, 5);
+        RoomHost.Step(30);
+
+        Assert.DoesNotContain(FakeParts.Calls, c => c.StartsWith("lip", StringComparison.Ordinal) || c.StartsWith("shape", StringComparison.Ordinal) || c.StartsWith("put on", StringComparison.Ordinal));
+        Assert.Equal([-1], Answers(package));
+        Assert.Equal([-1], Answers(play));
+    }
+
+    [Fact]
+    public void An_exit_from_a_room_without_the_role_leaves_a_role_of_that_id_in_another_room_as_it_was()
+    {
+        int other = RoomHost.CreateRoom("a"), home = RoomHost.CreateRoom("b");
+        var role = Enter(home, 5);
+        FakeParts.Calls.Clear();
+
+        RoomHost.Exit(other, 5);
+        StandIn.Call(Preset, 0, "v(ils)", _preset, 5L, "#abcdef");
+
+        Assert.True(role.IsAlive());
+        Assert.Equal(1, RoomHost.RoleCount(home));
+        Assert.Equal(["lip #abcdef"], FakeParts.Calls);
+    }
+
+    [Fact]
     public void A_room_takes_its_stored_smoothing_then_its_camera_when_it_is_created_and_bad_room_settings_are_refused()
     {
         StandIn.Call(Preset, 8, "v(isf)", _preset, "c", 0.25f);

@@ -14,6 +14,9 @@ public static class PvIntActionBridge
     /// <summary>The host-made wrapper of <paramref name="handle"/>, or null (no callback).</summary>
     internal static PvIntAction? GetObject(int handle) => objectsMap.GetObject(handle);
 
+    /// <summary>Fires the host-made wrapper of <paramref name="handle"/> with <paramref name="code"/>; a handle that resolves to nothing is no callback.</summary>
+    internal static void Answer(int handle, int code) => GetObject(handle)?.Invoke(code);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int CreateByNativeImpl() =>
         BridgeCall.Run(CreateEntry, -1, 0, static _ =>

@@ -15,10 +15,11 @@ public sealed class GIFRecorderTests : RecorderWorld
     }
 
     [Fact]
-    public void A_single_recording_is_answered_once_on_the_main_thread_and_a_new_one_may_start_at_once()
+    public void A_single_recording_is_answered_once_on_the_main_thread_and_a_stop_with_nothing_recording_answers_nothing_captured()
     {
         var answers = new List<(int Code, string? Path, int Thread)>();
         var callback = PvIntStringAction.Create((code, path) => answers.Add((code, path, Environment.CurrentManagedThreadId)));
+        var idle = new List<(int Code, string? Path)>();
 
         _gif.StartRecordEmoji();
         var name = _gif.RecordingFileName;
@@ -28,10 +29,11 @@ public sealed class GIFRecorderTests : RecorderWorld
         Step(5);
         _gif.StopRecordEmoji(callback);
         Assert.Empty(_gif.RecordingFileName);
-        _gif.StopRecordEmoji(callback);
+        _gif.StopRecordEmoji(PvIntStringAction.Create((code, path) => idle.Add((code, path))));
         FinishJob(_gif.CaptureRecorder!.LastWorker);
         Step(2);
 
+        Assert.Equal([(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, "")], idle);
         var answer = Assert.Single(answers);
         Assert.Equal((OrvyAvatarErrorCode.SUCCESS, MainThread), (answer.Code, answer.Thread));
         var gif = GifDecoder.Decode(File.ReadAllBytes(answer.Path!));
@@ -78,7 +80,7 @@ public sealed class GIFRecorderTests : RecorderWorld
     }
 
     [Fact]
-    public void Without_a_camera_nothing_is_recorded_and_an_auto_stop_is_answered_87001_at_once()
+    public void Without_a_camera_nothing_is_recorded_and_an_auto_stop_and_a_stop_are_answered_87001_at_once()
     {
         _gif.Init(null, null);
         var answers = new List<(int Code, string? Path)>();
@@ -92,7 +94,7 @@ public sealed class GIFRecorderTests : RecorderWorld
 
         Assert.Empty(_gif.RecordingFileName);
         Assert.Null(_gif.CaptureRecorder);
-        Assert.Single(answers);
+        Assert.Equal((OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, ""), Assert.Single(answers.Skip(1)));
     }
 
     [Fact]

@@ -65,14 +65,14 @@ public sealed class SceneAndFloorTests : IClassFixture<PackageFixture>, IDisposa
     }
 
     [Fact]
-    public void A_failed_or_mistyped_package_or_a_scene_without_template_answers_81004_and_an_empty_path_nothing()
+    public void An_empty_path_a_failed_or_mistyped_package_or_a_scene_without_template_answers_81004()
     {
         _room.SetScene("", Callback());
         _room.SetScene(_packages.Package("ORVYQ_Missing"), Callback());
         _room.SetScene(_packages.Package(SamplePackages.Animation), Callback());
         Content.SetScene(new CustomSceneAsset(), Callback());
 
-        Assert.Equal([81004, 81004, 81004], _codes);
+        Assert.Equal([81004, 81004, 81004, 81004], _codes);
         Assert.Empty(SceneGroup.Children);
         Assert.Contains(("OrvyAvatarRoom", "Room:scenes SetScene path is empty "), BridgeHost.Lines("engineLogInfo"));
     }
