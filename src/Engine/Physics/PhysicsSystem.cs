@@ -18,6 +18,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private readonly List<Joint> _joints = [];
     private bool _topologyDirty = true;
     private bool _attached;
+    private float _dampedStep;
 
     private PhysicsSystem()
     {
@@ -119,8 +120,14 @@ public sealed partial class PhysicsSystem : IEngineSystem
     }
 
     /// <summary>The project settings, handed on only when they changed (the library resets state on some of them).</summary>
-    private void ApplySettings(int subSteps)
+    private void ApplySettings(float dt, int subSteps)
     {
+        // Drags are handed on per step; a new step length changes them all.
+        if (dt != _dampedStep)
+        {
+            _dampedStep = dt;
+            foreach (var body in _bodies) body.ApplyDamping();
+        }
         if (_world.SubstepCount != subSteps) _world.SubstepCount = subSteps;
         var iterations = (Physics.SolverIterations, Physics.RelaxationIterations);
         if (_world.SolverIterations != iterations) _world.SolverIterations = iterations;
@@ -134,7 +141,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         float dt = Time.FixedDeltaTime;
         if (!(dt > 0f)) return;
         int subSteps = Physics.SubSteps;
-        ApplySettings(subSteps);
+        ApplySettings(dt, subSteps);
 
         ResolveTopology();
         PushPoses(dt);

@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// Puts its object under the simulation. Dynamic bodies are moved by forces, contacts and joints and
 /// their transforms follow after every fixed step; kinematic bodies follow their transform (or
 /// <see cref="MovePosition"/>/<see cref="MoveRotation"/>) and push dynamic ones with the velocity of
-/// that move. The colliders of the object and of the children without a body of their own make its shape.
+/// that move. The colliders of the object and of the children without a body of their own make its
+/// shape, and its solid colliders where its mass lies (<see cref="CenterOfMass"/>).
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -39,6 +40,11 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 LastPosition;
     internal Quaternion LastRotation = Quaternion.Identity;
     internal int Depth;
+
+    // The solid shapes' volume and their inertia at unit density about the centre of mass, as of the
+    // last change of the body's colliders.
+    internal float ShapeVolume;
+    internal JSymmetricMatrix ShapeInertia;
 
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
@@ -179,8 +185,17 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>The body's world position in the simulation (its transform's until it has stepped).</summary>
-    public Vector3 Position => Body is { } body ? JitterMath.ToN(body.Position) : Transform.Position;
+    /// <summary>
+    /// Where the mass is centred, relative to the transform's origin in the body's turned frame: the
+    /// volume-weighted centre of its solid colliders (triggers weigh nothing), the origin without any.
+    /// It follows the colliders the body gains, loses or resizes, not a collider's moves inside the
+    /// body. Gravity and forces act there, and a body turns about it; a limb whose colliders lie along
+    /// its bone hangs from its joint by their weight.
+    /// </summary>
+    public Vector3 CenterOfMass { get; internal set; }
+
+    /// <summary>The world position of the body's origin (its transform's) in the simulation; its transform's until it has stepped.</summary>
+    public Vector3 Position => Body is { } body ? JitterMath.ToN(body.Position) - Vector3.Transform(CenterOfMass, JitterMath.ToN(body.Orientation)) : Transform.Position;
 
     /// <summary>The body's world rotation in the simulation (its transform's until it has stepped).</summary>
     public Quaternion Rotation => Body is { } body ? JitterMath.ToN(body.Orientation) : Transform.Rotation;
@@ -259,15 +274,17 @@ public sealed class Rigidbody : Behaviour
             var inertia = new JSymmetricMatrix(Element(0, 0), Element(0, 1), Element(0, 2), Element(1, 1), Element(1, 2), Element(2, 2));
             body.SetMassInertia(in inertia, _mass, false);
         }
-        else if (body.Shapes.Count == 0)
+        else if (!(ShapeVolume > 0f))
         {
-            body.SetMassInertia(_mass);
+            var inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, _mass);
+            body.SetMassInertia(in inertia, _mass, false);
         }
         else
         {
             try
             {
-                body.SetMassInertia(_mass);
+                var inertia = JSymmetricMatrix.Multiply(ShapeInertia, _mass / ShapeVolume);
+                body.SetMassInertia(in inertia, _mass, false);
             }
             catch (ArgumentException)
             {
@@ -286,10 +303,14 @@ public sealed class Rigidbody : Behaviour
 
     private static float Get(Matrix4x4 m, int row, int column) => m[column, row];
 
-    private void ApplyDamping()
+    /// <summary>
+    /// Hands the drags to the library as the share of velocity lost per fixed step: it damps once a
+    /// step, however many sub-steps the step has.
+    /// </summary>
+    internal void ApplyDamping()
     {
         if (Body is not { } body) return;
-        float dt = Time.FixedDeltaTime / Physics.SubSteps;
+        float dt = Time.FixedDeltaTime;
         body.Damping = (Factor(_drag, dt), Factor(_angularDrag, dt));
     }
 

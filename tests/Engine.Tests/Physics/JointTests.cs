@@ -82,11 +82,16 @@ public class JointTests : WorldTest
         float twist = MathUtil.ToEuler(joint.Transform.LocalRotation).X;
         Assert.InRange(twist, 17f, 23f);
 
+        // Released inside its limits and at rest (the limb's weight hangs off the joint, so a body
+        // pressed against a limit by the drive springs back a little when let go).
+        joint.TargetRotation = Quaternion.Inverse(MathUtil.Euler(10f, 0f, 0f));
+        Steps(60);
         joint.AngularXDrive = default;
         joint.AngularYZDrive = default;
         var before = joint.Transform.LocalRotation;
         var body = joint.GetComponent<Rigidbody>()!;
         body.AngularVelocity = Vector3.Zero;
+        body.Velocity = Vector3.Zero;
         Steps(30);
         Assert.True(Math.Abs(Quaternion.Dot(before, joint.Transform.LocalRotation)) > 0.999f);
     }
