@@ -89,6 +89,11 @@ public sealed class ConfigurableJoint : Joint
     /// <summary>The local rotation the drives bring the body to: (local rotation when made) × inverse(<see cref="TargetRotation"/>).</summary>
     public Quaternion TargetLocalRotation => Quaternion.Normalize(MadeLocalRotation * Quaternion.Inverse(_targetRotation));
 
+    internal override bool Constrains =>
+        _xMotion != ConfigurableJointMotion.Free || _yMotion != ConfigurableJointMotion.Free || _zMotion != ConfigurableJointMotion.Free
+        || _angularXMotion != ConfigurableJointMotion.Free || _angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free
+        || _xDrive.IsActive || _yDrive.IsActive || _zDrive.IsActive || _angularXDrive.IsActive || _angularYZDrive.IsActive;
+
     internal static bool IsLinearLocked(ConfigurableJointMotion motion, float limit) =>
         motion == ConfigurableJointMotion.Locked || (motion == ConfigurableJointMotion.Limited && limit <= 0.001f);
 
@@ -196,6 +201,8 @@ public sealed class ConfigurableJoint : Joint
             _servo.Softness = softness;
             _servo.Bias = bias;
             _servo.MaximumTorque = drive.MaximumForce;
+            // A drive moves its body towards a target it may change at any step: the body stays awake.
+            Body?.WakeUp();
         }
 
         JointDrive[] linear = [_xDrive, _yDrive, _zDrive];
@@ -204,7 +211,11 @@ public sealed class ConfigurableJoint : Joint
             if (_motors[i] is not { } motor) continue;
             var d = linear[i];
             motor.IsEnabled = d.IsActive;
-            if (d.IsActive) motor.MaximumForce = d.MaximumForce;
+            if (d.IsActive)
+            {
+                motor.MaximumForce = d.MaximumForce;
+                Body?.WakeUp();
+            }
         }
     }
 

@@ -180,6 +180,7 @@ public sealed partial class PhysicsSystem
                 else if (Moved(position, rotation, collider.PlacedPosition, collider.PlacedRotation))
                 {
                     collider.MoveShapes(rotation, position - owner.CenterOfMass, scale);
+                    owner.WakeUp();
                     collider.PlacedPosition = position;
                     collider.PlacedRotation = rotation;
                 }
@@ -210,9 +211,13 @@ public sealed partial class PhysicsSystem
                     var q = rotation ?? JitterMath.ToN(body.Orientation);
                     body.Orientation = JitterMath.ToJ(q);
                     body.Position = CentreOf(rb, o, q);
+                    rb.WakeUp();
                 }
                 if (rb.PendingForce != Vector3.Zero)
+                {
                     body.Velocity = JitterMath.ToJ(JitterMath.ToN(body.Velocity) + rb.PendingForce * (dt / rb.Mass));
+                    rb.WakeUp();
+                }
                 rb.MoveTargetPosition = null;
                 rb.MoveTargetRotation = null;
             }
@@ -250,6 +255,12 @@ public sealed partial class PhysicsSystem
     {
         foreach (var joint in _joints)
         {
+            if (!joint.Constrains)
+            {
+                if (joint.Built) joint.ReleaseConstraints();
+                AddJointPair(joint);
+                continue;
+            }
             if (!joint.Built && !TryBuild(joint)) continue;
             joint.UpdateConstraints(dt, subSteps);
         }
@@ -296,6 +307,8 @@ public sealed partial class PhysicsSystem
             body2.Orientation = o2;
         }
         AddJointPair(joint);
+        joint.Body!.WakeUp();
+        connected?.WakeUp();
         return true;
     }
 

@@ -22,7 +22,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
     private PhysicsSystem()
     {
-        _world.AllowDeactivation = false;
+        // Bodies sleep only where they ask to (Rigidbody.SleepVelocity); the others never get ready to.
+        _world.AllowDeactivation = true;
         _world.Gravity = JitterMath.ToJ(Physics.Gravity);
         _defaultNarrowPhase = _world.NarrowPhaseFilter;
         _world.BroadPhaseFilter = new PairFilter(this);
@@ -80,7 +81,10 @@ public sealed partial class PhysicsSystem : IEngineSystem
     {
         if (!_bodies.Remove(body)) return;
         foreach (var joint in _joints)
+        {
             if (joint.Built && (ReferenceEquals(joint.Body1, body.Body) || ReferenceEquals(joint.Body2, body.Body))) ReleaseJoint(joint);
+            else if (ReferenceEquals(joint.Body, body) || ReferenceEquals(joint.ConnectedBody, body)) RemoveJointPair(joint);
+        }
         foreach (var collider in _colliders)
             if (ReferenceEquals(collider.Owner, body)) RemoveShapes(collider);
         body.ReleaseBody();
@@ -132,7 +136,11 @@ public sealed partial class PhysicsSystem : IEngineSystem
         var iterations = (Physics.SolverIterations, Physics.RelaxationIterations);
         if (_world.SolverIterations != iterations) _world.SolverIterations = iterations;
         var gravity = JitterMath.ToJ(Physics.Gravity);
-        if (!_world.Gravity.Equals(gravity)) _world.Gravity = gravity;
+        if (!_world.Gravity.Equals(gravity))
+        {
+            _world.Gravity = gravity;
+            foreach (var body in _bodies) body.WakeUp();
+        }
     }
 
     private void RunFixedStep()

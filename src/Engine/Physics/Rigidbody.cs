@@ -25,6 +25,8 @@ public sealed class Rigidbody : Behaviour
     [Serialized] private Quaternion _inertiaTensorRotation = Quaternion.Identity;
     [Serialized] private CollisionDetectionMode _collisionDetectionMode;
     [Serialized] private float _maxAngularVelocity = Physics.DefaultMaxAngularVelocity;
+    [Serialized] private float _sleepVelocity;
+    [Serialized] private float _sleepAngularVelocity;
 
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
@@ -45,6 +47,9 @@ public sealed class Rigidbody : Behaviour
     // last change of the body's colliders.
     internal float ShapeVolume;
     internal JSymmetricMatrix ShapeInertia;
+
+    /// <summary>How long a body and everything joined to it must stay below their sleep speeds before they sleep.</summary>
+    internal static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(1);
 
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
@@ -83,6 +88,7 @@ public sealed class Rigidbody : Behaviour
         {
             _useGravity = value;
             if (Body is { } body) body.AffectedByGravity = value;
+            WakeUp();
         }
     }
 
@@ -156,6 +162,37 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// The speed, metres per second, below which the body may fall asleep: once it and every body it
+    /// touches or is jointed to have stayed below their sleep speeds (this and <see cref="SleepAngularVelocity"/>)
+    /// for a second, the simulation stops moving them and they read as still, until something wakes
+    /// them: a moving body's contact, a force, a move or a change of their settings, a driven joint.
+    /// 0 (the default) for either speed: the body never sleeps, and neither do the bodies it touches.
+    /// </summary>
+    public float SleepVelocity
+    {
+        get => _sleepVelocity;
+        set
+        {
+            _sleepVelocity = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>The angular speed, radians per second, below which the body may fall asleep (see <see cref="SleepVelocity"/>).</summary>
+    public float SleepAngularVelocity
+    {
+        get => _sleepAngularVelocity;
+        set
+        {
+            _sleepAngularVelocity = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>True while the simulation lets the body sleep (see <see cref="SleepVelocity"/>).</summary>
+    public bool IsSleeping => Body is { IsActive: false };
+
     /// <summary>The largest angular speed the simulation leaves the body, radians per second.</summary>
     public float MaxAngularVelocity
     {
@@ -163,24 +200,32 @@ public sealed class Rigidbody : Behaviour
         set => _maxAngularVelocity = Math.Max(0f, value);
     }
 
-    /// <summary>World-space velocity, metres per second.</summary>
+    /// <summary>World-space velocity of the centre of mass, metres per second; zero while asleep.</summary>
     public Vector3 Velocity
     {
-        get => Body is { } body ? JitterMath.ToN(body.Velocity) : _hasPendingVelocity ? _pendingVelocity : Vector3.Zero;
+        get => Body is { } body ? body.IsActive ? JitterMath.ToN(body.Velocity) : Vector3.Zero : _hasPendingVelocity ? _pendingVelocity : Vector3.Zero;
         set
         {
-            if (Body is { } body) body.Velocity = JitterMath.ToJ(value);
+            if (Body is { } body)
+            {
+                body.Velocity = JitterMath.ToJ(value);
+                WakeUp();
+            }
             else { _pendingVelocity = value; _hasPendingVelocity = true; }
         }
     }
 
-    /// <summary>World-space angular velocity, radians per second.</summary>
+    /// <summary>World-space angular velocity, radians per second; zero while asleep.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } body ? JitterMath.ToN(body.AngularVelocity) : _hasPendingAngularVelocity ? _pendingAngularVelocity : Vector3.Zero;
+        get => Body is { } body ? body.IsActive ? JitterMath.ToN(body.AngularVelocity) : Vector3.Zero : _hasPendingAngularVelocity ? _pendingAngularVelocity : Vector3.Zero;
         set
         {
-            if (Body is { } body) body.AngularVelocity = JitterMath.ToJ(value);
+            if (Body is { } body)
+            {
+                body.AngularVelocity = JitterMath.ToJ(value);
+                WakeUp();
+            }
             else { _pendingAngularVelocity = value; _hasPendingAngularVelocity = true; }
         }
     }
@@ -216,6 +261,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Turns the body to <paramref name="rotation"/> in the next fixed step, as <see cref="MovePosition"/> does.</summary>
     public void MoveRotation(Quaternion rotation) => MoveTargetRotation = MathUtil.NormalizeSafe(rotation);
 
+    /// <summary>Wakes the body (and what it touches or is jointed to) at the start of the next fixed step.</summary>
+    public void WakeUp()
+    {
+        if (Body is { } body && body.MotionType != MotionType.Static) body.SetActivationState(true);
+    }
+
     /// <summary>Goes back to the inertia computed from the shapes.</summary>
     public void ResetInertiaTensor()
     {
@@ -232,8 +283,8 @@ public sealed class Rigidbody : Behaviour
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.EnableCcd = _collisionDetectionMode == CollisionDetectionMode.Continuous;
-        body.DeactivationTime = TimeSpan.MaxValue;
         Body = body;
+        ApplySleep();
         ApplyAllowedMotion();
         ApplyDamping();
         ApplyMass();
@@ -265,6 +316,7 @@ public sealed class Rigidbody : Behaviour
     internal void ApplyMass()
     {
         if (Body is not { } body) return;
+        WakeUp();
         if (_customInertia)
         {
             var r = Matrix4x4.CreateFromQuaternion(_inertiaTensorRotation);
@@ -298,7 +350,19 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Frozen rotation binds the simulation only; a kinematic body turns as its transform does.</summary>
     private void ApplyAllowedMotion()
     {
-        if (Body is { } body) body.AllowedMotion = _freezeRotation && !_isKinematic ? MotionAxes.Linear : MotionAxes.All;
+        if (Body is not { } body) return;
+        body.AllowedMotion = _freezeRotation && !_isKinematic ? MotionAxes.Linear : MotionAxes.All;
+        WakeUp();
+    }
+
+    /// <summary>A body without both sleep speeds never gets ready to sleep, so neither does anything joined to it.</summary>
+    private void ApplySleep()
+    {
+        if (Body is not { } body) return;
+        bool sleeps = _sleepVelocity > 0f && _sleepAngularVelocity > 0f;
+        body.DeactivationTime = sleeps ? SleepDelay : TimeSpan.MaxValue;
+        if (sleeps) body.DeactivationThreshold = (_sleepAngularVelocity, _sleepVelocity);
+        WakeUp();
     }
 
     private static float Get(Matrix4x4 m, int row, int column) => m[column, row];
