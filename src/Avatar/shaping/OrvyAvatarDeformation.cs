@@ -87,6 +87,7 @@ public sealed partial class OrvyAvatarDeformation : Behaviour, IAvatarShapingPar
     /// moved its node since creation; a reset of its shaping keeps them.
     /// </summary>
     private readonly Dictionary<string, Vector3> _carriedRestMoves = new(StringComparer.Ordinal);
+
     private Transform? _selfHipsBone;
     private Transform? _nlFoot;
     private Transform? _headTransform;
