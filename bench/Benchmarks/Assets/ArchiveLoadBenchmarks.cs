@@ -8,7 +8,8 @@ namespace Benchmarks.Assets;
 
 /// <summary>
 /// Loads that must grow linearly with their input: a mesh of many named blend shapes (no vertices,
-/// so the names are all the work) and a catalogue of many objects, each loaded by name. Compare the
+/// so the names are all the work), a catalogue of many objects, each loaded by name, and a template
+/// of many scene objects and components, built, copied into the scene and destroyed. Compare the
 /// two sizes of each: ten times the input should cost about ten times the time (at most 12).
 /// </summary>
 [MemoryDiagnoser]
@@ -17,6 +18,7 @@ public class ArchiveLoadBenchmarks
     private string _folder = "";
     private string _meshArchive = "";
     private string _catalogueArchive = "";
+    private string _templateArchive = "";
     private string[] _names = [];
 
     [Params(2_000, 20_000)]
@@ -26,6 +28,7 @@ public class ArchiveLoadBenchmarks
     public void Setup()
     {
         World.Reset();
+        TypeRegistry.Register(typeof(ArchiveLoadBenchmarks).Assembly);
         _folder = Directory.CreateTempSubdirectory("orvy-archive-bench-").FullName;
         _meshArchive = Path.Combine(_folder, "shapes.archive");
         _catalogueArchive = Path.Combine(_folder, "catalogue.archive");
@@ -33,6 +36,12 @@ public class ArchiveLoadBenchmarks
         {
             Write(zip, "catalog.json", Encoding.UTF8.GetBytes("{\"format\":\"orvy.asset-archive\",\"version\":1,\"objects\":[{\"id\":1,\"name\":\"mesh\",\"type\":\"Engine.Mesh\"}]}"));
             Write(zip, "objects/1.mesh", ShapeOnlyMesh(Count));
+        }
+        _templateArchive = Path.Combine(_folder, "template.archive");
+        using (var zip = ZipFile.Open(_templateArchive, ZipArchiveMode.Create))
+        {
+            Write(zip, "catalog.json", Encoding.UTF8.GetBytes("{\"format\":\"orvy.asset-archive\",\"version\":1,\"objects\":[{\"id\":1,\"name\":\"tree\",\"type\":\"Engine.Template\"}]}"));
+            Write(zip, "objects/1.json", Encoding.UTF8.GetBytes(TemplateOf(Count)));
         }
         _names = Enumerable.Range(0, Count).Select(i => "text" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
         using (var zip = ZipFile.Open(_catalogueArchive, ZipArchiveMode.Create))
@@ -75,6 +84,26 @@ public class ArchiveLoadBenchmarks
         }
         archive.Unload(true);
         return loaded;
+    }
+
+    /// <summary>Opens the archive, builds its template of <see cref="Count"/> scene objects and components, copies it into the scene and destroys both.</summary>
+    [Benchmark]
+    public int TemplateBuiltCopiedAndDestroyed()
+    {
+        var archive = AssetArchive.LoadFromFile(_templateArchive)!;
+        var copy = archive.LoadAsset<Template>("tree")!.Instantiate();
+        int children = copy.Transform.ChildCount;
+        EngineObject.DestroyImmediate(copy);
+        archive.Unload(true);
+        return children;
+    }
+
+    /// <summary>A root of nodes of nine components each: <paramref name="objects"/> scene objects and components.</summary>
+    private static string TemplateOf(int objects)
+    {
+        string component = "{\"type\":\"" + typeof(BenchBehaviour).FullName + "\",\"fields\":{}}";
+        string node = "{\"components\":[" + string.Join(",", Enumerable.Repeat(component, 9)) + "]}";
+        return "{\"root\":{\"children\":[" + string.Join(",", Enumerable.Repeat(node, objects / 10)) + "]}}";
     }
 
     private static void Write(ZipArchive zip, string name, byte[] data)

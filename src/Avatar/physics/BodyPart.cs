@@ -12,6 +12,20 @@ public class BodyPart
     /// <summary>A bone whose rigid body is kinematic or cannot turn copies the real bone's pose; this far at most per call when limited.</summary>
     public const float NoLimit = float.MaxValue;
 
+    /// <summary>Angular drag of a part, per second, while it follows its real bone.</summary>
+    public const float FollowingAngularDrag = 0.1f;
+
+    /// <summary>
+    /// Angular drag of a limp part, per second. Nothing but drag slows a part spinning about the point
+    /// it rests on or a hand swinging on its wrist; at the following drag they keep going for a minute.
+    /// </summary>
+    public const float LimpAngularDrag = 1f;
+
+    /// <summary>The speeds (metres, radians per second) below which a limp body's parts and root may fall asleep, together.</summary>
+    public const float LimpSleepVelocity = 0.01f;
+
+    public const float LimpSleepAngularVelocity = 0.05f;
+
     public Transform? RealTran;
     public Rigidbody? thisRigidbody;
     public ConfigurableJoint? ConJoint;
@@ -36,7 +50,7 @@ public class BodyPart
         if (physicsBone is null || thisRigidbody is null) return;
         OriginalRotation = physicsBone.LocalRotation;
         thisRigidbody.UseGravity = false;
-        thisRigidbody.AngularDrag = 0.1f;
+        thisRigidbody.AngularDrag = FollowingAngularDrag;
         thisRigidbody.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         thisRigidbody.InertiaTensorRotation = Quaternion.Identity;
         Adjust(1f, forceful, realStrength);
@@ -78,12 +92,13 @@ public class BodyPart
     /// <summary>
     /// Kinematic: the rigid body becomes kinematic and nothing else changes. Otherwise it is not
     /// kinematic; Dynamic has no gravity, Free loses joint control and has gravity, PartialDynamic
-    /// has gravity; then the drive is adjusted.
+    /// has gravity; then the drive is adjusted. A limp part is damped more and may sleep once still.
     /// </summary>
     public void ChangeState(BodyState state, bool jointControl, float DensityZoom, float realStrength)
     {
         if (!thisRigidbody.IsAlive()) return;
         var rb = thisRigidbody!;
+        SetLimp(state == BodyState.Free);
         if (state == BodyState.Kinematic)
         {
             rb.IsKinematic = true;
@@ -103,6 +118,21 @@ public class BodyPart
         }
         Adjust(DensityZoom, jointControl, realStrength);
         rb.UseGravity = gravity;
+    }
+
+    /// <summary>A limp part is damped more and may sleep once the body is still; a following one is neither.</summary>
+    public void SetLimp(bool limp)
+    {
+        if (!thisRigidbody.IsAlive()) return;
+        thisRigidbody!.AngularDrag = limp ? LimpAngularDrag : FollowingAngularDrag;
+        SetSleep(thisRigidbody, limp);
+    }
+
+    /// <summary>Lets a limp body's rigid body sleep once it is still, or keeps a following one awake.</summary>
+    public static void SetSleep(Rigidbody body, bool limp)
+    {
+        body.SleepVelocity = limp ? LimpSleepVelocity : 0f;
+        body.SleepAngularVelocity = limp ? LimpSleepAngularVelocity : 0f;
     }
 
     /// <summary>

@@ -92,6 +92,7 @@ public partial class FullPhysicsBody : PhysicsUpperBody
         LeftLeg.ChangeState(state, 1f, RealStrength);
         RightLeg.ChangeState(state, 1f, RealStrength);
         var root = Body!;
+        BodyPart.SetSleep(root, state == BodyState.Free);
         switch (state)
         {
             case BodyState.Dynamic:

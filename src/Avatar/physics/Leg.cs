@@ -22,6 +22,7 @@ public class Leg
             foreach (var part in (ReadOnlySpan<BodyPart>)[upperLeg, lowerLeg])
             {
                 if (!part.thisRigidbody.IsAlive()) continue;
+                part.SetLimp(false);
                 part.thisRigidbody!.IsKinematic = false;
                 part.thisRigidbody.FreezeRotation = true;
             }

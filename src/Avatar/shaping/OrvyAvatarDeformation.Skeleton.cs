@@ -11,6 +11,8 @@ namespace OrvyAvatar;
 /// bracketed by the hub's before-rebuild and rebuilt notices, so the animation player keeps its
 /// place. The feet are measured in a reference pose (the rig's rest pose with the current shaping,
 /// relative to the role object), so neither the animated frame nor the role's placement moves the hips.
+/// A humanoid bone's node follows the changes of its rest position only: what shaping moved it
+/// away from rest stays where it is through every lock and rebuild.
 /// </summary>
 public sealed partial class OrvyAvatarDeformation
 {
@@ -49,11 +51,18 @@ public sealed partial class OrvyAvatarDeformation
             if (mapping.BoneName is not null)
             {
                 _humanBoneNames.Add(mapping.BoneName);
+                if (_skeletonBones.TryGetValue(mapping.BoneName, out var rest))
+                {
+                    _shownRestPositions.TryAdd(mapping.BoneName, rest.Position);
+                }
             }
         }
     }
 
-    /// <summary>Sets one bone's rest position (rotation and scale stay) and rebuilds the rig.</summary>
+    /// <summary>
+    /// Sets one bone's rest position (rotation and scale stay), puts a humanoid bone's node there
+    /// (shaping placed it there already) and rebuilds the rig.
+    /// </summary>
     public void UpdateSkeletonBone(Transform bone, float x, float y, float z)
     {
         if (RoleAnimator is not { } animator || !animator.Rig.IsAlive())
@@ -73,6 +82,11 @@ public sealed partial class OrvyAvatarDeformation
         {
             rest.Position = new Vector3(x, y, z);
             _skeletonBones[bone.Name] = rest;
+            if (_humanBoneNames.Contains(bone.Name))
+            {
+                bone.LocalPosition = rest.Position;
+                _shownRestPositions[bone.Name] = rest.Position;
+            }
         }
 
         Rebuild();
@@ -111,7 +125,8 @@ public sealed partial class OrvyAvatarDeformation
     /// <summary>
     /// Another part of the role rebuilt the rig: its rest poses are the ones to start from. What it
     /// changed is remembered per bone, so the feet lock leaves a worn item's lift (the soles of
-    /// shoes) standing instead of taking it for longer legs.
+    /// shoes) standing instead of taking it for longer legs. That part carried its rest changes over
+    /// to the nodes itself; shaping's states of a moved bone build on where the node now stands.
     /// </summary>
     public void OnAvatarSkeletonUpdate()
     {
@@ -120,8 +135,18 @@ public sealed partial class OrvyAvatarDeformation
         UpdateSkeletonOrigin();
         foreach (var (name, now) in _skeletonBones)
         {
-            if (!before.TryGetValue(name, out var old)
-                || (MathUtil.ApproximatelyEqual(old.Position, now.Position) && MathUtil.ApproximatelyEqual(old.Rotation, now.Rotation)))
+            if (!before.TryGetValue(name, out var old))
+            {
+                continue;
+            }
+
+            if (_shownRestPositions.TryGetValue(name, out var shown) && now.Position != old.Position)
+            {
+                _shownRestPositions[name] = shown + (now.Position - old.Position);
+                TakeRestMove(name, now.Position - old.Position, moveNode: false);
+            }
+
+            if (MathUtil.ApproximatelyEqual(old.Position, now.Position) && MathUtil.ApproximatelyEqual(old.Rotation, now.Rotation))
             {
                 continue;
             }
@@ -192,28 +217,68 @@ public sealed partial class OrvyAvatarDeformation
             DestroyImmediate(previous);
         }
 
-        ShowRestPositions();
+        CarryRestChanges();
 
         Hub.AvatarSkeletonBoneUpdate(SceneObject, skeletonUpdateEventID);
     }
 
     /// <summary>
-    /// Puts every humanoid bone at its rest position. The animator writes rest positions only to
-    /// the bones a clip animates; the others would keep showing the pose from before the rebuild,
-    /// so a raised hips rest pose would not lift a role whose idle leaves the hips alone.
+    /// Moves every humanoid bone's node by how far its rest position moved since the node last
+    /// followed it. The animator writes rest positions only to the bones a clip animates; the others
+    /// would keep showing the pose from before the rebuild, so a raised hips rest pose would not
+    /// lift a role whose idle leaves the hips alone. Only the rest change moves: a shaping value
+    /// that keeps a bone away from its rest position stays.
     /// </summary>
-    private void ShowRestPositions()
+    private void CarryRestChanges()
     {
-        if (AvatarBoneDic is not { } nodes)
-        {
-            return;
-        }
-
         foreach (var name in _humanBoneNames)
         {
-            if (_skeletonBones.TryGetValue(name, out var rest) && nodes.TryGetValue(name, out var node) && node.IsAlive())
+            if (!_skeletonBones.TryGetValue(name, out var rest) || !_shownRestPositions.TryGetValue(name, out var shown) || rest.Position == shown)
             {
-                node.LocalPosition = rest.Position;
+                continue;
+            }
+
+            _shownRestPositions[name] = rest.Position;
+            TakeRestMove(name, rest.Position - shown, moveNode: true);
+        }
+    }
+
+    /// <summary>
+    /// A change of a humanoid bone's rest position that its own parts did not make: the node moves
+    /// with it (unless the part that made it moved the node), and the bone's position states
+    /// build on it, so the bone's next part change keeps it.
+    /// </summary>
+    private void TakeRestMove(string name, Vector3 delta, bool moveNode)
+    {
+        _carriedRestMoves[name] = (_carriedRestMoves.TryGetValue(name, out var moved) ? moved : Vector3.Zero) + delta;
+        MoveWithRest(name, delta, moveNode);
+    }
+
+    /// <summary>Moves a bone's node (when asked) and what its position states last wrote by <paramref name="delta"/>.</summary>
+    private void MoveWithRest(string name, Vector3 delta, bool moveNode)
+    {
+        if (moveNode && FindNode(name) is { } node)
+        {
+            node.LocalPosition += delta;
+        }
+
+        foreach (var axis in (ReadOnlySpan<KAvatarAxis>)[KAvatarAxis.X, KAvatarAxis.Y, KAvatarAxis.Z])
+        {
+            FindState(name, ShapeType.Position, axis)?.MoveBase(delta);
+        }
+    }
+
+    /// <summary>
+    /// After a reset put the bones back as their states were made: each humanoid bone moves again by
+    /// the rest changes others made since (the feet lock, worn items), which a reset of shaping keeps.
+    /// </summary>
+    private void KeepCarriedRestMoves(IEnumerable<string> bones)
+    {
+        foreach (var name in bones)
+        {
+            if (_carriedRestMoves.TryGetValue(name, out var moved) && moved != Vector3.Zero)
+            {
+                MoveWithRest(name, moved, moveNode: true);
             }
         }
     }

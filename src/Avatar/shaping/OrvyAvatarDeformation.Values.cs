@@ -248,7 +248,10 @@ public sealed partial class OrvyAvatarDeformation
 
     #region resetting
 
-    /// <summary>Puts the bones of the given areas back as they were made and their parts to 0.</summary>
+    /// <summary>
+    /// Puts the bones of the given areas back as they were made, on the rest changes the feet lock
+    /// and worn items made since, and their parts to 0.
+    /// </summary>
     public void ResetDeformation(bool resetFace, bool resetBody)
     {
         PvLog.i(TAG, "ResetDeformation");
@@ -257,13 +260,17 @@ public sealed partial class OrvyAvatarDeformation
             return;
         }
 
+        var resetBones = new HashSet<string>(StringComparer.Ordinal);
         foreach (var state in AllStates())
         {
             if ((resetFace && resetBody) || (resetBody && state.area == BelongArea.body) || (resetFace && state.area == BelongArea.face))
             {
                 state.Reset();
+                resetBones.Add(state.bone.Name);
             }
         }
+
+        KeepCarriedRestMoves(resetBones);
 
         if (resetFace)
         {
@@ -389,6 +396,8 @@ public sealed partial class OrvyAvatarDeformation
         _skeletonBones.Clear();
         _originalSkeletonBones.Clear();
         _foreignRestChanges.Clear();
+        _shownRestPositions.Clear();
+        _carriedRestMoves.Clear();
         _currentKneadValues = null;
         AvatarBoneDic = null;
         influenceKneadDataDic.Clear();

@@ -75,6 +75,19 @@ public sealed partial class OrvyAvatarDeformation : Behaviour, IAvatarShapingPar
 
     /// <summary>Per bone, how far other parts' rig rebuilds moved and turned its rest pose (a worn item's offsets).</summary>
     private readonly Dictionary<string, (Vector3 Position, Quaternion Rotation)> _foreignRestChanges = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Per humanoid bone, the rest position its node stands on: the node is there plus whatever
+    /// shaping moved it away from rest (parts outside the rest pose, values set with the animator off).
+    /// </summary>
+    private readonly Dictionary<string, Vector3> _shownRestPositions = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Per humanoid bone, how far rest changes other than its own parts' (the feet lock, worn items)
+    /// moved its node since creation; a reset of its shaping keeps them.
+    /// </summary>
+    private readonly Dictionary<string, Vector3> _carriedRestMoves = new(StringComparer.Ordinal);
+
     private Transform? _selfHipsBone;
     private Transform? _nlFoot;
     private Transform? _headTransform;
@@ -215,7 +228,6 @@ public sealed partial class OrvyAvatarDeformation : Behaviour, IAvatarShapingPar
         }
 
         LockPosition(OriginalFootPosition.X, OriginalFootPosition.Y, OriginalFootPosition.Z);
-        ShowRestPositions();
         lateLoockPosition = false;
         if (_animatorEnabledByShaping && RoleAnimator is { } animator)
         {

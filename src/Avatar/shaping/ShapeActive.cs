@@ -134,6 +134,21 @@ public sealed class ShapeActive
         }
     }
 
+    /// <summary>
+    /// The bone's rest position moved by <paramref name="delta"/> under a position state: the value
+    /// last written on its axis and the current part's base move with it, so the next change keeps the move.
+    /// </summary>
+    public void MoveBase(Vector3 delta)
+    {
+        if (type != OrvyAvatarDeformation.ShapeType.Position)
+        {
+            return;
+        }
+
+        currentBaseValue += Component(delta);
+        newestValue += Component(delta);
+    }
+
     /// <summary>Forgets every contribution and puts the bone back as it was when the state was made.</summary>
     public void Reset()
     {

@@ -11,9 +11,11 @@ namespace Engine.Physics;
 /// axis, y and z the swing axes. Locked or limited linear motions pin this body's origin to the
 /// connected body (a linear limit up to 0.001 counts as locked); angular x is a twist limit between
 /// <see cref="LowAngularXLimit"/> and <see cref="HighAngularXLimit"/>; angular y and z one elliptical
-/// swing cone. The angular drives pull the body towards <see cref="TargetRotation"/>: a target q' =
-/// inverse(q) × (the body's local rotation when the joint was made) brings the local rotation to q.
-/// Linear drives damp the relative velocity along each axis.
+/// swing cone. A joint that leaves one angular axis to turn and locks the other two (a knee, an
+/// elbow) is a hinge about that axis: a cone that keeps its axis all but fixed would catch on its
+/// edge at every step and keep the body trembling. The angular drives pull the body towards
+/// <see cref="TargetRotation"/>: a target q' = inverse(q) × (the body's local rotation when the
+/// joint was made) brings the local rotation to q. Linear drives damp the relative velocity along each axis.
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
@@ -43,9 +45,11 @@ public sealed class ConfigurableJoint : Joint
     private TwistAngle? _twist;
     private EllipticalConeLimit? _cone;
     private AngularServo? _servo;
+    private readonly HingeAngle?[] _hinges = new HingeAngle?[3];
     private readonly LinearMotor?[] _motors = new LinearMotor?[3];
     private (float Low, float High) _twistSet = (float.NaN, float.NaN);
     private (float Reference, float Perpendicular) _coneSet = (float.NaN, float.NaN);
+    private (int Axis, float Low, float High) _hingeSet = (-1, float.NaN, float.NaN);
 
     public ConfigurableJointMotion XMotion { get => _xMotion; set => _xMotion = value; }
     public ConfigurableJointMotion YMotion { get => _yMotion; set => _yMotion = value; }
@@ -85,6 +89,11 @@ public sealed class ConfigurableJoint : Joint
     /// <summary>The local rotation the drives bring the body to: (local rotation when made) × inverse(<see cref="TargetRotation"/>).</summary>
     public Quaternion TargetLocalRotation => Quaternion.Normalize(MadeLocalRotation * Quaternion.Inverse(_targetRotation));
 
+    internal override bool Constrains =>
+        _xMotion != ConfigurableJointMotion.Free || _yMotion != ConfigurableJointMotion.Free || _zMotion != ConfigurableJointMotion.Free
+        || _angularXMotion != ConfigurableJointMotion.Free || _angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free
+        || _xDrive.IsActive || _yDrive.IsActive || _zDrive.IsActive || _angularXDrive.IsActive || _angularYZDrive.IsActive;
+
     internal static bool IsLinearLocked(ConfigurableJointMotion motion, float limit) =>
         motion == ConfigurableJointMotion.Locked || (motion == ConfigurableJointMotion.Limited && limit <= 0.001f);
 
@@ -111,6 +120,14 @@ public sealed class ConfigurableJoint : Joint
         JVector[] axes = [axisX, axisY, axisZ];
         for (int i = 0; i < 3; i++)
         {
+            var hinge = world.CreateConstraint<HingeAngle>(body1, body2);
+            hinge.Initialize(axes[i], JAngularLimit.Full);
+            hinge.IsEnabled = false;
+            _hinges[i] = hinge;
+            Constraints.Add(hinge);
+        }
+        for (int i = 0; i < 3; i++)
+        {
             var motor = world.CreateConstraint<LinearMotor>(body1, body2);
             motor.Initialize(axes[i], axes[i]);
             motor.TargetVelocity = 0f;
@@ -119,6 +136,7 @@ public sealed class ConfigurableJoint : Joint
         }
         _twistSet = (float.NaN, float.NaN);
         _coneSet = (float.NaN, float.NaN);
+        _hingeSet = (-1, float.NaN, float.NaN);
     }
 
     internal override void UpdateConstraints(float dt, int subSteps)
@@ -128,11 +146,28 @@ public sealed class ConfigurableJoint : Joint
 
         _ball.IsEnabled = _xMotion != ConfigurableJointMotion.Free || _yMotion != ConfigurableJointMotion.Free || _zMotion != ConfigurableJointMotion.Free;
 
-        _twist.IsEnabled = _angularXMotion != ConfigurableJointMotion.Free;
+        var twist = _angularXMotion == ConfigurableJointMotion.Locked ? (0f, 0f) : (_lowAngularXLimit.Limit, _highAngularXLimit.Limit);
+        if (twist.Item1 > twist.Item2) twist = (twist.Item2, twist.Item1);
+        int hingeAxis = HingeAxis(twist);
+        for (int i = 0; i < 3; i++) _hinges[i]!.IsEnabled = i == hingeAxis;
+        if (hingeAxis >= 0)
+        {
+            var range = hingeAxis switch
+            {
+                0 => _angularXMotion == ConfigurableJointMotion.Free ? (-180f, 180f) : twist,
+                1 => SwingRange(_angularYMotion, _angularYLimit.Limit),
+                _ => SwingRange(_angularZMotion, _angularZLimit.Limit),
+            };
+            if ((hingeAxis, range.Item1, range.Item2) != _hingeSet)
+            {
+                _hinges[hingeAxis]!.Limit = range == (-180f, 180f) ? JAngularLimit.Full : JAngularLimit.FromDegree(range.Item1, range.Item2);
+                _hingeSet = (hingeAxis, range.Item1, range.Item2);
+            }
+        }
+
+        _twist.IsEnabled = hingeAxis < 0 && _angularXMotion != ConfigurableJointMotion.Free;
         if (_twist.IsEnabled)
         {
-            var twist = _angularXMotion == ConfigurableJointMotion.Locked ? (0f, 0f) : (_lowAngularXLimit.Limit, _highAngularXLimit.Limit);
-            if (twist.Item1 > twist.Item2) twist = (twist.Item2, twist.Item1);
             if (twist != _twistSet)
             {
                 _twist.Limit = JAngularLimit.FromDegree(twist.Item1, twist.Item2);
@@ -140,7 +175,7 @@ public sealed class ConfigurableJoint : Joint
             }
         }
 
-        _cone.IsEnabled = _angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free;
+        _cone.IsEnabled = hingeAxis < 0 && (_angularYMotion != ConfigurableJointMotion.Free || _angularZMotion != ConfigurableJointMotion.Free);
         if (_cone.IsEnabled)
         {
             // Tilting the twist axis towards y is a turn about z, and towards z a turn about y.
@@ -166,6 +201,8 @@ public sealed class ConfigurableJoint : Joint
             _servo.Softness = softness;
             _servo.Bias = bias;
             _servo.MaximumTorque = drive.MaximumForce;
+            // A drive moves its body towards a target it may change at any step: the body stays awake.
+            Body?.WakeUp();
         }
 
         JointDrive[] linear = [_xDrive, _yDrive, _zDrive];
@@ -174,7 +211,11 @@ public sealed class ConfigurableJoint : Joint
             if (_motors[i] is not { } motor) continue;
             var d = linear[i];
             motor.IsEnabled = d.IsActive;
-            if (d.IsActive) motor.MaximumForce = d.MaximumForce;
+            if (d.IsActive)
+            {
+                motor.MaximumForce = d.MaximumForce;
+                Body?.WakeUp();
+            }
         }
     }
 
@@ -182,6 +223,31 @@ public sealed class ConfigurableJoint : Joint
     {
         if (_ball is { IsEnabled: true } ball) CurrentForce = JitterMath.ToN(ball.Impulse) / (dt / subSteps);
         else CurrentForce = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// The one axis left to turn when the other two are locked (0 twist, 1 about y, 2 about z), or
+    /// -1. A turn about y or z makes a hinge only while the twist is held at zero.
+    /// </summary>
+    private int HingeAxis((float Low, float High) twist)
+    {
+        bool y = SwingLocked(_angularYMotion, _angularYLimit.Limit);
+        bool z = SwingLocked(_angularZMotion, _angularZLimit.Limit);
+        bool x = _angularXMotion != ConfigurableJointMotion.Free && twist == (0f, 0f);
+        if (y && z) return 0;
+        if (x && z) return 1;
+        if (x && y) return 2;
+        return -1;
+    }
+
+    private static bool SwingLocked(ConfigurableJointMotion motion, float limit) =>
+        motion == ConfigurableJointMotion.Locked || (motion == ConfigurableJointMotion.Limited && Math.Abs(limit) <= LockedSwingDegrees);
+
+    /// <summary>A swing limit as a hinge's range either way, degrees.</summary>
+    private static (float Low, float High) SwingRange(ConfigurableJointMotion motion, float limit)
+    {
+        float degrees = motion == ConfigurableJointMotion.Free ? 180f : Math.Min(Math.Abs(limit), 180f);
+        return (-degrees, degrees);
     }
 
     private static float SwingDegrees(ConfigurableJointMotion motion, float limit) => motion switch
@@ -197,6 +263,7 @@ public sealed class ConfigurableJoint : Joint
         _twist = null;
         _cone = null;
         _servo = null;
+        Array.Clear(_hinges);
         Array.Clear(_motors);
     }
 }

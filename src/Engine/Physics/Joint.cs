@@ -21,7 +21,8 @@ public abstract class Joint : Behaviour
     internal JBody? Body2;
     internal bool Built;
     internal bool Dirty = true;
-    internal bool PairRegistered;
+    // The two bodies' key among the pairs that make no contact; null while not registered.
+    internal (ulong, ulong)? PairKey;
 
     /// <summary>The poses when the joint was made: this body's and the connected body's world poses, this body's local rotation.</summary>
     internal Vector3 MadePosition;
@@ -94,6 +95,13 @@ public abstract class Joint : Behaviour
     /// <summary>Reads the applied force after a step.</summary>
     internal virtual void ReadForces(float dt, int subSteps) => CurrentForce = Vector3.Zero;
 
+    /// <summary>
+    /// Whether the joint holds or drives anything now. One that does not keeps no constraints, so it
+    /// neither costs solver work nor ties its bodies together (a limp body may sleep while the body it
+    /// is joined to moves on); its constraints are made again, from the recorded poses, when it does.
+    /// </summary>
+    internal virtual bool Constrains => true;
+
     internal void ReleaseConstraints()
     {
         foreach (var c in Constraints)
@@ -101,6 +109,7 @@ public abstract class Joint : Behaviour
         Constraints.Clear();
         Built = false;
         Body1 = Body2 = null;
+        CurrentForce = Vector3.Zero;
         OnReleased();
     }
 

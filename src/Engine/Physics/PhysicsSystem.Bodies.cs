@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine.Physics;
@@ -32,7 +33,7 @@ public sealed partial class PhysicsSystem
             if (owner is not null) _massChanged.Add(owner);
         }
         foreach (var body in _massChanged)
-            if (body.Body is not null) body.ApplyMass();
+            if (body.Body is not null) CentreMass(body);
         foreach (var body in _bodies)
         {
             int depth = 0;
@@ -41,6 +42,52 @@ public sealed partial class PhysicsSystem
         }
         _bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
+
+    /// <summary>
+    /// Puts a body's centre of mass at the volume-weighted centre of its solid shapes (its origin
+    /// without any) and takes their inertia. The body's origin stays where it is; the joints on it are
+    /// made again from their recorded poses, since the library anchors them to the centre of mass.
+    /// </summary>
+    private void CentreMass(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        float volume = 0f;
+        var weighted = JVector.Zero;
+        bool movable = true;
+        foreach (var shape in body.Shapes)
+        {
+            movable &= shape is TransformedShape;
+            if (IsTriggerShape(shape)) continue;
+            shape.CalculateMassInertia(out _, out var com, out float mass);
+            volume += mass;
+            weighted += com * mass;
+        }
+        var shift = !movable ? Vector3.Zero : volume > 0f ? JitterMath.ToN(weighted) / volume : -rb.CenterOfMass;
+        if (shift != Vector3.Zero)
+        {
+            var jShift = JitterMath.ToJ(shift);
+            foreach (var shape in body.Shapes) ((TransformedShape)shape).Translation -= jShift;
+            body.Position += JitterMath.ToJ(Vector3.Transform(shift, JitterMath.ToN(body.Orientation)));
+            rb.CenterOfMass += shift;
+            foreach (var joint in _joints)
+                if (joint.Built && (ReferenceEquals(joint.Body1, body) || ReferenceEquals(joint.Body2, body))) ReleaseJoint(joint);
+        }
+        var inertia = default(JSymmetricMatrix);
+        foreach (var shape in body.Shapes)
+        {
+            if (IsTriggerShape(shape)) continue;
+            shape.CalculateMassInertia(out var shapeInertia, out _, out _);
+            inertia += shapeInertia;
+        }
+        rb.ShapeVolume = volume;
+        rb.ShapeInertia = inertia;
+        rb.ApplyMass();
+    }
+
+    private bool IsTriggerShape(RigidBodyShape shape) => _shapeOwners.TryGetValue(shape, out var collider) && collider.IsTrigger;
+
+    /// <summary>Where the library keeps a body whose origin and rotation are these: at its centre of mass.</summary>
+    private static JVector CentreOf(Rigidbody rb, Vector3 origin, Quaternion rotation) => JitterMath.ToJ(origin + Vector3.Transform(rb.CenterOfMass, rotation));
 
     private void AttachShapes(Collider collider, Rigidbody? owner)
     {
@@ -68,7 +115,9 @@ public sealed partial class PhysicsSystem
             collider.LastRotation = collider.Transform.Rotation;
         }
         collider.Host = host;
-        foreach (var shape in collider.CreateShapes(collider.PlacedRotation, collider.PlacedPosition, scale))
+        // The library's body frame has its origin at the centre of mass.
+        var origin = collider.PlacedPosition - (collider.Owner?.CenterOfMass ?? Vector3.Zero);
+        foreach (var shape in collider.CreateShapes(collider.PlacedRotation, origin, scale))
         {
             host.AddShape(shape, MassInertiaUpdateMode.Preserve);
             collider.Shapes.Add(shape);
@@ -130,7 +179,8 @@ public sealed partial class PhysicsSystem
                 }
                 else if (Moved(position, rotation, collider.PlacedPosition, collider.PlacedRotation))
                 {
-                    collider.MoveShapes(rotation, position, scale);
+                    collider.MoveShapes(rotation, position - owner.CenterOfMass, scale);
+                    owner.WakeUp();
                     collider.PlacedPosition = position;
                     collider.PlacedRotation = rotation;
                 }
@@ -145,19 +195,29 @@ public sealed partial class PhysicsSystem
             {
                 var targetPosition = rb.MoveTargetPosition ?? rb.Transform.Position;
                 var targetRotation = rb.MoveTargetRotation ?? rb.Transform.Rotation;
-                body.Velocity = JitterMath.ToJ((targetPosition - JitterMath.ToN(body.Position)) / dt);
+                body.Velocity = JitterMath.ToJ((JitterMath.ToN(CentreOf(rb, targetPosition, targetRotation)) - JitterMath.ToN(body.Position)) / dt);
                 body.AngularVelocity = JitterMath.ToJ(JitterMath.AngularVelocity(JitterMath.ToN(body.Orientation), targetRotation, dt));
             }
             else
             {
                 var p = rb.Transform.Position;
                 var r = rb.Transform.Rotation;
-                if (rb.MoveTargetPosition is { } mp) body.Position = JitterMath.ToJ(mp);
-                else if (Vector3.DistanceSquared(p, rb.LastPosition) > MovedPositionSquared) body.Position = JitterMath.ToJ(p);
-                if (rb.MoveTargetRotation is { } mr) body.Orientation = JitterMath.ToJ(mr);
-                else if (Math.Abs(Quaternion.Dot(r, rb.LastRotation)) < MovedRotationDot) body.Orientation = JitterMath.ToJ(r);
+                Vector3? origin = rb.MoveTargetPosition ?? (Vector3.DistanceSquared(p, rb.LastPosition) > MovedPositionSquared ? p : null);
+                Quaternion? rotation = rb.MoveTargetRotation ?? (Math.Abs(Quaternion.Dot(r, rb.LastRotation)) < MovedRotationDot ? r : null);
+                if (origin is not null || rotation is not null)
+                {
+                    // Placing the origin or turning about it moves the centre of mass.
+                    var o = origin ?? rb.Position;
+                    var q = rotation ?? JitterMath.ToN(body.Orientation);
+                    body.Orientation = JitterMath.ToJ(q);
+                    body.Position = CentreOf(rb, o, q);
+                    rb.WakeUp();
+                }
                 if (rb.PendingForce != Vector3.Zero)
+                {
                     body.Velocity = JitterMath.ToJ(JitterMath.ToN(body.Velocity) + rb.PendingForce * (dt / rb.Mass));
+                    rb.WakeUp();
+                }
                 rb.MoveTargetPosition = null;
                 rb.MoveTargetRotation = null;
             }
@@ -180,7 +240,7 @@ public sealed partial class PhysicsSystem
             }
             if (write)
             {
-                rb.Transform.Position = JitterMath.ToN(body.Position);
+                rb.Transform.Position = rb.Position;
                 rb.Transform.Rotation = JitterMath.ToN(body.Orientation);
             }
             rb.MoveTargetPosition = null;
@@ -195,6 +255,12 @@ public sealed partial class PhysicsSystem
     {
         foreach (var joint in _joints)
         {
+            if (!joint.Constrains)
+            {
+                if (joint.Built) joint.ReleaseConstraints();
+                AddJointPair(joint);
+                continue;
+            }
             if (!joint.Built && !TryBuild(joint)) continue;
             joint.UpdateConstraints(dt, subSteps);
         }
@@ -218,10 +284,10 @@ public sealed partial class PhysicsSystem
         bool moveFirst = !ReferenceEquals(body1, _world.NullBody);
         if (moveFirst)
         {
-            body1.Position = JitterMath.ToJ(joint.MadeConnectedPosition);
+            body1.Position = CentreOf(connected!, joint.MadeConnectedPosition, joint.MadeConnectedRotation);
             body1.Orientation = JitterMath.ToJ(joint.MadeConnectedRotation);
         }
-        body2.Position = JitterMath.ToJ(joint.MadePosition);
+        body2.Position = CentreOf(joint.Body!, joint.MadePosition, joint.MadeRotation);
         body2.Orientation = JitterMath.ToJ(joint.MadeRotation);
         try
         {
@@ -241,6 +307,8 @@ public sealed partial class PhysicsSystem
             body2.Orientation = o2;
         }
         AddJointPair(joint);
+        joint.Body!.WakeUp();
+        connected?.WakeUp();
         return true;
     }
 

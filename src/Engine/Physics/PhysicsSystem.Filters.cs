@@ -22,24 +22,27 @@ public sealed partial class PhysicsSystem
 
     internal void JointFilterChanged(Joint joint)
     {
-        if (!joint.Built) return;
+        if (!_joints.Contains(joint)) return;
         RemoveJointPair(joint);
         AddJointPair(joint);
     }
 
+    /// <summary>Keeps the two bodies of a joint from touching (unless it lets them), whether or not its constraints are made.</summary>
     private void AddJointPair(Joint joint)
     {
-        if (joint.EnableCollision || joint.Body1 is not { } b1 || joint.Body2 is not { } b2) return;
+        if (joint.PairKey is not null || joint.EnableCollision || joint.Body?.Body is not { } b2) return;
+        var connected = joint.ConnectedBody;
+        if (connected is not null && (!connected.IsAlive() || connected.Body is null)) return;
+        var b1 = connected?.Body ?? _world.NullBody;
         var key = Key(b1.RigidBodyId, b2.RigidBodyId);
         _jointPairs[key] = _jointPairs.GetValueOrDefault(key) + 1;
-        joint.PairRegistered = true;
+        joint.PairKey = key;
     }
 
     private void RemoveJointPair(Joint joint)
     {
-        if (!joint.PairRegistered || joint.Body1 is not { } b1 || joint.Body2 is not { } b2) return;
-        joint.PairRegistered = false;
-        var key = Key(b1.RigidBodyId, b2.RigidBodyId);
+        if (joint.PairKey is not { } key) return;
+        joint.PairKey = null;
         if (_jointPairs.TryGetValue(key, out int count))
         {
             if (count <= 1) _jointPairs.Remove(key);

@@ -18,10 +18,12 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private readonly List<Joint> _joints = [];
     private bool _topologyDirty = true;
     private bool _attached;
+    private float _dampedStep;
 
     private PhysicsSystem()
     {
-        _world.AllowDeactivation = false;
+        // Bodies sleep only where they ask to (Rigidbody.SleepVelocity); the others never get ready to.
+        _world.AllowDeactivation = true;
         _world.Gravity = JitterMath.ToJ(Physics.Gravity);
         _defaultNarrowPhase = _world.NarrowPhaseFilter;
         _world.BroadPhaseFilter = new PairFilter(this);
@@ -79,7 +81,10 @@ public sealed partial class PhysicsSystem : IEngineSystem
     {
         if (!_bodies.Remove(body)) return;
         foreach (var joint in _joints)
+        {
             if (joint.Built && (ReferenceEquals(joint.Body1, body.Body) || ReferenceEquals(joint.Body2, body.Body))) ReleaseJoint(joint);
+            else if (ReferenceEquals(joint.Body, body) || ReferenceEquals(joint.ConnectedBody, body)) RemoveJointPair(joint);
+        }
         foreach (var collider in _colliders)
             if (ReferenceEquals(collider.Owner, body)) RemoveShapes(collider);
         body.ReleaseBody();
@@ -119,13 +124,23 @@ public sealed partial class PhysicsSystem : IEngineSystem
     }
 
     /// <summary>The project settings, handed on only when they changed (the library resets state on some of them).</summary>
-    private void ApplySettings(int subSteps)
+    private void ApplySettings(float dt, int subSteps)
     {
+        // Drags are handed on per step; a new step length changes them all.
+        if (dt != _dampedStep)
+        {
+            _dampedStep = dt;
+            foreach (var body in _bodies) body.ApplyDamping();
+        }
         if (_world.SubstepCount != subSteps) _world.SubstepCount = subSteps;
         var iterations = (Physics.SolverIterations, Physics.RelaxationIterations);
         if (_world.SolverIterations != iterations) _world.SolverIterations = iterations;
         var gravity = JitterMath.ToJ(Physics.Gravity);
-        if (!_world.Gravity.Equals(gravity)) _world.Gravity = gravity;
+        if (!_world.Gravity.Equals(gravity))
+        {
+            _world.Gravity = gravity;
+            foreach (var body in _bodies) body.WakeUp();
+        }
     }
 
     private void RunFixedStep()
@@ -134,7 +149,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         float dt = Time.FixedDeltaTime;
         if (!(dt > 0f)) return;
         int subSteps = Physics.SubSteps;
-        ApplySettings(subSteps);
+        ApplySettings(dt, subSteps);
 
         ResolveTopology();
         PushPoses(dt);

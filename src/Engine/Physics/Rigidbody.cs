@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// Puts its object under the simulation. Dynamic bodies are moved by forces, contacts and joints and
 /// their transforms follow after every fixed step; kinematic bodies follow their transform (or
 /// <see cref="MovePosition"/>/<see cref="MoveRotation"/>) and push dynamic ones with the velocity of
-/// that move. The colliders of the object and of the children without a body of their own make its shape.
+/// that move. The colliders of the object and of the children without a body of their own make its
+/// shape, and its solid colliders where its mass lies (<see cref="CenterOfMass"/>).
 /// </summary>
 public sealed class Rigidbody : Behaviour
 {
@@ -24,6 +25,8 @@ public sealed class Rigidbody : Behaviour
     [Serialized] private Quaternion _inertiaTensorRotation = Quaternion.Identity;
     [Serialized] private CollisionDetectionMode _collisionDetectionMode;
     [Serialized] private float _maxAngularVelocity = Physics.DefaultMaxAngularVelocity;
+    [Serialized] private float _sleepVelocity;
+    [Serialized] private float _sleepAngularVelocity;
 
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
@@ -39,6 +42,14 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 LastPosition;
     internal Quaternion LastRotation = Quaternion.Identity;
     internal int Depth;
+
+    // The solid shapes' volume and their inertia at unit density about the centre of mass, as of the
+    // last change of the body's colliders.
+    internal float ShapeVolume;
+    internal JSymmetricMatrix ShapeInertia;
+
+    /// <summary>How long a body and everything joined to it must stay below their sleep speeds before they sleep.</summary>
+    internal static readonly TimeSpan SleepDelay = TimeSpan.FromSeconds(1);
 
     /// <summary>Mass in kilograms (positive).</summary>
     public float Mass
@@ -77,6 +88,7 @@ public sealed class Rigidbody : Behaviour
         {
             _useGravity = value;
             if (Body is { } body) body.AffectedByGravity = value;
+            WakeUp();
         }
     }
 
@@ -150,6 +162,37 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// The speed, metres per second, below which the body may fall asleep: once it and every body it
+    /// touches or is jointed to have stayed below their sleep speeds (this and <see cref="SleepAngularVelocity"/>)
+    /// for a second, the simulation stops moving them and they read as still, until something wakes
+    /// them: a moving body's contact, a force, a move or a change of their settings, a driven joint.
+    /// 0 (the default) for either speed: the body never sleeps, and neither do the bodies it touches.
+    /// </summary>
+    public float SleepVelocity
+    {
+        get => _sleepVelocity;
+        set
+        {
+            _sleepVelocity = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>The angular speed, radians per second, below which the body may fall asleep (see <see cref="SleepVelocity"/>).</summary>
+    public float SleepAngularVelocity
+    {
+        get => _sleepAngularVelocity;
+        set
+        {
+            _sleepAngularVelocity = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>True while the simulation lets the body sleep (see <see cref="SleepVelocity"/>).</summary>
+    public bool IsSleeping => Body is { IsActive: false };
+
     /// <summary>The largest angular speed the simulation leaves the body, radians per second.</summary>
     public float MaxAngularVelocity
     {
@@ -157,30 +200,47 @@ public sealed class Rigidbody : Behaviour
         set => _maxAngularVelocity = Math.Max(0f, value);
     }
 
-    /// <summary>World-space velocity, metres per second.</summary>
+    /// <summary>World-space velocity of the centre of mass, metres per second; zero while asleep.</summary>
     public Vector3 Velocity
     {
-        get => Body is { } body ? JitterMath.ToN(body.Velocity) : _hasPendingVelocity ? _pendingVelocity : Vector3.Zero;
+        get => Body is { } body ? body.IsActive ? JitterMath.ToN(body.Velocity) : Vector3.Zero : _hasPendingVelocity ? _pendingVelocity : Vector3.Zero;
         set
         {
-            if (Body is { } body) body.Velocity = JitterMath.ToJ(value);
+            if (Body is { } body)
+            {
+                body.Velocity = JitterMath.ToJ(value);
+                WakeUp();
+            }
             else { _pendingVelocity = value; _hasPendingVelocity = true; }
         }
     }
 
-    /// <summary>World-space angular velocity, radians per second.</summary>
+    /// <summary>World-space angular velocity, radians per second; zero while asleep.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is { } body ? JitterMath.ToN(body.AngularVelocity) : _hasPendingAngularVelocity ? _pendingAngularVelocity : Vector3.Zero;
+        get => Body is { } body ? body.IsActive ? JitterMath.ToN(body.AngularVelocity) : Vector3.Zero : _hasPendingAngularVelocity ? _pendingAngularVelocity : Vector3.Zero;
         set
         {
-            if (Body is { } body) body.AngularVelocity = JitterMath.ToJ(value);
+            if (Body is { } body)
+            {
+                body.AngularVelocity = JitterMath.ToJ(value);
+                WakeUp();
+            }
             else { _pendingAngularVelocity = value; _hasPendingAngularVelocity = true; }
         }
     }
 
-    /// <summary>The body's world position in the simulation (its transform's until it has stepped).</summary>
-    public Vector3 Position => Body is { } body ? JitterMath.ToN(body.Position) : Transform.Position;
+    /// <summary>
+    /// Where the mass is centred, relative to the transform's origin in the body's turned frame: the
+    /// volume-weighted centre of its solid colliders (triggers weigh nothing), the origin without any.
+    /// It follows the colliders the body gains, loses or resizes, not a collider's moves inside the
+    /// body. Gravity and forces act there, and a body turns about it; a limb whose colliders lie along
+    /// its bone hangs from its joint by their weight.
+    /// </summary>
+    public Vector3 CenterOfMass { get; internal set; }
+
+    /// <summary>The world position of the body's origin (its transform's) in the simulation; its transform's until it has stepped.</summary>
+    public Vector3 Position => Body is { } body ? JitterMath.ToN(body.Position) - Vector3.Transform(CenterOfMass, JitterMath.ToN(body.Orientation)) : Transform.Position;
 
     /// <summary>The body's world rotation in the simulation (its transform's until it has stepped).</summary>
     public Quaternion Rotation => Body is { } body ? JitterMath.ToN(body.Orientation) : Transform.Rotation;
@@ -201,6 +261,12 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Turns the body to <paramref name="rotation"/> in the next fixed step, as <see cref="MovePosition"/> does.</summary>
     public void MoveRotation(Quaternion rotation) => MoveTargetRotation = MathUtil.NormalizeSafe(rotation);
 
+    /// <summary>Wakes the body (and what it touches or is jointed to) at the start of the next fixed step.</summary>
+    public void WakeUp()
+    {
+        if (Body is { } body && body.MotionType != MotionType.Static) body.SetActivationState(true);
+    }
+
     /// <summary>Goes back to the inertia computed from the shapes.</summary>
     public void ResetInertiaTensor()
     {
@@ -217,8 +283,8 @@ public sealed class Rigidbody : Behaviour
         body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = _useGravity;
         body.EnableCcd = _collisionDetectionMode == CollisionDetectionMode.Continuous;
-        body.DeactivationTime = TimeSpan.MaxValue;
         Body = body;
+        ApplySleep();
         ApplyAllowedMotion();
         ApplyDamping();
         ApplyMass();
@@ -250,6 +316,7 @@ public sealed class Rigidbody : Behaviour
     internal void ApplyMass()
     {
         if (Body is not { } body) return;
+        WakeUp();
         if (_customInertia)
         {
             var r = Matrix4x4.CreateFromQuaternion(_inertiaTensorRotation);
@@ -259,15 +326,17 @@ public sealed class Rigidbody : Behaviour
             var inertia = new JSymmetricMatrix(Element(0, 0), Element(0, 1), Element(0, 2), Element(1, 1), Element(1, 2), Element(2, 2));
             body.SetMassInertia(in inertia, _mass, false);
         }
-        else if (body.Shapes.Count == 0)
+        else if (!(ShapeVolume > 0f))
         {
-            body.SetMassInertia(_mass);
+            var inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, _mass);
+            body.SetMassInertia(in inertia, _mass, false);
         }
         else
         {
             try
             {
-                body.SetMassInertia(_mass);
+                var inertia = JSymmetricMatrix.Multiply(ShapeInertia, _mass / ShapeVolume);
+                body.SetMassInertia(in inertia, _mass, false);
             }
             catch (ArgumentException)
             {
@@ -281,15 +350,31 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Frozen rotation binds the simulation only; a kinematic body turns as its transform does.</summary>
     private void ApplyAllowedMotion()
     {
-        if (Body is { } body) body.AllowedMotion = _freezeRotation && !_isKinematic ? MotionAxes.Linear : MotionAxes.All;
+        if (Body is not { } body) return;
+        body.AllowedMotion = _freezeRotation && !_isKinematic ? MotionAxes.Linear : MotionAxes.All;
+        WakeUp();
+    }
+
+    /// <summary>A body without both sleep speeds never gets ready to sleep, so neither does anything joined to it.</summary>
+    private void ApplySleep()
+    {
+        if (Body is not { } body) return;
+        bool sleeps = _sleepVelocity > 0f && _sleepAngularVelocity > 0f;
+        body.DeactivationTime = sleeps ? SleepDelay : TimeSpan.MaxValue;
+        if (sleeps) body.DeactivationThreshold = (_sleepAngularVelocity, _sleepVelocity);
+        WakeUp();
     }
 
     private static float Get(Matrix4x4 m, int row, int column) => m[column, row];
 
-    private void ApplyDamping()
+    /// <summary>
+    /// Hands the drags to the library as the share of velocity lost per fixed step: it damps once a
+    /// step, however many sub-steps the step has.
+    /// </summary>
+    internal void ApplyDamping()
     {
         if (Body is not { } body) return;
-        float dt = Time.FixedDeltaTime / Physics.SubSteps;
+        float dt = Time.FixedDeltaTime;
         body.Damping = (Factor(_drag, dt), Factor(_angularDrag, dt));
     }
 

@@ -26,7 +26,9 @@ public sealed class FeetLockTests
 
     private static int Locks() => Info().Count(l => l == "LockFeetPosition End -- Update Avatar Success");
 
-    private static float RestY(OrvyAvatarDeformation shaping, string bone) => shaping.GetRestPose(bone)!.Value.Position.Y;
+    private static Vector3 RestPosition(OrvyAvatarDeformation shaping, string bone) => shaping.GetRestPose(bone)!.Value.Position;
+
+    private static float RestY(OrvyAvatarDeformation shaping, string bone) => RestPosition(shaping, bone).Y;
 
     [Fact]
     public void Creation_gives_the_animator_its_own_rig_maps_the_nodes_and_places_the_markers()
@@ -107,6 +109,67 @@ public sealed class FeetLockTests
 
         Assert.Equal(HipsY + 0.05f, RestY(shaping, "Hips"), 5);
         Assert.Equal(HipsY + 0.05f - 0.2f, shaping.Find("Hips").LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void A_lock_lifts_the_hips_node_and_leaves_shaping_moves_away_from_rest_where_they_are()
+    {
+        // "shared_key" moves the spine, which no part keeps in the rig's rest pose.
+        var (shaping, _, _) = Shaped();
+        shaping.SetDeformation("shared_key", 1f);
+
+        shaping.SetDeformation("bodyshape_leg_Ysize", 1f);
+        World.Step(Frame, 2);
+
+        Assert.Equal(1, Locks());
+        Assert.Equal(0.1f, shaping.Find("Spine").LocalPosition.X, 5);
+        Assert.Equal(0f, RestPosition(shaping, "Spine").X, 5);
+        Assert.Equal(HipsY + 0.05f, shaping.Find("Hips").LocalPosition.Y, 5);
+        Assert.Equal(ShinY - 0.05f, shaping.Find("rShin").LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void A_leg_part_set_with_the_animator_off_keeps_its_shin_through_the_lock_and_later_rebuilds()
+    {
+        var (shaping, animator, _) = Shaped();
+        animator.Enabled = false;
+
+        shaping.SetDeformation("bodyshape_leg_Ysize", 1f);
+        World.Step(Frame, 2);
+        var foot = shaping.Find("rFoot");
+        shaping.UpdateSkeletonBone(foot, 0f, -0.46f, 0f);
+        World.Step(Frame, 2);
+
+        Assert.Equal("1", shaping.GetDeformation("bodyshape_leg_Ysize"));
+        Assert.Equal(ShinY - 0.05f, shaping.Find("rShin").LocalPosition.Y, 5);
+        Assert.Equal(ShinY, RestY(shaping, "rShin"), 5);
+        Assert.Equal(-0.46f, foot.LocalPosition.Y, 5);
+    }
+
+    [Fact]
+    public void Another_parts_move_of_a_bone_stays_under_a_reset_and_the_bones_parts_build_on_it()
+    {
+        // A worn item moves the spine's rest pose and carries the move over to the node, as the outfit does.
+        var (shaping, animator, _) = Shaped();
+        shaping.SetDeformation("bodyshape_leg_Ysize", 1f);
+        World.Step(Frame, 2);
+        var description = animator.Rig!.Description;
+        int spine = Array.FindIndex(description.Skeleton, b => b.Name == "Spine");
+        description.Skeleton[spine].Position.X += 0.02f;
+        Hub.AvatarSkeletonBoneUpdateBegin(shaping.SceneObject, "outfit");
+        shaping.Find("Spine").LocalPosition += new Vector3(0.02f, 0f, 0f);
+        animator.Rig = Rig.Build(shaping.SceneObject, description);
+        Hub.AvatarSkeletonBoneUpdate(shaping.SceneObject, "outfit");
+
+        shaping.SetDeformation("""{"deformation":{"bodyshape_big_leg_Ysize":1}}""");
+        World.Step(Frame, 2);
+        Assert.Equal(0.02f, shaping.Find("Spine").LocalPosition.X, 5);
+        Assert.Equal(HipsY + 0.1f, shaping.Find("Hips").LocalPosition.Y, 5);
+        Assert.Equal(ShinY - 0.1f, shaping.Find("rShin").LocalPosition.Y, 5);
+
+        shaping.SetDeformation("shared_key", 1f);
+        World.Step(Frame, 2);
+        Assert.Equal(0.12f, shaping.Find("Spine").LocalPosition.X, 5);
     }
 
     [Fact]

@@ -92,27 +92,35 @@ public class ArchiveBudgetTests : ArchiveTest
         Assert.Empty(Warnings);
     }
 
-    public static TheoryData<string, string> OverBudgetArchives => new()
+    public static TheoryData<string, string, long> OverBudgetArchives => new()
     {
-        { "three entries of 127 MB", ArchiveLimits.ArchiveBytesBudget },
-        { "catalogue of 50,001 objects", ArchiveLimits.ObjectsBudget },
+        { "three entries of 127 MB", ArchiveLimits.ArchiveBytesBudget, ArchiveLimits.MaxArchiveBytes },
+        { "catalogue of 50,001 objects", ArchiveLimits.ObjectsBudget, ArchiveLimits.MaxObjects },
+        { "two JSON entries of 9 MB", ArchiveLimits.ArchiveJsonBytesBudget, ArchiveLimits.MaxArchiveJsonBytes },
     };
 
     [Theory]
     [MemberData(nameof(OverBudgetArchives))]
-    public void An_archive_over_a_budget_does_not_open(string kind, string budget)
+    public void An_archive_over_a_budget_does_not_open(string kind, string budget, long limit)
     {
         string path = TempFile("budget.archive");
-        if (kind == "three entries of 127 MB")
+        switch (kind)
         {
-            HostileFixtures.Zip(path,
-                ("catalog.json", HostileFixtures.Catalogue((1, "a", "Engine.TextAsset"), (2, "b", "Engine.TextAsset"), (3, "c", "Engine.TextAsset"))),
-                ("objects/1.txt", HostileFixtures.Spaces(127L << 20)), ("objects/2.txt", HostileFixtures.Spaces(127L << 20)), ("objects/3.txt", HostileFixtures.Spaces(127L << 20)));
-        }
-        else
-        {
-            var objects = Enumerable.Range(1, ArchiveLimits.MaxObjects + 1).Select(i => (i, "t", "Engine.TextAsset")).ToArray();
-            HostileFixtures.Zip(path, ("catalog.json", HostileFixtures.Catalogue(objects)));
+            case "three entries of 127 MB":
+                HostileFixtures.Zip(path,
+                    ("catalog.json", HostileFixtures.Catalogue((1, "a", "Engine.TextAsset"), (2, "b", "Engine.TextAsset"), (3, "c", "Engine.TextAsset"))),
+                    ("objects/1.txt", HostileFixtures.Spaces(127L << 20)), ("objects/2.txt", HostileFixtures.Spaces(127L << 20)), ("objects/3.txt", HostileFixtures.Spaces(127L << 20)));
+                break;
+            case "catalogue of 50,001 objects":
+                var objects = Enumerable.Range(1, ArchiveLimits.MaxObjects + 1).Select(i => (i, "t", "Engine.TextAsset")).ToArray();
+                HostileFixtures.Zip(path, ("catalog.json", HostileFixtures.Catalogue(objects)));
+                break;
+            default:
+                // Nine megabytes of white space each: a text entry of that size would open.
+                HostileFixtures.Zip(path,
+                    ("catalog.json", HostileFixtures.Catalogue((1, "a", "Engine.Template"), (2, "b", "Engine.Template"), (3, "c", "Engine.TextAsset"))),
+                    ("objects/1.json", HostileFixtures.Spaces(9L << 20)), ("objects/2.json", HostileFixtures.Spaces(9L << 20)), ("objects/3.txt", HostileFixtures.Spaces(9L << 20)));
+                break;
         }
 
         var archive = AssetArchive.LoadFromFile(path);
@@ -121,7 +129,26 @@ public class ArchiveBudgetTests : ArchiveTest
         Assert.Empty(AssetArchive.GetAllLoadedArchives());
         var warning = Assert.Single(Warnings);
         Assert.StartsWith("AssetArchive: cannot open", warning, StringComparison.Ordinal);
-        Assert.EndsWith("over the budget of " + (kind.StartsWith("three", StringComparison.Ordinal) ? ArchiveLimits.MaxArchiveBytes : ArchiveLimits.MaxObjects) + " " + budget + ".", warning, StringComparison.Ordinal);
+        Assert.EndsWith("over the budget of " + limit + " " + budget + ".", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_templates_of_an_archive_share_one_budget_of_scene_objects_and_components_each_counted_once()
+    {
+        // 59,991 scene objects and components each: either template alone is within the budget.
+        string path = TempFile("shared.archive");
+        HostileFixtures.Templates(path, 2, 5_999, 9);
+        var archive = AssetArchive.LoadFromFile(path)!;
+
+        var first = archive.LoadAsset<Template>("t1")!;
+        EngineObject.DestroyImmediate(first);
+        Assert.NotNull(archive.LoadAsset<Template>("t1"));
+        Assert.Empty(Warnings);
+
+        Assert.Null(archive.LoadAsset<Template>("t2"));
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("cannot load \"t2\"", warning, StringComparison.Ordinal);
+        Assert.EndsWith("over the budget of " + ArchiveLimits.MaxArchiveTemplateObjects + " " + ArchiveLimits.TemplateObjectsBudget + ".", warning, StringComparison.Ordinal);
     }
 
     public static TheoryData<string> BadRigs => new()

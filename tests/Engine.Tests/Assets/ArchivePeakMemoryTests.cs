@@ -41,6 +41,54 @@ public class ArchivePeakMemoryTests : ArchiveTest
         Assert.True(peak < PeakBound, $"peak resident memory {peak / (1024 * 1024)} MB");
     }
 
+    // What an archive within every budget may take at most, templates built and instantiated included.
+    private const long LargestBound = 500L * 1024 * 1024;
+
+    /// <summary>Archives as large as the template budgets let them be, and the budget that refuses each (none: it loads).</summary>
+    public static TheoryData<string, string> Largest => new()
+    {
+        { "a template at the node and component budgets, a 40 MB entry", ArchiveLimits.ArchiveJsonBytesBudget },
+        { "templates filling the JSON budget with nodes of 25 components", ArchiveLimits.TemplateObjectsBudget },
+        { "ten templates of 10,000 nodes, the scene objects and components budget", "" },
+        { "scene objects and components at their budget, the rest of the JSON budget in references", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Largest))]
+    public void The_largest_template_archives_within_every_budget_are_refused_or_load_with_a_bounded_peak(string kind, string budget)
+    {
+        string path = TempFile("largest.archive");
+        int children = ArchiveLimits.MaxTemplateNodes - 1;
+        switch (kind)
+        {
+            case "a template at the node and component budgets, a 40 MB entry":
+                HostileFixtures.Templates(path, 1, children, ArchiveLimits.MaxComponentsPerNode);
+                break;
+            case "templates filling the JSON budget with nodes of 25 components":
+                HostileFixtures.Templates(path, 1, children, 25);
+                break;
+            case "ten templates of 10,000 nodes, the scene objects and components budget":
+                HostileFixtures.Templates(path, ArchiveLimits.MaxArchiveTemplateObjects / ArchiveLimits.MaxTemplateNodes, children, 0);
+                break;
+            default:
+                // The root, its one component and 9,999 nodes of 9 components: 99,992 objects.
+                HostileFixtures.Templates(path, 1, children, 9, fillTo: ArchiveLimits.MaxArchiveJsonBytes);
+                break;
+        }
+
+        var (warnings, peak) = Probe(path);
+
+        if (budget.Length == 0)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.Contains(warnings, w => w.EndsWith(" " + budget + ".", StringComparison.Ordinal));
+        }
+        Assert.True(peak < LargestBound, $"peak resident memory {peak / (1024 * 1024)} MB");
+    }
+
     private static (List<string> Warnings, long Peak) Probe(string archive)
     {
         var (code, output, errors) = ChildProcess.Run(typeof(ArchiveProbe).Assembly.Location, ["archive-probe", archive]);

@@ -71,6 +71,32 @@ public sealed class DestroyTests : WorldTest
     }
 
     [Fact]
+    public void Behaviours_left_after_many_destroys_in_and_out_of_the_frame_walk_update_once_each_in_creation_order()
+    {
+        var probes = Enumerable.Range(0, 300).Select(i => new SceneObject("P" + i).AddComponent<Probe>()).ToList();
+        World.Step(Dt);
+        // Outside a walk: two in three go, so the registry compacts more than once.
+        foreach (var probe in probes.Where((_, i) => i % 3 != 0))
+        {
+            EngineObject.DestroyImmediate(probe.SceneObject);
+        }
+        // Inside the walk: the first survivor destroys the next ten and one already updated goes on its own.
+        var survivors = probes.Where((_, i) => i % 3 == 0).ToList();
+        survivors[0].On["Update"] = _ => survivors.Skip(1).Take(10).ToList().ForEach(p => EngineObject.DestroyImmediate(p.SceneObject));
+        survivors[^1].On["Update"] = p => EngineObject.DestroyImmediate(survivors[20].SceneObject);
+        World.Step(Dt);
+        survivors[0].On.Clear();
+        survivors[^1].On.Clear();
+        Journal.Clear();
+
+        World.Step(Dt);
+
+        string[] expected = [.. survivors.Where((_, i) => i is 0 or > 10 && i != 20).Select(p => p.Name + ":Update")];
+        Assert.Equal(expected, Journal.Where(e => e.EndsWith(":Update", StringComparison.Ordinal)));
+        Assert.Empty(Exceptions);
+    }
+
+    [Fact]
     public void Objects_created_under_a_dying_tree_by_its_destroy_hooks_go_with_it()
     {
         var root = new SceneObject("Root");

@@ -82,13 +82,87 @@ public class JointTests : WorldTest
         float twist = MathUtil.ToEuler(joint.Transform.LocalRotation).X;
         Assert.InRange(twist, 17f, 23f);
 
+        // Released inside its limits and at rest (the limb's weight hangs off the joint, so a body
+        // pressed against a limit by the drive springs back a little when let go).
+        joint.TargetRotation = Quaternion.Inverse(MathUtil.Euler(10f, 0f, 0f));
+        Steps(60);
         joint.AngularXDrive = default;
         joint.AngularYZDrive = default;
         var before = joint.Transform.LocalRotation;
         var body = joint.GetComponent<Rigidbody>()!;
         body.AngularVelocity = Vector3.Zero;
+        body.Velocity = Vector3.Zero;
         Steps(30);
         Assert.True(Math.Abs(Quaternion.Dot(before, joint.Transform.LocalRotation)) > 0.999f);
+    }
+
+    [Fact]
+    public void A_limb_jointed_at_its_end_hangs_down_by_the_weight_of_its_collider()
+    {
+        // The limb's body stands at its joint and its capsule lies along x beside it, as a bone's does.
+        var limb = new SceneObject("Limb");
+        var capsule = limb.AddComponent<CapsuleCollider>();
+        capsule.Direction = 0;
+        capsule.Radius = 0.05f;
+        capsule.Height = 0.5f;
+        capsule.Center = new Vector3(0.25f, 0f, 0f);
+        var body = limb.AddComponent<Rigidbody>();
+        body.Mass = 3f;
+        body.InertiaTensor = Vector3.One * 0.03f;
+        body.AngularDrag = 2f;
+        var joint = limb.AddComponent<ConfigurableJoint>();
+        joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
+
+        Steps(360);
+
+        Assert.Equal(0.25f, body.CenterOfMass.X, 3);
+        var centre = limb.Transform.TransformPoint(capsule.Center);
+        Assert.True(centre.Y < -0.24f, "the capsule hangs below the joint: " + centre);
+        Assert.True(limb.Transform.Position.Length() < 0.01f, "the joint holds: " + limb.Transform.Position);
+    }
+
+    public static TheoryData<string> Hinges => ["knee", "elbow"];
+
+    /// <summary>
+    /// A knee turns about its twist axis, an elbow about its y axis. The two locked turns stay locked
+    /// while the limb swings under its weight: a swing cone held all but shut would let them tremble.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Hinges))]
+    public void A_joint_locking_two_turns_holds_them_while_the_limb_swings_about_the_third(string hinge)
+    {
+        var (_, joint) = Limb(Quaternion.Identity);
+        joint.AngularXDrive = default;
+        joint.AngularYZDrive = default;
+        if (hinge == "knee")
+        {
+            joint.LowAngularXLimit = new SoftJointLimit { Limit = -45f };
+            joint.HighAngularXLimit = new SoftJointLimit { Limit = 45f };
+            joint.AngularYLimit = joint.AngularZLimit = default;
+        }
+        else
+        {
+            joint.LowAngularXLimit = joint.HighAngularXLimit = default;
+            joint.AngularYLimit = new SoftJointLimit { Limit = 45f };
+            joint.AngularZLimit = default;
+        }
+        var body = joint.GetComponent<Rigidbody>()!;
+        body.UseGravity = true;
+        body.AngularVelocity = new Vector3(3f, 3f, 3f);
+
+        Steps(240);
+
+        // The parent stands unturned, so world axes are the joint's.
+        static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+        var euler = MathUtil.ToEuler(joint.Transform.LocalRotation);
+        var turns = new Vector3(Signed(euler.X), Signed(euler.Y), Signed(euler.Z));
+        var w = body.AngularVelocity;
+        var (lockedTurns, lockedSpeeds, free) = hinge == "knee"
+            ? (new Vector2(turns.Y, turns.Z), new Vector2(w.Y, w.Z), turns.X)
+            : (new Vector2(turns.X, turns.Z), new Vector2(w.X, w.Z), turns.Y);
+        Assert.True(Math.Abs(lockedTurns.X) < 0.05f && Math.Abs(lockedTurns.Y) < 0.05f, "locked turns " + turns);
+        Assert.True(lockedSpeeds.Length() < 0.005f, "the locked turns tremble at " + w);
+        Assert.True(Math.Abs(free) < 48f, "the free turn " + turns);
     }
 
     [Fact]

@@ -27,6 +27,13 @@ public static class ArchiveLimits
     /// <summary>Most bytes all entries of one archive may inflate to, together.</summary>
     public const long MaxArchiveBytes = 256L * 1024 * 1024;
 
+    /// <summary>
+    /// Most bytes the JSON entries of one archive may inflate to, together. A JSON entry costs
+    /// several times its size while it is read (its parsed document) and built (templates and
+    /// serialised fields), so it has a budget of its own below the archive's.
+    /// </summary>
+    public const long MaxArchiveJsonBytes = 16L * 1024 * 1024;
+
     /// <summary>Longest object or type name.</summary>
     public const int MaxNameLength = 1024;
 
@@ -41,6 +48,13 @@ public static class ArchiveLimits
 
     /// <summary>Most components written for one scene object of a template (its transform not counted).</summary>
     public const int MaxComponentsPerNode = 64;
+
+    /// <summary>
+    /// Most scene objects and components the templates of one archive build together, each template
+    /// counted once (transforms not counted): the nodes and components budgets alone would let one
+    /// archive build millions.
+    /// </summary>
+    public const int MaxArchiveTemplateObjects = 100_000;
 
     /// <summary>Most blend shapes of one mesh.</summary>
     public const int MaxBlendShapes = 32_768;
@@ -65,9 +79,11 @@ public static class ArchiveLimits
 
     /// <summary>Budget names, as the refusal texts give them.</summary>
     public const string ArchiveBytesBudget = "inflated bytes per archive";
+    public const string ArchiveJsonBytesBudget = "JSON bytes per archive";
     public const string ObjectsBudget = "objects per archive";
     public const string NodesBudget = "nodes per template";
     public const string ComponentsBudget = "components per node";
+    public const string TemplateObjectsBudget = "scene objects and components per archive";
     public const string BlendShapesBudget = "blend shapes per mesh";
     public const string FramesPerShapeBudget = "frames per blend shape";
     public const string FramesPerMeshBudget = "blend-shape frames per mesh";
@@ -109,18 +125,22 @@ public static class ArchiveLimits
 
     /// <summary>
     /// Counts the scene objects and components of a template's JSON tree before any is built,
-    /// refusing a tree over <see cref="MaxTemplateNodes"/> or a node over <see cref="MaxComponentsPerNode"/>.
-    /// Malformed parts are left for the builder to report.
+    /// refusing a tree over <see cref="MaxTemplateNodes"/>, a node over <see cref="MaxComponentsPerNode"/>,
+    /// or a tree that would take the archive's templates, <paramref name="archiveObjects"/> so far,
+    /// over <see cref="MaxArchiveTemplateObjects"/>. Answers the tree's count. Malformed parts are
+    /// left for the builder to report.
     /// </summary>
-    public static void CheckTemplateTree(JsonElement root, string source)
+    public static long CheckTemplateTree(JsonElement root, string source, long archiveObjects)
     {
         var pending = new Stack<JsonElement>();
         pending.Push(root);
         long nodes = 0;
+        long objects = 0;
         while (pending.Count > 0)
         {
             var node = pending.Pop();
             Check(++nodes, MaxTemplateNodes, NodesBudget, source);
+            Check(archiveObjects + ++objects, MaxArchiveTemplateObjects, TemplateObjectsBudget, source);
             if (node.ValueKind != JsonValueKind.Object)
             {
                 continue;
@@ -128,6 +148,8 @@ public static class ArchiveLimits
             if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
             {
                 Check(components.GetArrayLength(), MaxComponentsPerNode, ComponentsBudget, source);
+                objects += components.GetArrayLength();
+                Check(archiveObjects + objects, MaxArchiveTemplateObjects, TemplateObjectsBudget, source);
             }
             if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
             {
@@ -138,5 +160,6 @@ public static class ArchiveLimits
                 }
             }
         }
+        return objects;
     }
 }

@@ -20,6 +20,12 @@ public sealed class ArchiveReadContext
     /// <summary>Names the entry being read, for error texts.</summary>
     public string Source { get; internal set; }
 
+    /// <summary>Scene objects and components the archive's other templates built, for the archive's budget of them.</summary>
+    public long ArchiveTemplateObjects { get; internal set; }
+
+    /// <summary>Scene objects and components of the template being read, once its codec has counted them; 0 for other objects.</summary>
+    public long TemplateObjects { get; internal set; }
+
     /// <summary>Objects of the template tree being read, by index; null outside templates.</summary>
     public IReadOnlyList<EngineObject>? LocalObjects { get; set; }
 

@@ -42,6 +42,11 @@ public sealed class AssetArchive
     private readonly Dictionary<int, Decoded> _decodedAhead = new();
     private readonly Dictionary<int, byte[]> _readAhead = new();
 
+    // Scene objects and components of every template this archive built, by entry id: each counts
+    // once against the archive's budget however often it is loaded again.
+    private readonly Dictionary<int, long> _templateObjects = new();
+    private long _templateObjectTotal;
+
     private AssetArchive(string path, FileStream file, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
     {
         Path = path;
@@ -209,11 +214,18 @@ public sealed class AssetArchive
             }
             var catalogueEntry = zip.GetEntry(CatalogueEntryName) ?? throw new InvalidDataException("there is no catalogue");
             var catalogue = ReadCatalogue(ReadEntry(catalogueEntry, ArchiveLimits.MaxCatalogueBytes));
+            long json = 0;
             foreach (var entry in catalogue)
             {
-                if (entry.Codec is not null && zip.GetEntry(entry.EntryName) is null)
+                if (entry.Codec is null)
                 {
-                    throw new InvalidDataException("the catalogue lists " + entry.EntryName + ", which is missing");
+                    continue;
+                }
+                var zipEntry = zip.GetEntry(entry.EntryName) ?? throw new InvalidDataException("the catalogue lists " + entry.EntryName + ", which is missing");
+                if (entry.Codec.Extension == "json")
+                {
+                    json += Math.Max(0, zipEntry.Length);
+                    ArchiveLimits.Check(json, ArchiveLimits.MaxArchiveJsonBytes, ArchiveLimits.ArchiveJsonBytesBudget, "the zip");
                 }
             }
             var archive = new AssetArchive(path, stream, zip, catalogue, listed);
@@ -360,6 +372,7 @@ public sealed class AssetArchive
             {
                 (pending as IDisposable)?.Dispose();
                 _loaded.Remove(built.Id);
+                CountTemplateObjects(built.Id, 0);
                 EngineObject.DestroyImmediate(obj);
             }
             EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + entry.Name + "\": " + e.Message);
@@ -378,7 +391,10 @@ public sealed class AssetArchive
         EngineObject obj;
         object? pending;
         // Creating resolves no references; those wait for the fill step.
-        var createContext = new ArchiveReadContext(Describe(entry), _ => null);
+        var createContext = new ArchiveReadContext(Describe(entry), _ => null)
+        {
+            ArchiveTemplateObjects = _templateObjectTotal - _templateObjects.GetValueOrDefault(entry.Id),
+        };
         if (_decodedAhead.Remove(entry.Id, out var decoded))
         {
             decoded.Error?.Throw();
@@ -396,8 +412,23 @@ public sealed class AssetArchive
             throw new InvalidDataException(Describe(entry) + ": the codec built a " + obj.GetType().Name);
         }
         _loaded[entry.Id] = new WeakReference<EngineObject>(obj);
+        CountTemplateObjects(entry.Id, createContext.TemplateObjects);
         session.Add((entry, obj, pending));
         return obj;
+    }
+
+    /// <summary>Records what a template entry built against the archive's budget; 0 forgets it.</summary>
+    private void CountTemplateObjects(int id, long objects)
+    {
+        _templateObjectTotal += objects - _templateObjects.GetValueOrDefault(id);
+        if (objects > 0)
+        {
+            _templateObjects[id] = objects;
+        }
+        else
+        {
+            _templateObjects.Remove(id);
+        }
     }
 
     /// <summary>

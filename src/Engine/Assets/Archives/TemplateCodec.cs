@@ -43,7 +43,7 @@ public sealed class TemplateCodec : ArchiveCodec
             {
                 throw context.Error("the entry", "expected { \"root\": object }");
             }
-            ArchiveLimits.CheckTemplateTree(rootElement, context.Source);
+            context.TemplateObjects = ArchiveLimits.CheckTemplateTree(rootElement, context.Source, context.ArchiveTemplateObjects);
             var state = new PendingTree(document);
             root = BuildNode(rootElement, null, state, context, "root", 0);
             var template = new Template(root) { Name = name };

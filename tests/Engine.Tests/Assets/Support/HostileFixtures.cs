@@ -53,6 +53,51 @@ public static class HostileFixtures
     }
 
     /// <summary>
+    /// An archive of <paramref name="templates"/> templates "t1", "t2", ...: each root has
+    /// <paramref name="children"/> children of <paramref name="components"/> components each. With
+    /// <paramref name="fillTo"/>, the first root also gets a component whose array field refers to
+    /// the root's transform as often as keeps that entry within <paramref name="fillTo"/> bytes.
+    /// </summary>
+    public static void Templates(string path, int templates, int children, int components, long fillTo = 0)
+    {
+        const string Component = "{\"type\":\"Engine.Tests.Assets.Support.BoneHolder\",\"fields\":{}}";
+        string child = "{\"components\":[" + string.Join(",", Enumerable.Repeat(Component, components)) + "]}";
+        var entries = new List<(string, object)>
+        {
+            ("catalog.json", Catalogue(Enumerable.Range(1, templates).Select(i => (i, "t" + i.ToString(CultureInfo.InvariantCulture), "Engine.Template")).ToArray())),
+        };
+        for (int t = 1; t <= templates; t++)
+        {
+            long fill = t == 1 ? fillTo : 0;
+            entries.Add(("objects/" + t.ToString(CultureInfo.InvariantCulture) + ".json", (Action<Stream>)(stream =>
+            {
+                const string Head = "{\"root\":{\"components\":[";
+                const string Refs = "{\"type\":\"Engine.Tests.Assets.Support.BoneHolder\",\"fields\":{\"bones\":[";
+                const string Tail = "]}}";
+                long tree = ((long)child.Length + 1) * children;
+                long references = fill > 0 ? (fill - Head.Length - Refs.Length - "]}}".Length - "],\"children\":[".Length - Tail.Length - tree) / 12 : 0;
+                var w = new StreamWriter(stream, new UTF8Encoding(false));
+                w.Write(Head);
+                if (references > 0)
+                {
+                    w.Write(Refs);
+                    for (long i = 0; i < references; i++) w.Write(i == 0 ? "{\"local\":1}" : ",{\"local\":1}");
+                    w.Write("]}}");
+                }
+                w.Write("],\"children\":[");
+                for (int i = 0; i < children; i++)
+                {
+                    if (i > 0) w.Write(',');
+                    w.Write(child);
+                }
+                w.Write(Tail);
+                w.Flush();
+            })));
+        }
+        Zip(path, [.. entries]);
+    }
+
+    /// <summary>
     /// The binary of a mesh without vertices and with the given blend shapes, each of
     /// <paramref name="framesPerShape"/> frames: the cheapest way to declare many shapes.
     /// </summary>
