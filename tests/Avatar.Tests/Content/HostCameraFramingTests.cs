@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using Avatar.Tests.DevScenes;
 using Engine;
-using Engine.Rendering;
 using OrvyAvatar;
 
 namespace Avatar.Tests.Content;
@@ -16,7 +14,18 @@ namespace Avatar.Tests.Content;
 public sealed class HostCameraFramingTests(ContentFixture content)
 {
     /// <summary>The developer framings the knead panel and a developer's own keys ask for by name.</summary>
-    public static readonly TheoryData<string> DeveloperSetups = new("whole", "half", "head", "waist", "head_global", "whole2");
+    private static readonly string[] DeveloperSetups = ["whole", "half", "head", "waist", "head_global", "whole2"];
+
+    /// <summary>The hosts whose roles enter without a key and keep the content camera's default set-up, with the seconds until every role showed.</summary>
+    public static readonly TheoryData<string, float> DefaultCameraHosts = new()
+    {
+        { "single-boy", 4.5f },
+        { "starter-outfit", 5.5f },
+        { "pants", 3.5f },
+        { "staggered", 3.5f },
+        { "dress-record", 3.5f },
+        { "catalog", 1f },
+    };
 
     [Fact]
     public void Every_developer_setup_frames_the_knead_room_boy_s_head()
@@ -39,17 +48,6 @@ public sealed class HostCameraFramingTests(ContentFixture content)
         Assert.Empty(missed);
     }
 
-    /// <summary>The hosts whose roles enter without a key and keep the content camera's default set-up, with the seconds until every role showed.</summary>
-    public static readonly TheoryData<string, float> DefaultCameraHosts = new()
-    {
-        { "single-boy", 4.5f },
-        { "starter-outfit", 5.5f },
-        { "pants", 3.5f },
-        { "staggered", 3.5f },
-        { "dress-record", 3.5f },
-        { "catalog", 1f },
-    };
-
     [Theory]
     [MemberData(nameof(DefaultCameraHosts))]
     public void A_host_emulation_on_the_default_setup_shows_each_role_s_head(string host, float seconds)
@@ -57,44 +55,19 @@ public sealed class HostCameraFramingTests(ContentFixture content)
         using var scene = MockScene.Start(content, host);
         scene.Wait(seconds);
         scene.Step(60);
-        var framed = new List<string>();
-        foreach (var room in scene.Host.Rooms)
-        {
-            foreach (var (id, role) in MockScene.Roles(room))
-            {
-                framed.Add(string.Create(CultureInfo.InvariantCulture, $"role {id}: ") + (Framing(room, role) ?? "framed"));
-            }
-        }
+        var roles = scene.Host.Rooms.SelectMany(room => MockScene.Roles(room).Select(role => (Room: room, ID: role.Key, Role: role.Value))).ToList();
 
-        Assert.NotEmpty(framed);
-        Assert.All(framed, line => Assert.EndsWith("framed", line, StringComparison.Ordinal));
+        Assert.NotEmpty(roles);
+        Assert.Empty(roles.Select(r => Framing(r.Room, r.Role) is { } miss ? string.Create(CultureInfo.InvariantCulture, $"role {r.ID}: {miss}") : null).OfType<string>());
     }
 
     /// <summary>Null when the role's head bone lies inside the room camera's picture and clip range, else where it lies.</summary>
     private static string? Framing(OrvyAvatarRoom room, AvatarControllerBase role)
     {
         var camera = room.avatarRoomComponent!.GetAvatarCamera()!.GetCamera()!;
-        var head = Bone(role.SceneObject.GetComponentInParent<OrvyAvatarSDK.OrvyAvatarComponent>()!.Transform, "head")!;
+        var head = role.SceneObject.GetComponentInParent<OrvyAvatarSDK.OrvyAvatarComponent>()!.GetComponentsInChildren<Transform>().First(t => t.Name == "head");
         var at = camera.WorldToViewportPoint(head.Position);
         bool inside = at.X is > 0.05f and < 0.95f && at.Y is > 0.05f and < 0.95f && at.Z > camera.NearClipPlane && at.Z < camera.FarClipPlane;
         return inside ? null : string.Create(CultureInfo.InvariantCulture, $"head at viewport {at.X:0.00}, {at.Y:0.00}, depth {at.Z:0.00} (clip {camera.NearClipPlane}..{camera.FarClipPlane})");
-    }
-
-    private static Transform? Bone(Transform node, string name)
-    {
-        if (node.Name == name)
-        {
-            return node;
-        }
-
-        foreach (var child in node.Children)
-        {
-            if (Bone(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 }
