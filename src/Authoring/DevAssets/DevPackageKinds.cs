@@ -121,7 +121,8 @@ internal sealed class DevPackageKinds
             {
                 MakeupAssetType.Pants => Garments.Trousers(_girl, name, new(0.2f, 0.3f, 0.55f)),
                 MakeupAssetType.Shoes => Garments.Shoes(_girl, name),
-                MakeupAssetType.Coat => Garments.Top(_girl, name, new(0.85f, 0.45f, 0.2f), 0.01f),
+                // The boy of the knead room wears the coats too: they clear his wider waist and his trousers.
+                MakeupAssetType.Coat => Garments.Top(_girl, name, new(0.85f, 0.45f, 0.2f), 0.01f, Garments.TopMargin + 0.016f),
                 MakeupAssetType.Skirt => Garments.Skirt(_girl, name, enableCloth: false),
                 MakeupAssetType.Suit => Garments.Suit(_girl, name),
                 MakeupAssetType.Hair => Garments.Hair(_girl, name, new(0.35f, 0.2f, 0.12f), 0.8f),

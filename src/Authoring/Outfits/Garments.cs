@@ -19,7 +19,7 @@ namespace Authoring.Outfits;
 internal static class Garments
 {
     /// <summary>How far a top stands off the body, metres; trousers and skirts stay inside it.</summary>
-    private const float TopMargin = 0.014f;
+    public const float TopMargin = 0.014f;
 
     /// <summary>How much further a top's hem stands out, over the band of <see cref="HemBand"/> metres above it.</summary>
     private const float HemFlare = 0.02f;
@@ -32,13 +32,14 @@ internal static class Garments
     /// A plain top covering body sub-mesh 0: a shell over the torso from the hips to the collar and
     /// over the shoulders and upper arms, so the sleeves are one with the body of the top; its hem
     /// stands a little further out, so it lies over the waistband of trousers or a skirt. With
-    /// <paramref name="shoulderLift"/>, it raises both shoulders.
+    /// <paramref name="shoulderLift"/>, it raises both shoulders; <paramref name="margin"/> is how far
+    /// it stands off the body (at least <see cref="TopMargin"/>, more for a coat or a top that bodies
+    /// wider than its model's wear too).
     /// </summary>
-    public static GeneralMakeupAsset Top(HumanoidModel model, string name, Vector3 colour, float shoulderLift, bool collar = false)
+    public static GeneralMakeupAsset Top(HumanoidModel model, string name, Vector3 colour, float shoulderLift, float margin = TopMargin)
     {
         var rig = new GarmentRig(name, model.Skeleton);
         var mesh = new GarmentMesh(1);
-        float margin = collar ? 0.02f : TopMargin;
         AddTorso(mesh, model, margin);
         mesh.AddShell(0, model.Body, BodyTriangles(model.Body, BodySubMesh.UltralongMittens), _ => margin);
 
@@ -86,7 +87,7 @@ internal static class Garments
     /// <summary>A long coat over the trousers: it hides the trousers' slot 0 and sets their "tuck" to 100.</summary>
     public static GeneralMakeupAsset TuckingCoat(HumanoidModel model, string name)
     {
-        var asset = Top(model, name, new Vector3(0.35f, 0.3f, 0.25f), 0f, collar: true);
+        var asset = Top(model, name, new Vector3(0.35f, 0.3f, 0.25f), 0f, margin: 0.02f);
         asset.makeupAffectParts =
         [
             new MakeupAffectPart
