@@ -24,6 +24,20 @@ public sealed record RoleModel(string ObjectName, HumanoidParameters Parameters)
         new("qgirl.template", new HumanoidParameters { Style = HumanoidStyle.Comic, Type = HumanoidType.Woman, LipColor = new(0.9f, 0.35f, 0.45f) }),
     ];
 
+    /// <summary>
+    /// The role models of the developer tree's model archive: the same names, but "boy.template" and
+    /// "girl.template" are cartoon roles too, since the host emulation that enters them dresses a
+    /// cartoon role from the cartoon packages of the tree.
+    /// </summary>
+    public static IReadOnlyList<RoleModel> Developer { get; } =
+    [
+        All[0],
+        All[1],
+        new("boy.template", All[0].Parameters),
+        new("girl.template", All[1].Parameters),
+        All[4],
+    ];
+
     /// <summary>The model of that object name (exact), or null.</summary>
     public static RoleModel? Find(string objectName) => All.FirstOrDefault(m => m.ObjectName == objectName);
 }

@@ -22,22 +22,24 @@ public sealed record AvatarCameraSetup(
 {
     /// <summary>
     /// The set-ups the "AvatarCamera" template offers: "Default" (the whole character, chosen when no
-    /// other is asked for), "FullBody", "HalfBody", and "Face", which follows the head bone; then the
-    /// developer framings "whole", "half", "head", "waist", "head_global" and "whole2".
+    /// other is asked for; tall enough for the comic role as well as the cartoon ones), "FullBody",
+    /// "HalfBody", and "Face", which follows the head bone; then the developer framings "whole",
+    /// "half", "head", "waist", "head_global" and "whole2".
     /// </summary>
     public static IReadOnlyList<AvatarCameraSetup> All { get; } =
     [
-        new("Default", "", false, 2.4f, true, true, 0.5f, 60f, 0f, 0.55f, false, 5f, 30f),
+        new("Default", "", false, 3.2f, true, true, 0.5f, 60f, 0f, 0.8f, false, 4f, 30f),
         new("FullBody", "", false, 3.8f, false, false, 0.5f, 60f, 0f, 0.85f, false, 3f, 30f),
         new("HalfBody", "", false, 1.5f, false, false, 0.3f, 30f, 0f, 0.75f, false, 0f, 30f),
         new("Face", "head", true, 0.9f, false, false, 0.1f, 20f, 0f, 0.13f, true, 0f, 25f),
 
-        // The developer framings the knead test panel's keys ask for by name.
-        new("whole", "", false, 3.6f, false, false, 0.5f, 60f, 0f, 0.85f, false, 4f, 30f),
-        new("half", "", false, 1.6f, false, false, 0.3f, 30f, 0f, 1.2f, false, 0f, 30f),
-        new("head", "head", true, 1.0f, false, false, 0.1f, 20f, 0f, 0.1f, true, 0f, 25f),
-        new("waist", "Spine1", true, 1.6f, false, false, 0.2f, 30f, 0f, 0f, true, 0f, 30f),
-        new("head_global", "", false, 1.1f, false, false, 0.1f, 20f, 0f, 1.45f, false, 0f, 25f),
+        // The developer framings the knead test panel's keys ask for by name, placed around the knead
+        // room's cartoon boy (about a metre tall, the head bone near 0.7 m); "whole2" stands further back.
+        new("whole", "", false, 2.6f, false, false, 0.5f, 60f, 0f, 0.55f, false, 4f, 30f),
+        new("half", "", false, 1.3f, false, false, 0.3f, 30f, 0f, 0.72f, false, 0f, 30f),
+        new("head", "head", true, 1.1f, false, false, 0.1f, 20f, 0f, 0.14f, true, 0f, 25f),
+        new("waist", "Spine1", true, 1.7f, false, false, 0.2f, 30f, 0f, 0.12f, true, 0f, 30f),
+        new("head_global", "", false, 1.1f, false, false, 0.1f, 20f, 0f, 0.83f, false, 0f, 25f),
         new("whole2", "", false, 4.6f, false, false, 0.5f, 60f, 0f, 0.8f, false, 8f, 30f),
     ];
 

@@ -11,7 +11,6 @@ public sealed class ContentContext
 {
     private readonly SortedDictionary<string, AssetArchiveWriter> _packages = new(StringComparer.Ordinal);
     private readonly SortedDictionary<string, AssetArchiveWriter> _archives = new(StringComparer.Ordinal);
-    private readonly SortedDictionary<string, string> _copies = new(StringComparer.Ordinal);
 
     internal ContentContext(string outputFolder)
     {
@@ -57,18 +56,6 @@ public sealed class ContentContext
         return writer;
     }
 
-    /// <summary>
-    /// Writes the archive at <paramref name="relativePath"/> (one of <see cref="Archive"/>'s) a second
-    /// time at <paramref name="copyPath"/>, both below the output folder, with whatever it holds
-    /// once every builder ran.
-    /// </summary>
-    public void CopyArchive(string relativePath, string copyPath)
-    {
-        string from = CheckRelative(relativePath, "An archive path is relative and stays inside the output folder");
-        string to = CheckRelative(copyPath, "An archive path is relative and stays inside the output folder");
-        _copies[to] = from;
-    }
-
     /// <summary>Every archive to write: its path relative to the output folder and its writer, resources first.</summary>
     internal IEnumerable<(string RelativePath, AssetArchiveWriter Writer)> Archives()
     {
@@ -80,10 +67,6 @@ public sealed class ContentContext
         foreach (var (path, writer) in _archives)
         {
             yield return (path, writer);
-        }
-        foreach (var (path, from) in _copies)
-        {
-            yield return (path, _archives.TryGetValue(from, out var writer) ? writer : throw new InvalidOperationException("no archive " + from + " to copy"));
         }
     }
 

@@ -25,8 +25,14 @@ public sealed class PhysicsContentBuilder : IContentBuilder
     public const string Blade = "StabBlade";
     public const string Scene = "PhysicsScene";
 
-    /// <summary>Half the ground's side, metres.</summary>
+    /// <summary>Half the side of the ground's collider, metres.</summary>
     public const float GroundHalfSize = 15f;
+
+    /// <summary>Half the side of the ground as drawn, metres: beyond the scene camera's far plane, so the ground meets the sky in a straight line.</summary>
+    public const float GroundDrawnHalfSize = 250f;
+
+    /// <summary>The scene camera's far plane, metres.</summary>
+    public const float CameraFar = 200f;
 
     public string Name => "physics bodies";
 
@@ -44,7 +50,7 @@ public sealed class PhysicsContentBuilder : IContentBuilder
         resources.Add(NewScene(model, controller), Scene);
     }
 
-    /// <summary>A flat box whose top is y = 0, on the layer "Ground".</summary>
+    /// <summary>A flat box whose top is y = 0, on the layer "Ground"; drawn much wider than it collides.</summary>
     public static SceneObject NewGround(string name)
     {
         var ground = SceneObject.CreateDetached(name);
@@ -55,7 +61,7 @@ public sealed class PhysicsContentBuilder : IContentBuilder
         box.Transform.SetParent(ground.Transform, false);
         box.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         box.AddComponent<BoxCollider>().Size = size;
-        box.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Box("GroundMesh", size);
+        box.AddComponent<MeshFilter>().SharedMesh = PrimitiveMeshes.Box("GroundMesh", new Vector3(GroundDrawnHalfSize * 2f, 1f, GroundDrawnHalfSize * 2f));
         box.AddComponent<MeshRenderer>().SharedMaterial = Lit("Ground", new Color(0.33f, 0.36f, 0.3f, 1f));
         return ground;
     }
@@ -97,6 +103,7 @@ public sealed class PhysicsContentBuilder : IContentBuilder
         camera.Transform.LocalPosition = new Vector3(4.5f, 2.2f, 5.5f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 40f;
+        cam.FarClipPlane = CameraFar;
         cam.BackgroundColor = new Color(0.55f, 0.66f, 0.78f, 1f);
         var body = PhysicsBodyModel.FollowerTree(model, controller, "Body");
         body.Transform.SetParent(root.Transform, false);

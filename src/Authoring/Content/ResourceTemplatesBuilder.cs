@@ -210,10 +210,12 @@ public sealed class ResourceTemplatesBuilder : IContentBuilder
         var label = Child(root, "fps");
         label.Layer = SceneObject.UILayer;
         var rect = RectTransform.Of(label);
-        rect.Place(new Vector2(0f, 1f), new Vector2(12f, -12f), new Vector2(160f, 36f));
+        // A small line in the window's top-left corner, above where a host view's pictures begin
+        // (the Player leaves a 24-pixel margin), so it never covers a room's picture.
+        rect.Place(new Vector2(0f, 1f), new Vector2(10f, -3f), new Vector2(160f, 18f));
         rect.Pivot = new Vector2(0f, 1f);
         var text = label.AddComponent<Text>();
-        text.FontSize = 24;
+        text.FontSize = 16;
         text.Color = new Color(0.1f, 1f, 0.2f, 1f);
         text.Alignment = TextAnchor.UpperLeft;
         text.Value = "";

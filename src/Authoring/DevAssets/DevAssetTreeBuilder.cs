@@ -10,11 +10,11 @@ namespace Authoring.DevAssets;
 
 /// <summary>
 /// Writes the developer asset tree the host emulations read (<see cref="DevScenesSettings"/>'s
-/// defaults): below <see cref="DevScenesSettings.DefaultAssetRoot"/> a copy of the role model
-/// archive under <see cref="DevScenesSettings.ModelFolder"/> and one small package per name the
+/// defaults): below <see cref="DevScenesSettings.DefaultAssetRoot"/> one small package per name the
 /// mocks use under "Packages", the catalogue tables under the "temp" layout, a few folders under
 /// <see cref="DevScenesSettings.PackageTestFolder"/>, and <see cref="DevScenesSettings.FileName"/>
-/// naming those defaults. Packages of one kind share their garment (one made around the cartoon
+/// naming those defaults. The tree's model archive under <see cref="DevScenesSettings.ModelFolder"/>
+/// is the role templates' builder's (<see cref="RoleTemplatesBuilder.DeveloperArchivePath"/>). Packages of one kind share their garment (one made around the cartoon
 /// girl) under their own names, so the tree stays small; each folder holds only the desktop archive.
 /// </summary>
 public sealed class DevAssetTreeBuilder : IContentBuilder
@@ -27,7 +27,6 @@ public sealed class DevAssetTreeBuilder : IContentBuilder
     {
         ArgumentNullException.ThrowIfNull(context);
         string root = DevScenesSettings.DefaultAssetRoot;
-        context.CopyArchive(RoleModel.ArchivePath, root + "/" + DevScenesSettings.ModelFolder);
         var kinds = new DevPackageKinds(OutfitPackagesBuilder.Model("Girl.template"));
         string packages = root + "/" + DevScenesSettings.PackagesFolder + "/";
 

@@ -121,17 +121,18 @@ internal sealed class DevPackageKinds
             {
                 MakeupAssetType.Pants => Garments.Trousers(_girl, name, new(0.2f, 0.3f, 0.55f)),
                 MakeupAssetType.Shoes => Garments.Shoes(_girl, name),
-                MakeupAssetType.Coat => Garments.Top(_girl, name, new(0.85f, 0.45f, 0.2f), 0.01f),
+                // The boy of the knead room wears the coats too: they clear his wider waist and his trousers.
+                MakeupAssetType.Coat => Garments.Top(_girl, name, new(0.85f, 0.45f, 0.2f), 0.01f, Garments.TopMargin + 0.016f),
                 MakeupAssetType.Skirt => Garments.Skirt(_girl, name, enableCloth: false),
                 MakeupAssetType.Suit => Garments.Suit(_girl, name),
                 MakeupAssetType.Hair => Garments.Hair(_girl, name, new(0.35f, 0.2f, 0.12f), 0.8f),
                 MakeupAssetType.Back => Garments.Back(_girl, name),
                 MakeupAssetType.Prop => Garments.Prop(name),
-                MakeupAssetType.Cap => Accessory(name, type, new(0f, 0.13f, 0f), new(0.2f, 0.06f, 0.2f), new(0.9f, 0.2f, 0.25f)),
-                MakeupAssetType.HeadWear => Accessory(name, type, new(0f, 0.16f, 0f), new(0.12f, 0.05f, 0.08f), new(0.95f, 0.8f, 0.2f)),
-                MakeupAssetType.Glasses => Accessory(name, type, new(0f, 0.04f, 0.1f), new(0.16f, 0.03f, 0.02f), new(0.1f, 0.1f, 0.12f)),
-                MakeupAssetType.Headset => Accessory(name, type, new(0f, 0.02f, 0f), new(0.22f, 0.05f, 0.05f), new(0.2f, 0.2f, 0.25f)),
-                MakeupAssetType.Earrings => Accessory(name, type, new(0f, -0.04f, 0f), new(0.19f, 0.02f, 0.02f), new(0.95f, 0.85f, 0.3f)),
+                MakeupAssetType.Cap => Accessory(name, type, new(0f, 1f, 0f), new(2.3f, 0.4f, 2.3f), new(0.9f, 0.2f, 0.25f)),
+                MakeupAssetType.HeadWear => Accessory(name, type, new(0f, 1.15f, 0.2f), new(0.8f, 0.3f, 0.5f), new(0.95f, 0.8f, 0.2f)),
+                MakeupAssetType.Glasses => Accessory(name, type, new(0f, -0.05f, 1.02f), new(1.5f, 0.22f, 0.08f), new(0.1f, 0.1f, 0.12f)),
+                MakeupAssetType.Headset => Accessory(name, type, new(0f, 0.1f, 0f), new(2.2f, 0.3f, 0.35f), new(0.2f, 0.2f, 0.25f)),
+                MakeupAssetType.Earrings => Accessory(name, type, new(0f, -0.45f, 0f), new(2.1f, 0.1f, 0.1f), new(0.95f, 0.85f, 0.3f)),
                 _ => throw new Content.ContentBuildException("no developer garment of type " + type),
             };
             _garments[type] = garment;
@@ -141,15 +142,29 @@ internal sealed class DevPackageKinds
         return copy;
     }
 
-    /// <summary>A box hung at "head": caps, glasses, headsets and earrings of the developer tree.</summary>
-    private static GeneralMakeupAsset Accessory(string name, MakeupAssetType type, Vector3 offset, Vector3 size, Vector3 colour)
+    /// <summary>
+    /// A box hung at "head": caps, glasses, headsets and earrings of the developer tree. Place and
+    /// size are in half-extents of the girl's head from its middle, so each sits where it shows (a
+    /// cap on top, glasses before the eyes) rather than inside the head.
+    /// </summary>
+    private GeneralMakeupAsset Accessory(string name, MakeupAssetType type, Vector3 place, Vector3 size, Vector3 colour)
     {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in _girl.Head.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        var extents = (max - min) * 0.5f;
+        var middle = (min + max) * 0.5f - _girl.Skeleton.RestPosition(_girl.Skeleton.IndexOf("head"));
         var root = SceneObject.CreateDetached(name);
         var node = SceneObject.CreateDetached(name + "_Mesh");
         node.Transform.SetParent(root.Transform, keepWorld: false);
-        node.Transform.LocalPosition = offset;
+        node.Transform.LocalPosition = middle + place * extents;
         var mesh = new GarmentMesh(1);
-        mesh.AddBox(0, Vector3.Zero, size, 0);
+        mesh.AddBox(0, Vector3.Zero, size * extents, 0);
         node.AddComponent<MeshFilter>().SharedMesh = mesh.ToMesh(name + "_Mesh", [Matrix4x4.Identity]);
         node.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(BuiltinShaders.Lit)!, name + "_Material")
         {

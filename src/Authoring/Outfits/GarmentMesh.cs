@@ -7,17 +7,18 @@ using Engine;
 namespace Authoring.Outfits;
 
 /// <summary>
-/// Builds the skinned mesh of a garment from simple pieces (tubes along bones, domes, boxes) placed
-/// in the role's rest pose; every vertex follows one or two bones. The bind poses are those of the
-/// skeleton the garment copies (plus any extra bones), so the mesh rebinds onto any role whose
-/// bones carry the same names.
+/// Builds the skinned mesh of a garment from simple pieces (tubes along bones, domes, boxes, shells
+/// over part of the body) placed in the role's rest pose; a piece's vertex follows one or two bones,
+/// a shell's vertex the bones of the body vertex under it. The bind poses are those of the skeleton
+/// the garment copies (plus any extra bones), so the mesh rebinds onto any role whose bones carry
+/// the same names.
 /// </summary>
 internal sealed class GarmentMesh
 {
     private readonly List<Vector3> _positions = [];
     private readonly List<Vector3> _normals = [];
     private readonly List<Vector2> _uvs = [];
-    private readonly List<(int Bone0, float Weight0, int Bone1)> _weights = [];
+    private readonly List<BoneWeight4> _weights = [];
     private readonly List<List<int>> _subMeshes = [];
     private readonly List<(string Name, Dictionary<int, Vector3> Deltas)> _shapes = [];
 
@@ -33,9 +34,10 @@ internal sealed class GarmentMesh
 
     /// <summary>
     /// A tube through ring centres with one radius per ring, ring i following <paramref name="bones"/>[i]
-    /// (blended with the next ring's bone by <paramref name="blend"/>), open at both ends.
+    /// (blended with the next ring's bone by <paramref name="blend"/>), open at both ends. With
+    /// <paramref name="depths"/>, ring i is an ellipse whose second half-axis is depths[i].
     /// </summary>
-    public int AddTube(int subMesh, Vector3[] centres, float[] radii, int[] bones, int sides = 16, float blend = 0f)
+    public int AddTube(int subMesh, Vector3[] centres, float[] radii, int[] bones, int sides = 16, float blend = 0f, float[]? depths = null)
     {
         int first = _positions.Count;
         for (int i = 0; i < centres.Length; i++)
@@ -46,8 +48,9 @@ internal sealed class GarmentMesh
             for (int s = 0; s <= sides; s++)
             {
                 var (sin, cos) = MathF.SinCos(s * MathF.Tau / sides);
-                var n = u * cos + v * sin;
-                Add(centres[i] + n * radii[i], n, new Vector2(s / (float)sides, i / (float)Math.Max(1, centres.Length - 1)), bones[i], 1f - blend, bones[next]);
+                float depth = depths?[i] ?? radii[i];
+                var n = Vector3.Normalize(u * (cos / radii[i]) + v * (sin / depth));
+                Add(centres[i] + u * (cos * radii[i]) + v * (sin * depth), n, new Vector2(s / (float)sides, i / (float)Math.Max(1, centres.Length - 1)), bones[i], 1f - blend, bones[next]);
             }
         }
 
@@ -92,6 +95,56 @@ internal sealed class GarmentMesh
         }
     }
 
+    /// <summary>
+    /// A shell over the body triangles <paramref name="triangles"/> (corner index triples of
+    /// <paramref name="body"/>): each corner is pushed out along the body's normal by
+    /// <paramref name="offset"/> of its rest position and skinned as the body vertex is, so the shell
+    /// moves with the body as its own skin does and its edges are those of the body's rings. With
+    /// <paramref name="uv"/>, a corner's texture coordinates are those it gives for its rest position and the body's.
+    /// </summary>
+    public void AddShell(int subMesh, MeshData body, IReadOnlyList<(int A, int B, int C)> triangles, Func<Vector3, float> offset, Func<Vector3, Vector2, Vector2>? uv = null)
+    {
+        // Body vertices that share a place (a tube's seam, a cap's tip) have normals of their own;
+        // pushed out along one shared normal they stay together, so the shell has no cracks.
+        var shared = new Dictionary<(int, int, int), Vector3>();
+        var seen = new HashSet<int>();
+        foreach (var (a, b, c) in triangles)
+        {
+            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (seen.Add(v))
+                {
+                    var place = Place(body.Positions[v]);
+                    shared[place] = shared.GetValueOrDefault(place) + body.Normals[v];
+                }
+            }
+        }
+
+        var copies = new Dictionary<int, int>();
+        int Copy(int v)
+        {
+            if (!copies.TryGetValue(v, out int index))
+            {
+                index = _positions.Count;
+                var at = body.Positions[v];
+                var sum = shared[Place(at)];
+                var normal = sum.LengthSquared() > 1e-12f ? Vector3.Normalize(sum) : body.Normals[v];
+                _positions.Add(at + normal * offset(at));
+                _normals.Add(normal);
+                _uvs.Add(uv?.Invoke(at, body.Uvs[v]) ?? body.Uvs[v]);
+                _weights.Add(body.Weights[v]);
+                copies[v] = index;
+            }
+
+            return index;
+        }
+
+        foreach (var (a, b, c) in triangles)
+        {
+            Triangle(subMesh, Copy(a), Copy(b), Copy(c));
+        }
+    }
+
     /// <summary>A box of full size <paramref name="size"/> around <paramref name="centre"/>, following one bone.</summary>
     public void AddBox(int subMesh, Vector3 centre, Vector3 size, int bone)
     {
@@ -112,7 +165,7 @@ internal sealed class GarmentMesh
     }
 
     /// <summary>Sets the weights of vertex <paramref name="index"/> to two bones.</summary>
-    public void Weigh(int index, int bone0, float weight0, int bone1) => _weights[index] = (bone0, weight0, bone1);
+    public void Weigh(int index, int bone0, float weight0, int bone1) => _weights[index] = Pair(bone0, weight0, bone1);
 
     /// <summary>The rest position of a vertex.</summary>
     public Vector3 Position(int index) => _positions[index];
@@ -147,17 +200,16 @@ internal sealed class GarmentMesh
         var influences = new List<BoneInfluence>();
         for (int v = 0; v < _weights.Count; v++)
         {
-            var (bone0, weight0, bone1) = _weights[v];
-            influences.Add(new BoneInfluence(bone0, weight0));
+            var weight = _weights[v];
+            influences.Add(new BoneInfluence(weight.Bone0, weight.Weight0));
             counts[v] = 1;
-            if (weight0 < 1f && bone1 != bone0)
+            for (int slot = 1; slot < 4; slot++)
             {
-                influences.Add(new BoneInfluence(bone1, 1f - weight0));
-                counts[v] = 2;
-            }
-            else
-            {
-                influences[^1] = new BoneInfluence(bone0, 1f);
+                if (weight.Weight(slot) > 0f)
+                {
+                    influences.Add(new BoneInfluence(weight.Bone(slot), weight.Weight(slot)));
+                    counts[v]++;
+                }
             }
         }
 
@@ -207,6 +259,9 @@ internal sealed class GarmentMesh
         return best > 0f ? best + margin : fallback;
     }
 
+    /// <summary>A position rounded to a hundredth of a millimetre: where a tube's seam meets itself, its two ends differ by rounding only.</summary>
+    private static (int, int, int) Place(Vector3 p) => ((int)MathF.Round(p.X * 1e5f), (int)MathF.Round(p.Y * 1e5f), (int)MathF.Round(p.Z * 1e5f));
+
     private static (Vector3 U, Vector3 V) Basis(Vector3 axis)
     {
         var reference = MathF.Abs(axis.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
@@ -220,8 +275,12 @@ internal sealed class GarmentMesh
         _positions.Add(position);
         _normals.Add(normal);
         _uvs.Add(uv);
-        _weights.Add((bone0, weight0, bone1));
+        _weights.Add(Pair(bone0, weight0, bone1));
     }
+
+    /// <summary>A vertex's weights over one bone, or two when <paramref name="weight0"/> leaves a share to a second bone.</summary>
+    private static BoneWeight4 Pair(int bone0, float weight0, int bone1) =>
+        weight0 < 1f && bone1 != bone0 ? new BoneWeight4(bone0, weight0, bone1, 1f - weight0, 0, 0f, 0, 0f) : Skinning.Single(bone0);
 
     /// <summary>Two triangles facing outward (along the vertices' normals), whatever order the corners come in.</summary>
     private void Quad(int subMesh, int a, int b, int c, int d)

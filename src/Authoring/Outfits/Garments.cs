@@ -18,31 +18,30 @@ namespace Authoring.Outfits;
 /// </summary>
 internal static class Garments
 {
-    private static readonly string[] Torso = ["Hips", "Spine", "Spine1", "Chest"];
+    /// <summary>How far a top stands off the body, metres; trousers and skirts stay inside it.</summary>
+    public const float TopMargin = 0.014f;
+
+    /// <summary>How much further a top's hem stands out, over the band of <see cref="HemBand"/> metres above it.</summary>
+    private const float HemFlare = 0.02f;
+
+    private const float HemBand = 0.06f;
 
     #region tops and trousers
 
-    /// <summary>A plain top covering body sub-mesh 0: torso and upper sleeves; with <paramref name="shoulderLift"/>, it raises both shoulders.</summary>
-    public static GeneralMakeupAsset Top(HumanoidModel model, string name, Vector3 colour, float shoulderLift, bool collar = false)
+    /// <summary>
+    /// A plain top covering body sub-mesh 0: a shell over the torso from the hips to the collar and
+    /// over the shoulders and upper arms, so the sleeves are one with the body of the top; its hem
+    /// stands a little further out, so it lies over the waistband of trousers or a skirt. With
+    /// <paramref name="shoulderLift"/>, it raises both shoulders; <paramref name="margin"/> is how far
+    /// it stands off the body (at least <see cref="TopMargin"/>, more for a coat or a top that bodies
+    /// wider than its model's wear too).
+    /// </summary>
+    public static GeneralMakeupAsset Top(HumanoidModel model, string name, Vector3 colour, float shoulderLift, float margin = TopMargin)
     {
         var rig = new GarmentRig(name, model.Skeleton);
         var mesh = new GarmentMesh(1);
-        AddTorso(mesh, rig, model, collar ? 0.02f : 0.012f);
-        foreach (var side in new[] { "l", "r" })
-        {
-            var shoulder = rig.Rest(side + "Shldr");
-            var elbow = rig.Rest(side + "ForeArm");
-            var mid = Vector3.Lerp(shoulder, elbow, 0.5f);
-            var axis = elbow - shoulder;
-            float r0 = GarmentMesh.Fit(model.Body, model.Skeleton, shoulder, axis, [side + "Shldr", side + "Collar"], 0.03f, 0.012f, 0.05f);
-            float r1 = GarmentMesh.Fit(model.Body, model.Skeleton, mid, axis, [side + "Shldr"], 0.03f, 0.012f, 0.04f);
-            int first = mesh.AddTube(0, [shoulder - Vector3.Normalize(axis) * 0.02f, mid], [r0, r1], [rig[side + "Shldr"], rig[side + "Shldr"]]);
-            for (int s = 0; s <= 16; s++)
-            {
-                // The sleeve's opening follows the collar half way, so it bends with the arm instead of standing off.
-                mesh.Weigh(first + s, rig[side + "Collar"], 0.5f, rig[side + "Shldr"]);
-            }
-        }
+        AddTorso(mesh, model, margin);
+        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, BodySubMesh.UltralongMittens), _ => margin);
 
         var renderer = rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", colour));
         _ = renderer;
@@ -61,35 +60,23 @@ internal static class Garments
     }
 
     /// <summary>
-    /// Trousers covering body sub-mesh 12 ("long" among their tags): waist and thighs in sub-mesh
-    /// 0, shins in sub-mesh 1, a blend shape "tuck" narrowing the shins; slot 0 of the sub-mesh
-    /// map stands for sub-mesh 1.
+    /// Trousers covering body sub-mesh 12 ("long" among their tags): a shell over the hips and the
+    /// legs down to above the ankles, one cloth throughout; waist and thighs are sub-mesh 0, the
+    /// legs from above the knees sub-mesh 1, a blend shape "tuck" narrowing the shins; slot 0 of the
+    /// sub-mesh map stands for sub-mesh 1. The shell lies closer to the body than a top's, which goes over it.
     /// </summary>
     public static GeneralMakeupAsset Trousers(HumanoidModel model, string name, Vector3 colour)
     {
+        const float Margin = 0.008f;
         var rig = new GarmentRig(name, model.Skeleton);
         var mesh = new GarmentMesh(2);
-        var hips = rig.Rest("Hips");
-        float waist = GarmentMesh.Fit(model.Body, model.Skeleton, hips, Vector3.UnitY, ["Hips", "Spine"], 0.04f, 0.014f, 0.12f);
-        mesh.AddTube(0, [hips + new Vector3(0f, 0.06f, 0f), hips - new Vector3(0f, 0.02f, 0f)], [waist, waist], [rig["Spine"], rig["Hips"]]);
-        var shins = new List<int>();
-        foreach (var side in new[] { "l", "r" })
-        {
-            var thigh = rig.Rest(side + "Thigh");
-            var knee = rig.Rest(side + "Shin");
-            var ankle = rig.Rest(side + "Foot");
-            float rt = GarmentMesh.Fit(model.Body, model.Skeleton, Vector3.Lerp(thigh, knee, 0.2f), knee - thigh, [side + "Thigh"], 0.04f, 0.016f, 0.07f);
-            float rk = GarmentMesh.Fit(model.Body, model.Skeleton, knee, knee - thigh, [side + "Thigh", side + "Shin"], 0.03f, 0.016f, 0.05f);
-            float ra = GarmentMesh.Fit(model.Body, model.Skeleton, Vector3.Lerp(knee, ankle, 0.8f), ankle - knee, [side + "Shin"], 0.03f, 0.016f, 0.04f);
-            // The two tubes overlap at the knee, so a bent knee shows no gap.
-            var down = Vector3.Normalize(ankle - knee) * 0.03f;
-            mesh.AddTube(0, [thigh + new Vector3(0f, 0.04f, 0f), knee + down], [rt, rk], [rig[side + "Thigh"], rig[side + "Thigh"]]);
-            int first = mesh.AddTube(1, [knee - down, Vector3.Lerp(knee, ankle, 0.85f)], [rk * 1.05f, ra], [rig[side + "Shin"], rig[side + "Shin"]]);
-            shins.Add(first);
-        }
+        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, BodySubMesh.BodyStockingSocks, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist,
+            BodySubMesh.UltralongSocks, BodySubMesh.LongLengthBoots, BodySubMesh.LongSocks), _ => Margin);
+        mesh.AddShell(1, model.Body, BodyTriangles(model.Body, BodySubMesh.KneeHighBoots, BodySubMesh.MediumLengthSocks, BodySubMesh.MediumLengthBoots,
+            BodySubMesh.MiddleSocks, BodySubMesh.HighTopShoesShortTopBootsShortSocks), _ => Margin);
 
         mesh.AddShape("tuck", p => p.Y < rig.Rest("lShin").Y - 0.01f ? Inward(p, rig, 0.25f) : Vector3.Zero);
-        rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", colour), Lit(name + "_Cuff", colour * 0.8f));
+        rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", colour), Lit(name + "_Lower_Cloth", colour));
         var asset = New(name, MakeupAssetType.Pants, rig.Root, MakeupMode.Rebind);
         asset.selfTags = ["long"];
         asset.affectBodySubMesh = AffectBodySubMesh.ORVYQ_Body_Submesh_Middle_Waist;
@@ -100,7 +87,7 @@ internal static class Garments
     /// <summary>A long coat over the trousers: it hides the trousers' slot 0 and sets their "tuck" to 100.</summary>
     public static GeneralMakeupAsset TuckingCoat(HumanoidModel model, string name)
     {
-        var asset = Top(model, name, new Vector3(0.35f, 0.3f, 0.25f), 0f, collar: true);
+        var asset = Top(model, name, new Vector3(0.35f, 0.3f, 0.25f), 0f, margin: 0.02f);
         asset.makeupAffectParts =
         [
             new MakeupAffectPart
@@ -126,7 +113,7 @@ internal static class Garments
     {
         var rig = new GarmentRig(name, model.Skeleton);
         var mesh = new GarmentMesh(1);
-        AddTorso(mesh, rig, model, 0.016f);
+        AddTorso(mesh, model, 0.016f);
         rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", new Vector3(0.15f, 0.18f, 0.3f)));
         var body = model.Body with { BlendShapes = [.. model.Body.BlendShapes.Select(s => s with { Name = "Suit." + s.Name })] };
         rig.AddRenderer(HumanoidModel.BodyNodeName, HumanoidAdapter.ToMesh(body, model.Skeleton), [.. body.MaterialNames.Select(_ => Lit(name + "_Body", new Vector3(1f, 0.8f, 0.7f)))]);
@@ -143,19 +130,54 @@ internal static class Garments
     /// <summary>
     /// A skirt covering body sub-mesh 12, excluding trousers: eight bone chains ("Skirt_K_1" to
     /// "_3") under its copy of "Hips", one bone cloth over their first bones, the mesh following
-    /// the chains. With <paramref name="enableCloth"/> false the cloth ends up disabled.
+    /// the chains. It starts at the waist, fitted to the body's width and depth there and inside a
+    /// top's hem, and flares to above the knees. With <paramref name="enableCloth"/> false the cloth
+    /// ends up disabled.
     /// </summary>
     public static GeneralMakeupAsset Skirt(HumanoidModel model, string name, bool enableCloth)
     {
         const int Chains = 8, Sides = 16;
+        const float Margin = 0.007f;
         var rig = new GarmentRig(name, model.Skeleton);
         var hips = rig.Rest("Hips");
         var knee = rig.Rest("lShin");
-        float length = (hips.Y - knee.Y) * 0.8f;
-        float top = GarmentMesh.Fit(model.Body, model.Skeleton, hips - new Vector3(0f, 0.03f, 0f), Vector3.UnitY, ["Hips", "lThigh", "rThigh"], 0.03f, 0.015f, 0.14f);
-        float hem = GarmentMesh.Fit(model.Body, model.Skeleton, new Vector3(0f, hips.Y - length, 0f), Vector3.UnitY, ["lThigh", "rThigh"], 0.06f, 0.03f, 0.16f) + 0.02f;
-        float[] heights = [0.03f, length * 0.5f, length];
-        float[] radii = [top, (top + hem) * 0.5f + 0.01f, hem];
+        float waist = hips.Y + 0.45f * (rig.Rest("Spine1").Y - hips.Y);
+        float bottom = hips.Y - (hips.Y - knee.Y) * 0.8f;
+        float hem = GarmentMesh.Fit(model.Body, model.Skeleton, new Vector3(0f, bottom, 0f), Vector3.UnitY, ["lThigh", "rThigh"], 0.06f, 0.03f, 0.16f) + 0.02f;
+        // The middle ring at the hips, where the body is widest.
+        float[] ys = [waist, hips.Y, bottom];
+        var radii = new float[3];
+        var depths = new float[3];
+        string[] fitBones = ["Hips", "Spine", "Spine1", "lThigh", "rThigh"];
+        for (int j = 0; j < 3; j++)
+        {
+            // Each ring clears the body at its own height and widens at least evenly from the waist to the round hem.
+            var (x, z) = Extents(model, new Vector3(hips.X, ys[j], hips.Z), fitBones, 0.03f);
+            float share = j / 2f;
+            radii[j] = MathF.Max(x + Margin, float.Lerp(radii[0], hem, share));
+            depths[j] = MathF.Max(z + Margin, float.Lerp(depths[0], hem, share));
+        }
+
+        radii[2] = depths[2] = MathF.Max(hem, MathF.Max(radii[2], depths[2]));
+
+        // The cloth keeps the lower rings' bones out of the thighs' colliders; at rest they start outside.
+        var thighs = new[] { RoleOutfitSetup.ThighCollider(model, "l"), RoleOutfitSetup.ThighCollider(model, "r") };
+        for (int j = 1; j < 3; j++)
+        {
+            for (int k = 0; k < Chains; k++)
+            {
+                var (sin, cos) = MathF.SinCos(k * MathF.Tau / Chains);
+                foreach (var (top, kneeAt, radius) in thighs)
+                {
+                    // Step the ring out along this chain's direction until its bone clears the capsule.
+                    for (int step = 0; step < 200 && Clearance(new Vector3(hips.X + cos * radii[j], ys[j], hips.Z + sin * depths[j]), top, kneeAt, radius) < Margin; step++)
+                    {
+                        radii[j] += 0.002f * MathF.Abs(cos);
+                        depths[j] += 0.002f * MathF.Abs(sin);
+                    }
+                }
+            }
+        }
         var chains = new int[Chains, 3];
         for (int k = 0; k < Chains; k++)
         {
@@ -163,7 +185,7 @@ internal static class Garments
             string parent = "Hips";
             for (int j = 0; j < 3; j++)
             {
-                var position = new Vector3(hips.X + cos * radii[j], hips.Y - heights[j], hips.Z + sin * radii[j]);
+                var position = new Vector3(hips.X + cos * radii[j], ys[j], hips.Z + sin * depths[j]);
                 string bone = "Skirt_" + k + "_" + (j + 1);
                 chains[k, j] = rig.AddBone(bone, parent, position);
                 parent = bone;
@@ -171,16 +193,15 @@ internal static class Garments
         }
 
         var mesh = new GarmentMesh(1);
-        var centres = heights.Select(h => new Vector3(hips.X, hips.Y - h, hips.Z)).ToArray();
-        int first = mesh.AddTube(0, centres, radii, [chains[0, 0], chains[0, 1], chains[0, 2]], Sides);
+        var centres = ys.Select(y => new Vector3(hips.X, y, hips.Z)).ToArray();
+        int first = mesh.AddTube(0, centres, radii, [chains[0, 0], chains[0, 1], chains[0, 2]], Sides, depths: depths);
         for (int j = 0; j < 3; j++)
         {
             for (int s = 0; s <= Sides; s++)
             {
+                // Ring vertex s sits at the ellipse's parameter angle s / Sides of a turn, as chain k at k / Chains.
                 int index = first + j * (Sides + 1) + s;
-                var d = mesh.Position(index) - centres[j];
-                float angle = MathF.Atan2(d.Z, d.X);
-                float at = (angle < 0f ? angle + MathF.Tau : angle) / MathF.Tau * Chains;
+                float at = s % Sides * Chains / (float)Sides;
                 int k0 = (int)MathF.Floor(at) % Chains;
                 float w = at - MathF.Floor(at);
                 mesh.Weigh(index, chains[k0, j], 1f - w, chains[(k0 + 1) % Chains, j]);
@@ -323,26 +344,81 @@ internal static class Garments
         makeupMode = mode,
     };
 
-    private static void AddTorso(GarmentMesh mesh, GarmentRig rig, HumanoidModel model, float margin)
+    /// <summary>
+    /// The torso of a top: a shell over the body from the hips to the collar, shoulders included, the
+    /// neck left out, and over the tops of the thighs where they bulge out of the hips above the hem;
+    /// towards the hem it stands out by <see cref="HemFlare"/> more.
+    /// </summary>
+    private static void AddTorso(GarmentMesh mesh, HumanoidModel model, float margin)
     {
-        var hips = rig.Rest("Hips");
-        var neck = rig.Rest("neckLower");
-        var centres = new List<Vector3>();
-        var radii = new List<float>();
-        var bones = new List<int>();
-        int rings = 6;
-        for (int i = 0; i <= rings; i++)
+        var body = model.Body;
+        float Lowest((int A, int B, int C) t) => MathF.Min(body.Positions[t.A].Y, MathF.Min(body.Positions[t.B].Y, body.Positions[t.C].Y));
+        var triangles = BodyTriangles(body, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist, BodySubMesh.HighWaist, BodySubMesh.UpperPart);
+        float hem = triangles.Min(Lowest);
+        mesh.AddShell(0, body, triangles, p => margin + HemFlare * (1f - Shapes.Smoothstep(hem, hem + HemBand, p.Y)));
+
+        // The thighs' tops sit inside the flared hem, textured as the torso at their height, so a
+        // pattern runs on across them.
+        var waist = BodyTriangles(body, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist).SelectMany(t => new[] { t.A, t.B, t.C }).ToArray();
+        int low = waist.MinBy(v => body.Positions[v].Y), high = waist.MaxBy(v => body.Positions[v].Y);
+        float slope = (body.Uvs[high].Y - body.Uvs[low].Y) / (body.Positions[high].Y - body.Positions[low].Y);
+        var thighs = BodyTriangles(body, BodySubMesh.UltralongSocks).Where(t => Lowest(t) >= hem).ToList();
+        mesh.AddShell(0, body, thighs, _ => margin, (p, uv) => new Vector2(uv.X, body.Uvs[low].Y + (p.Y - body.Positions[low].Y) * slope));
+    }
+
+    /// <summary>
+    /// The body's triangles in <paramref name="regions"/>, as corner triples, without the neck: of
+    /// the separate pieces body sub-mesh 0 is made of (the upper torso, the shoulders, the neck), the
+    /// one that reaches highest.
+    /// </summary>
+    private static List<(int A, int B, int C)> BodyTriangles(MeshData body, params BodySubMesh[] regions)
+    {
+        var neck = Neck(body);
+        var triangles = new List<(int A, int B, int C)>();
+        foreach (var region in regions)
         {
-            var centre = Vector3.Lerp(hips - new Vector3(0f, 0.07f, 0f), neck - new Vector3(0f, 0.01f, 0f), i / (float)rings);
-            string bone = Torso.Last(b => rig.Rest(b).Y <= centre.Y + 1e-4f || b == "Hips");
-            centres.Add(centre);
-            // Below the spine the body's hips are skinned to the thighs as well.
-            string[] fitBones = centre.Y < rig.Rest("Spine").Y ? [.. Torso, "lThigh", "rThigh"] : Torso;
-            radii.Add(GarmentMesh.Fit(model.Body, model.Skeleton, centre, Vector3.UnitY, fitBones, 0.025f, margin, 0.12f));
-            bones.Add(rig[bone]);
+            var list = body.SubMeshes[(int)region];
+            for (int i = 0; i + 2 < list.Length; i += 3)
+            {
+                if (!neck.Contains(list[i]))
+                {
+                    triangles.Add((list[i], list[i + 1], list[i + 2]));
+                }
+            }
         }
 
-        mesh.AddTube(0, [.. centres], [.. radii], [.. bones], 20);
+        return triangles;
+    }
+
+    /// <summary>The vertices of the neck, the connected piece of body sub-mesh 0 with the highest vertex.</summary>
+    private static HashSet<int> Neck(MeshData body)
+    {
+        var triangles = body.SubMeshes[(int)BodySubMesh.UpperPart];
+        var parent = new Dictionary<int, int>();
+        int Find(int v)
+        {
+            while (parent[v] != v)
+            {
+                v = parent[v] = parent[parent[v]];
+            }
+
+            return v;
+        }
+
+        foreach (int v in triangles)
+        {
+            parent.TryAdd(v, v);
+        }
+
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            parent[Find(triangles[i + 1])] = Find(triangles[i]);
+            parent[Find(triangles[i + 2])] = Find(triangles[i]);
+        }
+
+        int top = parent.Keys.MaxBy(v => body.Positions[v].Y);
+        int neck = Find(top);
+        return [.. parent.Keys.Where(v => Find(v) == neck)];
     }
 
     private static Vector3 Inward(Vector3 p, GarmentRig rig, float share)
@@ -371,6 +447,32 @@ internal static class Garments
         }
 
         return min.X <= max.X ? (min, max) : (new Vector3(ankle.X - 0.03f, 0f, ankle.Z - 0.04f), new Vector3(ankle.X + 0.03f, 0f, ankle.Z + 0.08f));
+    }
+
+    /// <summary>How far <paramref name="point"/> lies outside a capsule from <paramref name="a"/> to <paramref name="b"/> of that radius.</summary>
+    private static float Clearance(Vector3 point, Vector3 a, Vector3 b, float radius)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(point - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(point, a + ab * t) - radius;
+    }
+
+    /// <summary>How far the body's vertices led by <paramref name="bones"/> reach from <paramref name="centre"/> along x and along z, within <paramref name="band"/> of its height.</summary>
+    private static (float X, float Z) Extents(HumanoidModel model, Vector3 centre, string[] bones, float band)
+    {
+        var indices = bones.Select(model.Skeleton.IndexOf).Where(i => i >= 0).ToHashSet();
+        float x = 0f, z = 0f;
+        for (int v = 0; v < model.Body.Positions.Length; v++)
+        {
+            var p = model.Body.Positions[v];
+            if (indices.Contains(model.Body.Weights[v].Bone0) && MathF.Abs(p.Y - centre.Y) <= band)
+            {
+                x = MathF.Max(x, MathF.Abs(p.X - centre.X));
+                z = MathF.Max(z, MathF.Abs(p.Z - centre.Z));
+            }
+        }
+
+        return (x, z);
     }
 
     private static (Vector3 Centre, Vector3 Extents) Bounds(Vector3[] points)

@@ -50,15 +50,22 @@ public static class RoleOutfitSetup
         sphere.radius = GarmentMesh.Fit(model.Body, skeleton, hipCentre, Vector3.UnitY, ["Hips"], 0.03f, 0f, 0.12f) * 0.9f;
         foreach (var side in new[] { "l", "r" })
         {
-            int thigh = skeleton.IndexOf(side + "Thigh");
-            var top = skeleton.RestPosition(thigh);
-            var knee = skeleton.RestPosition(skeleton.IndexOf(side + "Shin"));
-            float length = Vector3.Distance(top, knee);
-            var capsule = bones[thigh].SceneObject.AddComponent<ClothCapsuleCollider>();
+            var (top, knee, radius) = ThighCollider(model, side);
+            var capsule = bones[skeleton.IndexOf(side + "Thigh")].SceneObject.AddComponent<ClothCapsuleCollider>();
             capsule.direction = 1;
             capsule.center = (knee - top) * 0.5f;
-            capsule.height = length;
-            capsule.radius = GarmentMesh.Fit(model.Body, skeleton, Vector3.Lerp(top, knee, 0.3f), knee - top, [side + "Thigh"], 0.04f, 0f, 0.06f);
+            capsule.height = Vector3.Distance(top, knee);
+            capsule.radius = radius;
         }
+    }
+
+    /// <summary>The rest placement of a thigh's cloth collider ("l" or "r"): a segment from the thigh's top to the knee, swept by the radius.</summary>
+    public static (Vector3 Top, Vector3 Knee, float Radius) ThighCollider(HumanoidModel model, string side)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var skeleton = model.Skeleton;
+        var top = skeleton.RestPosition(skeleton.IndexOf(side + "Thigh"));
+        var knee = skeleton.RestPosition(skeleton.IndexOf(side + "Shin"));
+        return (top, knee, GarmentMesh.Fit(model.Body, skeleton, Vector3.Lerp(top, knee, 0.3f), knee - top, [side + "Thigh"], 0.04f, 0f, 0.06f));
     }
 }

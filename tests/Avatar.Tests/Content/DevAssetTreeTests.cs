@@ -1,6 +1,7 @@
 using DevScenes;
 using Engine;
 using OpvCore;
+using OrvyAvatar;
 using OrvyPackage;
 
 namespace Avatar.Tests.Content;
@@ -48,7 +49,7 @@ public sealed class DevAssetTreeTests(ContentFixture content)
     }
 
     [Fact]
-    public void The_tree_holds_the_five_model_templates_and_its_settings_file_names_the_defaults()
+    public void The_tree_holds_the_five_model_templates_the_dressing_roles_cartoon_and_its_settings_file_names_the_defaults()
     {
         var written = DevScenesSettings.Load(content.Root, null);
         string withoutFile = Directory.CreateTempSubdirectory("no-settings-").FullName;
@@ -60,9 +61,21 @@ public sealed class DevAssetTreeTests(ContentFixture content)
         Assert.Equal(defaults.Seed, written.Seed);
         var archive = AssetArchive.LoadFromFile(written.AssetRoot + "/" + DevScenesSettings.ModelFolder);
         Assert.NotNull(archive);
-        foreach (string template in new[] { "Boy.template", "Girl.template", "boy.template", "girl.template", "qgirl.template" })
+        // The dress-up emulation enters the lower-case roles and dresses them from the tree's cartoon
+        // packages, which a realistic role's outfit refuses; the content's own lower-case roles stay realistic.
+        foreach (var (template, style) in new[]
         {
-            Assert.NotNull(archive.LoadAsset<Template>(template));
+            ("Boy.template", AvatarStyle.QAvatar), ("Girl.template", AvatarStyle.QAvatar), ("boy.template", AvatarStyle.QAvatar),
+            ("girl.template", AvatarStyle.QAvatar), ("qgirl.template", AvatarStyle.MangaAvatar),
+        })
+        {
+            Assert.Equal(style, Style(archive.LoadAsset<Template>(template)));
         }
+
+        var shipped = AssetArchive.LoadFromFile(content.Root + "/" + Authoring.Avatars.RoleModel.ArchivePath)!;
+        Assert.Equal(AvatarStyle.SimulatorAvatar, Style(shipped.LoadAsset<Template>("girl.template")));
     }
+
+    private static AvatarStyle? Style(Template? template) =>
+        template?.Root.GetComponentInChildren<OrvyAvatarController>(includeInactive: true)?.avatarStyle;
 }

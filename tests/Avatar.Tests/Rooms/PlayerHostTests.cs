@@ -17,16 +17,17 @@ public sealed class PlayerHostTests
         Assert.All(frames, f => Assert.NotEqual(0L, f.Texture));
         Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
         Assert.DoesNotContain(events, e => e.Name == "engineLogError" && !e.Args[0]!.Contains("init emulatorObj", StringComparison.Ordinal));
-        // The boy puts on hair, a top, shoes and the top's materials, the girl hair, a skirt, a beard,
+        // The boy puts on hair, a top, shoes, the top's materials and a beard, the girl hair, a skirt,
         // face paint, a nose and a lip shape, eyelashes, lenses and a lip colour, each answered 0.
         var dressed = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoDressing]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
         Assert.Equal(13, dressed.Count);
         Assert.All(dressed, line => Assert.EndsWith(": 0", line, StringComparison.Ordinal));
-        // Each role's outfit configuration is logged; the boy's carries his hair colours as set.
+        // Each role's outfit configuration is logged; the boy's carries his hair colours as set and the
+        // beard, which only he wears.
         var configs = events.Where(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoColours]] role ", StringComparison.Ordinal)).Select(e => e.Args[0]!).ToList();
         Assert.Equal(2, configs.Count);
-        Assert.Single(configs, line => line.Contains("\"Hair\":{\"HairStartColor\":\"5C1408\",\"HairEndColor\":\"#D8452B\"}", StringComparison.Ordinal));
-        Assert.Single(configs, line => line.Contains("\"Beard\":{\"packageName\":\"ORVYQ_Beard_0001_0001\"}", StringComparison.Ordinal));
+        string boy = Assert.Single(configs, line => line.Contains("\"Hair\":{\"HairStartColor\":\"5C1408\",\"HairEndColor\":\"#D8452B\"}", StringComparison.Ordinal));
+        Assert.Equal(boy, Assert.Single(configs, line => line.Contains("\"Beard\":{\"packageName\":\"ORVYQ_Beard_0001_0001\"}", StringComparison.Ordinal)));
     }
 
     [Fact]
