@@ -81,10 +81,15 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
     private void Request(GIFRecorder gif, int level, PvIntStringStringAction files, PvIntAction? group, params string[] packages) =>
         gif.RecordAnimationsEmoji(packages.Select(p => RecordAnimationInfo.Create(p, _packages.Path(p), level)).ToList(), files, group);
 
-    /// <summary>Steps until <paramref name="done"/> holds, letting encoding threads hand their results back.</summary>
-    private static void Until(Func<bool> done, int limit = 900)
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, letting encoding threads hand their results back.
+    /// The encoders run below normal priority, so a loaded machine may keep them waiting for many
+    /// frames; only the hang guard ends the wait.
+    /// </summary>
+    private static void Until(Func<bool> done)
     {
-        for (int i = 0; i < limit && !done(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < HangGuard.Limit)
         {
             Step();
             if (!done())
