@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
-using Engine.Rendering;
 using OpvCore;
 
 namespace OrvyAvatar;
@@ -12,9 +11,10 @@ public partial class OrvyAvatarCamera
 {
     /// <summary>
     /// Reads {"config": {...}} into a setup. Every member but "id_name" is required; "bone_name" and
-    /// "follow_bone" are read only for a bone camera. Numbers must be finite as floats, and the lens
-    /// one the engine camera takes: a field of view inside (0, 180), a near plane above 0 and a far
-    /// plane beyond it.
+    /// "follow_bone" are read only for a bone camera. Every number must lie in its range of
+    /// <see cref="CameraRanges"/> (the distance, the offsets, the vertical angle, the clip planes with
+    /// the far one beyond the near one, the field of view), so the orbit and the projection stay
+    /// finite and the lens is one the engine camera takes.
     /// </summary>
     internal static class CameraConfig
     {
@@ -52,17 +52,21 @@ public partial class OrvyAvatarCamera
             var setup = new CameraSetup
             {
                 name = config.TryGetProperty("id_name", out var idName) && idName.ValueKind == JsonValueKind.String ? idName.GetString() : null,
-                Distance = Number(config, "distance"),
-                Near = Number(config, "near"),
-                Far = Number(config, "far"),
-                HorizontalOffset = Number(config, "horizontal_offset"),
-                VerticalOffset = Number(config, "vertical_offset"),
-                VerticalAngle = Number(config, "vertical_angle"),
-                ViewDictance = Number(config, "view_distance"),
+                Distance = Number(config, "distance", CameraRanges.Distance),
+                Near = Number(config, "near", CameraRanges.ClipPlane),
+                Far = Number(config, "far", CameraRanges.ClipPlane),
+                HorizontalOffset = Number(config, "horizontal_offset", CameraRanges.Coordinate),
+                VerticalOffset = Number(config, "vertical_offset", CameraRanges.Coordinate),
+                VerticalAngle = Number(config, "vertical_angle", CameraRanges.Angle),
+                ViewDictance = Number(config, "view_distance", CameraRanges.FieldOfView),
                 isBoneSetup = Boolean(config, "bone_camera"),
                 AutoFit = false,
             };
-            CheckLens(setup);
+            if (!(setup.Far > setup.Near))
+            {
+                throw new FormatException("member \"far\" is out of range: " + Invariant(setup.Far) + " is not beyond the near plane " + Invariant(setup.Near));
+            }
+
             if (setup.isBoneSetup)
             {
                 string boneName = Text(config, "bone_name");
@@ -73,29 +77,11 @@ public partial class OrvyAvatarCamera
             return setup;
         }
 
-        // What the engine camera would refuse is refused here, before any of the setup is in force:
-        // a setup the camera threw on half way would stay current and break every later apply.
-        private static void CheckLens(CameraSetup setup)
-        {
-            if (!Camera.IsFieldOfView(setup.ViewDictance))
-            {
-                throw new FormatException("member \"view_distance\" is out of range: " + Invariant(setup.ViewDictance) + " is not between 0 and 180 degrees");
-            }
-
-            if (!Camera.IsClipDistance(setup.Near))
-            {
-                throw new FormatException("member \"near\" is out of range: " + Invariant(setup.Near) + " is not above 0");
-            }
-
-            if (!(setup.Far > setup.Near))
-            {
-                throw new FormatException("member \"far\" is out of range: " + Invariant(setup.Far) + " is not beyond the near plane " + Invariant(setup.Near));
-            }
-        }
-
         private static string Invariant(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-        private static float Number(JsonElement obj, string key)
+        // Everything is checked before the setup exists, so a refused text leaves no part of itself in
+        // force: a setup the engine camera threw on half way would stay current and break every later apply.
+        private static float Number(JsonElement obj, string key, CameraRange range)
         {
             var value = Member(obj, key);
             if (value.ValueKind != JsonValueKind.Number)
@@ -103,8 +89,11 @@ public partial class OrvyAvatarCamera
                 throw new FormatException("member \"" + key + "\" is not a number");
             }
 
-            float number = (float)value.GetDouble();
-            return float.IsFinite(number) ? number : throw new FormatException("member \"" + key + "\" is out of range");
+            // A number beyond double range (1e400) does not read as a double at all: out of range too.
+            float number = value.TryGetDouble(out double read) ? (float)read : float.PositiveInfinity;
+            return range.Contains(number)
+                ? number
+                : throw new FormatException("member \"" + key + "\" is out of range: " + value.GetRawText() + " is not within " + range);
         }
 
         private static bool Boolean(JsonElement obj, string key)

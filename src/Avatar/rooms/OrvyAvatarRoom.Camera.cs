@@ -55,30 +55,49 @@ public partial class OrvyAvatarRoom
         }
     }
 
-    public virtual void PlayCameraMotion(string? motionConfig, float alignX, float alignY, float alignZ, PvIntAction? callback) =>
-        avatarRoomComponent?.MotionController()?.ExecuteCameraMotion(motionConfig, new Vector3(alignX, alignY, alignZ), callback);
+    public virtual void PlayCameraMotion(string? motionConfig, float alignX, float alignY, float alignZ, PvIntAction? callback)
+    {
+        if (MotionControllerOrAnswer(callback) is { } motion)
+        {
+            motion.ExecuteCameraMotion(motionConfig, new Vector3(alignX, alignY, alignZ), callback);
+        }
+    }
 
     public virtual void PlayCameraMotion(string? motionConfig, PvIntAction? callback) =>
-        avatarRoomComponent?.MotionController()?.ExecuteCameraMotion(motionConfig, callback);
+        MotionControllerOrAnswer(callback)?.ExecuteCameraMotion(motionConfig, callback);
 
     /// <summary>Plays a motion at a body part of the camera's avatar target, following it when asked.</summary>
     public virtual void PlayCameraMotion(string? motionConfig, int alignPart, bool follow, PvIntAction? callback)
     {
-        if (avatarRoomComponent is not { } room)
+        if (MotionControllerOrAnswer(callback) is { } motion)
         {
-            return;
+            motion.ExecuteCameraMotion(motionConfig, avatarRoomComponent!.GetAvatarPartBone(alignPart), follow, callback);
         }
-
-        room.MotionController()?.ExecuteCameraMotion(motionConfig, room.GetAvatarPartBone(alignPart), follow, callback);
     }
 
     /// <summary>Plays a motion of the room camera on the target-motion path; a missing target answers 86003.</summary>
     public virtual void PlayTargetMotion(Engine.SceneObject? target, string? motionConfig, float alignX, float alignY, float alignZ, PvIntAction? callback) =>
-        avatarRoomComponent?.MotionController()?.ExecuteTargetMotion(target, motionConfig, new Vector3(alignX, alignY, alignZ), callback);
+        MotionControllerOrAnswer(callback)?.ExecuteTargetMotion(target, motionConfig, new Vector3(alignX, alignY, alignZ), callback);
 
     public virtual void StopCameraMotion()
     {
         PvLog.i(TAG, "StopCameraMotion");
         avatarRoomComponent?.MotionController()?.StopCameraMotion();
+    }
+
+    /// <summary>
+    /// The room's camera-motion controller; without one (a room whose content did not load, or one
+    /// being left) the request is answered 86000 here, as for a room without camera, so no motion
+    /// callback goes unanswered.
+    /// </summary>
+    private OrvyMotionTargetController? MotionControllerOrAnswer(PvIntAction? callback)
+    {
+        if (avatarRoomComponent?.MotionController() is { } motion)
+        {
+            return motion;
+        }
+
+        callback?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_COMPONENT_NULL);
+        return null;
     }
 }

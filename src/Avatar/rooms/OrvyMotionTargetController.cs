@@ -10,7 +10,9 @@ namespace OrvyAvatar;
 /// Plays camera motions for one room: it takes the room camera over, moves it along the motion's
 /// path with a flythrough manager, and answers the host's callback once: 0 when the motion ends by
 /// itself or is stopped, 86004 when a camera setup or a newer motion interrupts it, 86005 when the
-/// motion JSON cannot be read or has no points. When a motion is over the camera's control is back.
+/// motion JSON cannot be read or has no points, or the position to align to is out of range
+/// (<see cref="CameraRanges"/>). A refused request changes nothing: a running motion plays on,
+/// untold. When a motion is over the camera's control is back.
 /// </summary>
 public class OrvyMotionTargetController : Behaviour
 {
@@ -65,18 +67,14 @@ public class OrvyMotionTargetController : Behaviour
     public void ExecuteCameraMotion(string? config, Vector3 alignPosition, PvIntAction? callBack)
     {
         PvLog.i(TAG, "ExecuteCameraMotion config:" + config + " position\uFF1A" + Format(alignPosition));
-
-        // A refused request leaves the running motion alone: it is neither told nor stopped.
-        if (!IsFinite(alignPosition))
+        if (AlignRefused("ExecuteCameraMotion", alignPosition, callBack) || ConfigRefused(config, callBack, out var motion))
         {
-            PvLog.w(TAG, "ExecuteCameraMotion refused -- align position not finite");
-            callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
             return;
         }
 
         if (BeginMotion(callBack))
         {
-            Play(config, alignPosition, null, false);
+            Play(motion, alignPosition, null, false);
         }
     }
 
@@ -84,9 +82,14 @@ public class OrvyMotionTargetController : Behaviour
     public void ExecuteCameraMotion(string? config, PvIntAction? callBack)
     {
         PvLog.i(TAG, "ExecuteCameraMotion config:" + config);
+        if (ConfigRefused(config, callBack, out var motion))
+        {
+            return;
+        }
+
         if (BeginMotion(callBack))
         {
-            Play(config, Vector3.Zero, null, false);
+            Play(motion, Vector3.Zero, null, false);
         }
     }
 
@@ -107,15 +110,30 @@ public class OrvyMotionTargetController : Behaviour
         }
 
         PvLog.i(TAG, "ExecuteCameraMotion config:" + config + " part\uFF1A" + bone.Name + " follow:" + (follow ? "True" : "False"));
+        var align = bone.Position;
+        if (AlignRefused("ExecuteCameraMotion", align, callBack) || ConfigRefused(config, callBack, out var motion))
+        {
+            return;
+        }
+
         if (BeginMotion(callBack))
         {
-            Play(config, bone.Position, bone, follow);
+            Play(motion, align, bone, follow);
         }
     }
 
-    /// <summary>Plays a motion of the room camera on the target manager; no target answers 86003.</summary>
+    /// <summary>
+    /// Plays a motion of the room camera on the target manager; no target answers 86003, a position
+    /// out of range 86005 (changing nothing). A text that does not read starts a motion without
+    /// points, which ends at the next frame.
+    /// </summary>
     public void ExecuteTargetMotion(SceneObject? target, string? config, Vector3 alignPosition, PvIntAction? callBack)
     {
+        if (AlignRefused("ExecuteTargetMotion", alignPosition, callBack))
+        {
+            return;
+        }
+
         targetMotionCallback = callBack;
         if (!target.IsAlive())
         {
@@ -247,22 +265,57 @@ public class OrvyMotionTargetController : Behaviour
         pending.Invoke(stopped ? OrvyAvatarErrorCode.SUCCESS : OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
     }
 
-    private void Play(string? config, Vector3 align, Transform? bone, bool follow)
+    /// <summary>
+    /// True, after answering 86005, for a position to align to that lies outside the range every
+    /// coordinate of a path keeps to (non-finite ones included); the running motion goes on, untold.
+    /// </summary>
+    private static bool AlignRefused(string operation, Vector3 align, PvIntAction? callBack)
     {
-        var manager = InitCameraFlythroughManager();
+        if (CameraRanges.IsPosition(align))
+        {
+            return false;
+        }
+
+        PvLog.w(TAG, operation + " refused -- align position out of range " + CameraRanges.Coordinate);
+        callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads the motion before anything changes. True, after answering 86005, for a text that does
+    /// not read or has no points; the running motion goes on, untold. Without a camera nothing is
+    /// read: <see cref="BeginMotion"/> answers 86000.
+    /// </summary>
+    private bool ConfigRefused(string? config, PvIntAction? callBack, out CameraMotion? motion)
+    {
+        motion = null;
+        if (!_avatarCamera.IsAlive())
+        {
+            return false;
+        }
+
+        if (OrvyMotionTargetHelper.TryRead(config, out motion) && motion.Points.Count > 0)
+        {
+            return false;
+        }
+
+        motion = null;
+        callBack?.Invoke(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
+        return true;
+    }
+
+    private void Play(CameraMotion? motion, Vector3 align, Transform? bone, bool follow)
+    {
+        // No motion here means the camera was gone when the text would have been read and came back
+        // while the replaced motion was answered; the request is refused rather than left unanswered.
+        var manager = motion is null ? null : InitCameraFlythroughManager();
         if (manager is null)
         {
             Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
             return;
         }
 
-        if (!OrvyMotionTargetHelper.SetFlythroughConfig(manager, config, align) || manager.Points.Count == 0)
-        {
-            Release();
-            _avatarCamera!.Disable(false);
-            Fail(OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_CONFIFG_ERROR);
-            return;
-        }
+        OrvyMotionTargetHelper.Apply(manager, motion!, align);
 
         if (follow && bone is not null)
         {
@@ -342,8 +395,6 @@ public class OrvyMotionTargetController : Behaviour
 
         manager.ClearPoints();
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static string Format(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
 

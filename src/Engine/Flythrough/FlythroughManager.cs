@@ -41,10 +41,10 @@ public sealed class FlythroughManager : Behaviour
     /// <summary>Seconds the target takes to close most of the gap to its path position; 0 follows at once.</summary>
     public float PositionDamping;
 
-    /// <summary>Degrees per second the automatic roll may change by.</summary>
+    /// <summary>Degrees per second the automatic roll may change by; 0 or less allows no roll.</summary>
     public float MaxAutoRollSpeed = 30f;
 
-    /// <summary>Degrees the automatic roll may reach either way.</summary>
+    /// <summary>Degrees the automatic roll may reach either way; 0 or less allows no roll.</summary>
     public float MaxAutoRollAngle = 20f;
 
     /// <summary>The speed of points that set none.</summary>
@@ -248,8 +248,10 @@ public sealed class FlythroughManager : Behaviour
             float yaw = MathUtil.ToEuler(rotation).Y;
             float turn = ((yaw - _lastYaw + 540f) % 360f) - 180f;
             _lastYaw = yaw;
-            float goalRoll = Math.Clamp(dt > 0f ? -turn / dt : 0f, -MaxAutoRollAngle, MaxAutoRollAngle);
-            float maxStep = MaxAutoRollSpeed * dt;
+            // A negative limit allows no roll (the clamps would otherwise get crossed bounds and throw every frame).
+            float maxAngle = Math.Max(MaxAutoRollAngle, 0f);
+            float goalRoll = Math.Clamp(dt > 0f ? -turn / dt : 0f, -maxAngle, maxAngle);
+            float maxStep = Math.Max(MaxAutoRollSpeed, 0f) * dt;
             _roll += Math.Clamp(goalRoll - _roll, -maxStep, maxStep);
             rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _roll * MathF.PI / 180f);
         }

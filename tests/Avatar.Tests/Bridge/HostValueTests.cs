@@ -93,16 +93,24 @@ public sealed class HostValueTests : IClassFixture<AnimationPackages>, IDisposab
         Assert.Equal([0], Codes(callback));
     }
 
-    [Fact]
-    public void An_align_position_that_is_no_number_is_answered_86005_and_leaves_the_running_motion_untold_and_playing()
+    // 3.4e38 is finite, but the path's first doubling overflowed it: 32 frames of a camera at NaN.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(3.4e38f)]
+    public void An_align_position_that_is_no_number_or_out_of_range_is_answered_86005_and_leaves_the_running_motion_untold_and_playing(float x)
     {
         var camera = RoomHost.RoomOf(_room).avatarRoomComponent!._avatarCamera!;
         int running = RoomHost.NewIntAction(), refused = RoomHost.NewIntAction();
         StandIn.Call(Rooms, PlainMotionSlot, "v(isi)", _room, Motion, running);
         RoomHost.Step(2);
 
-        StandIn.Call(Rooms, AlignedMotionSlot, "v(isfffi)", _room, Motion, float.NaN, 0f, 0f, refused);
-        RoomHost.Step(2);
+        StandIn.Call(Rooms, AlignedMotionSlot, "v(isfffi)", _room, Motion, x, 0f, 0f, refused);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            RoomHost.Step();
+            var position = camera.Transform.Position;
+            Assert.True(float.IsFinite(position.X + position.Y + position.Z), "camera at " + position);
+        }
 
         Assert.Equal([86005], Codes(refused));
         Assert.Empty(Codes(running));

@@ -10,9 +10,10 @@ using OrvyAvatar;
 namespace Avatar.Tests.RoomCameras;
 
 /// <summary>
-/// Camera JSON whose lens the engine camera refuses, given through the stand-in to a content room
-/// (whose camera has authored setups) or to the preset for a room not yet made: refused by the
-/// reader, so no later valid request and no role entry can trip over it.
+/// Camera JSON whose lens the engine camera refuses or whose numbers the orbit cannot carry, given
+/// through the stand-in to a content room (whose camera has authored setups) or to the preset for a
+/// room not yet made: refused by the reader, so no later valid request and no role entry can trip
+/// over it.
 /// </summary>
 [Collection(ContentCollection.Name)]
 public sealed class CameraJsonRefusalTests : IDisposable
@@ -24,12 +25,15 @@ public sealed class CameraJsonRefusalTests : IDisposable
     private const string Valid =
         """{"config":{"id_name":"host","distance":5,"near":0.2,"far":80,"horizontal_offset":-0.25,"vertical_offset":1.2,"vertical_angle":-5,"view_distance":35,"bone_camera":false}}""";
 
-    // A field of view of 200, then 0, then a near plane of 0.
+    // A field of view of 200, then 0, then a near plane of 0; then numbers the orbit cannot carry: a
+    // distance of 3e38 (taken, it left the camera 19 s away from a valid setup) and an offset of 3.4e38.
     private static readonly string[] Refused =
     [
         Valid.Replace("\"view_distance\":35", "\"view_distance\":200", StringComparison.Ordinal),
         Valid.Replace("\"view_distance\":35", "\"view_distance\":0", StringComparison.Ordinal),
         Valid.Replace("\"near\":0.2", "\"near\":0", StringComparison.Ordinal),
+        Valid.Replace("\"distance\":5", "\"distance\":3e38", StringComparison.Ordinal),
+        Valid.Replace("\"horizontal_offset\":-0.25", "\"horizontal_offset\":3.4e38", StringComparison.Ordinal),
     ];
 
     private readonly ContentFixture _content;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Avatar.Tests.Bridge;
 using Avatar.Tests.Native;
 using Avatar.Tests.Rooms;
 using Engine;
@@ -143,5 +144,23 @@ public sealed class RoomMotionTests
         _room.SetCameraRotateMode(0);
         Assert.Equal(0.15f, _camera.blendSmooth, 5);
         Assert.Equal((false, RotateMode.Avatar), (_camera.m_isScale, _camera.RotateMode));
+    }
+
+    [Fact]
+    public void A_room_whose_content_did_not_load_answers_each_camera_motion_86000_once()
+    {
+        Resources.Reset();
+        OrvyAvatarRoom.ForgetTemplates();
+        int bare = RoomHost.CreateRoom("bare");
+        Assert.Null(RoomHost.RoomOf(bare).avatarRoomComponent);
+        int aligned = RoomHost.NewIntAction(), plain = RoomHost.NewIntAction(), atPart = RoomHost.NewIntAction();
+
+        StandIn.Call(BridgeHost.RoomRecord, 25, "v(isfffi)", bare, Motion, 1f, 0f, 0f, aligned);
+        StandIn.Call(BridgeHost.RoomRecord, 26, "v(isi)", bare, Motion, plain);
+        StandIn.Call(BridgeHost.RoomRecord, 27, "v(isiii)", bare, Motion, (int)AvatarPart.Head, 1, atPart);
+        RoomHost.Step(3);
+
+        var answers = StandIn.Events("PvIntAction_PvIntAction_CallBack").Select(e => ((int)e.Args[0]!, (int)e.Args[1]!));
+        Assert.Equal([(aligned, 86000), (plain, 86000), (atPart, 86000)], answers);
     }
 }

@@ -90,4 +90,28 @@ public sealed class FlythroughManagerTests : WorldTest
 
         Assert.Equal(FlythroughState.Stopped, _manager.State);
     }
+
+    [Theory]
+    [InlineData(-5f, 30f)]
+    [InlineData(20f, -10f)]
+    public void A_negative_roll_limit_allows_no_roll_and_the_turning_path_still_ends(float maxAngle, float maxSpeed)
+    {
+        _manager.Target = _target;
+        _manager.MaxAutoRollAngle = maxAngle;
+        _manager.MaxAutoRollSpeed = maxSpeed;
+        Point(Vector3.Zero, speed: 4f).AutoRoll = true;
+        Point(new Vector3(2f, 0f, 2f), speed: 4f).AutoRoll = true;
+        Point(new Vector3(4f, 0f, 0f), speed: 4f).AutoRoll = true;
+
+        _manager.StartFromBeginning();
+        for (int frame = 0; frame < 40 && _manager.State == FlythroughState.Playing; frame++)
+        {
+            World.Step(Dt);
+            var up = Vector3.Transform(Vector3.UnitY, _target.Rotation);
+            Assert.True(Vector3.Distance(Vector3.UnitY, up) < 1e-4f, "rolled: up " + up);
+        }
+
+        Assert.Equal(FlythroughState.Stopped, _manager.State);
+        Assert.Empty(Exceptions);
+    }
 }
