@@ -210,16 +210,25 @@ public class OrvyMotionTargetController : Behaviour
         _motionTargetFollow = null;
     }
 
-    /// <summary>Room teardown: stops listening to the camera, drops every motion and forgets the camera.</summary>
+    /// <summary>
+    /// Room teardown: stops listening to the camera, drops every motion and forgets the camera. A
+    /// motion still waiting for its answer gets it now (0 when it had already stopped, else 86004),
+    /// so no host callback is left unanswered by a room that goes away.
+    /// </summary>
     public virtual void Leave()
     {
         _listenedCamera?.RemoveCameraSwitchEvent(OnCameraSwitch);
         _listenedCamera = null;
+        int target = Stopped(_flythroughManagerTarget) ? OrvyAvatarErrorCode.SUCCESS : OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT;
+        var targetCallback = targetMotionCallback;
+        targetMotionCallback = null;
+        InterruptPending();
         Release();
         _avatarCamera = null;
-        cameraMotionCallback = null;
-        targetMotionCallback = null;
+        targetCallback?.Invoke(target);
     }
+
+    private static bool Stopped(FlythroughManager? manager) => !manager.IsAlive() || manager.State == FlythroughState.Stopped;
 
     #endregion
 
@@ -261,8 +270,7 @@ public class OrvyMotionTargetController : Behaviour
             return;
         }
 
-        bool stopped = !_flythroughManagerCamera.IsAlive() || _flythroughManagerCamera.State == FlythroughState.Stopped;
-        pending.Invoke(stopped ? OrvyAvatarErrorCode.SUCCESS : OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
+        pending.Invoke(Stopped(_flythroughManagerCamera) ? OrvyAvatarErrorCode.SUCCESS : OrvyAvatarErrorCode.AVATAR_CAMERA_MOTION_INTERRUPT);
     }
 
     /// <summary>

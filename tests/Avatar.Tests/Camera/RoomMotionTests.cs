@@ -76,6 +76,28 @@ public sealed class RoomMotionTests
         Assert.False(_camera.disable);
     }
 
+    [Theory]
+    [InlineData(false, 86004)]
+    [InlineData(true, 0)]
+    public void A_room_left_during_a_motion_answers_it_once(bool stoppedFirst, int answer)
+    {
+        int handle = RoomHost.CreateRoom("left");
+        var room = RoomHost.RoomOf(handle);
+        room.InitCameraComponent();
+        room.PlayCameraMotion(Motion, PvIntAction.Create(_codes.Add));
+        RoomHost.Step(3);
+        if (stoppedFirst)
+        {
+            // Stopped but not yet answered: the 0 the next frame would have brought comes with the leave.
+            room.StopCameraMotion();
+        }
+
+        RoomHost.Leave(handle);
+        RoomHost.Step(3);
+
+        Assert.Equal([answer], _codes);
+    }
+
     [Fact]
     public void A_role_entering_during_a_motion_re_applies_the_default_setup_and_interrupts_it()
     {
