@@ -1,13 +1,20 @@
 using Avatar.Tests.Gif.Recorder;
+using Avatar.Tests.Preset;
 
 namespace Avatar.Tests;
 
 /// <summary>
 /// The test assembly's entry point, for child processes started by tests: "recording-flood" runs
-/// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap. The
-/// test runner itself never calls it.
+/// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap,
+/// "preset-flood" the package flood of <see cref="PresetFlood"/> and its resident memory. The test
+/// runner itself never calls it.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => args is [RecordingFlood.Mode] ? RecordingFlood.Run(Console.Out) : 0;
+    public static int Main(string[] args) => args switch
+    {
+        [RecordingFlood.Mode] => RecordingFlood.Run(Console.Out),
+        [PresetFlood.Mode] => PresetFlood.Run(Console.Out),
+        _ => 0,
+    };
 }

@@ -19,12 +19,14 @@ public partial class AvatarAnimatorController
             callBack = null;
         }
 
-        var motion = PvMotion.Create(asset, callBack, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
+        // Without an animator the request's one answer is 83003; a loop would have heard -1 first.
+        var motion = PvMotion.Create(asset, Animator is null ? null : callBack, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
         if (motion?.clip is null)
         {
             return;
         }
 
+        motion.callBack = callBack;
         PlayMotion(motion, restore: false);
     }
 
@@ -194,9 +196,51 @@ public partial class AvatarAnimatorController
     }
 
     /// <summary>
+    /// Ends the plays on the animator layers <paramref name="cuts"/> selects: neither their end
+    /// events nor a skeleton rebuild count for them any more. A play still waiting for its start
+    /// is called off with <paramref name="waitingToo"/> (its package reference given back), else
+    /// left to its start. Answers the callbacks of the single plays ended, in layer order, for the
+    /// caller to answer -1 once its step is done; a loop had its one answer when it was asked for.
+    /// </summary>
+    private List<Action<int>> EndPlays(Func<int, bool> cuts, bool waitingToo)
+    {
+        var ended = new List<Action<int>>();
+        var layers = animationSeqDic.Keys.Concat(callbacks.Keys.Select(l => (int)l)).Concat(animationAsyncDic.Keys.Select(l => (int)l)).Distinct().Order().ToList();
+        foreach (int value in layers)
+        {
+            var layer = (AnimationLayer)value;
+            if (!cuts(PlayLayerIndex(layer)))
+            {
+                continue;
+            }
+
+            if (animationAsyncDic.TryGetValue(layer, out var pending))
+            {
+                if (!waitingToo)
+                {
+                    continue;
+                }
+
+                animationAsyncDic.Remove(layer);
+                StopRoutine(pending.Routine);
+                pending.Motion.ReleaseReplaced(mSeq);
+            }
+
+            animationSeqDic[value] = NextLayerSeqText();
+            if (callbacks.Remove(layer, out var callback))
+            {
+                ended.Add(callback);
+            }
+        }
+
+        return ended;
+    }
+
+    /// <summary>
     /// Puts the neutral face back on the face layer. With <paramref name="cutFacePlay"/> the face
     /// layer's running single play is swapped out, so its requester hears -1 now, as a replaced
-    /// play does, and its clip-end event no longer counts.
+    /// play does, and its clip-end event no longer counts; a face play still waiting for its start
+    /// starts after the reset and is left alone.
     /// </summary>
     private void ResetFace(bool cutFacePlay)
     {
@@ -205,7 +249,7 @@ public partial class AvatarAnimatorController
             return;
         }
 
-        if (cutFacePlay && callbacks.Remove(AnimationLayer.Face, out var cut))
+        if (cutFacePlay && !animationAsyncDic.ContainsKey(AnimationLayer.Face) && callbacks.Remove(AnimationLayer.Face, out var cut))
         {
             animationSeqDic[(int)AnimationLayer.Face] = NextLayerSeqText();
             cut(-1);

@@ -13,8 +13,9 @@ namespace OrvyAvatar;
 /// each layer has two placeholder states, and each play swaps its clip into the one not used last
 /// (through an override controller over the template's controller) and fades to it at the end of
 /// the frame. A single play reports 0 on a frame after its clip-end event, a loop -1 at once, a
-/// play superseded on its layer -1 when the newer one arrives; completions reach their requesters
-/// one per frame. A skeleton rebuild replays the running clip from the time it had reached.
+/// play superseded on its layer, ended by <see cref="EnableAnimation"/> or still running at the
+/// release -1 then; every request is answered once. Completions reach their requesters one per
+/// frame. A skeleton rebuild replays the running clip from the time it had reached.
 /// Main thread only.
 /// </summary>
 public partial class AvatarAnimatorController : OrvyAvatarAnimation
@@ -136,22 +137,39 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         }
 
         animator.Update(0f);
+
+        // The step sends the base layer back to idle, takes the newest play's layer away and resets
+        // the face; switching off stops every layer. The plays there are over: each single play
+        // answers -1 once the step is done, as a replaced play does, and neither its end event nor
+        // a skeleton rebuild brings it back. A play still waiting for its start is called off by
+        // switching off; switching on leaves it to start after the step.
+        var ended = EndPlays(index => !enable || index == 0 || index == _currentLayerIndex || index == FaceLayerIndex, waitingToo: !enable);
         animator.Play(baseAnimation, 0, 0f);
         animator.SetLayerWeight(_currentLayerIndex, 0f);
         if (!enable)
         {
-            foreach (var layer in (ReadOnlySpan<AnimationLayer>)[AnimationLayer.UpperBody, AnimationLayer.Arms, AnimationLayer.Legs,
-                AnimationLayer.Head, AnimationLayer.Face, AnimationLayer.LeftArm, AnimationLayer.RightArm, AnimationLayer.LeftHand, AnimationLayer.RightHand])
+            // The body layer too: a play held there would show its frozen pose and, switched on
+            // again, play on to an end nobody hears.
+            for (int layer = (int)AnimationLayer.Body; layer < AnimatorLayerContract.LayerCount; layer++)
             {
-                animator.SetLayerWeight(LayerIndex(layer), 0f);
+                animator.SetLayerWeight(LayerIndex((AnimationLayer)layer), 0f);
             }
         }
 
         base.EnableAnimation(enable);
         ResetFace(cutFacePlay: true);
         Hub.UpdateCameraState(SceneObject, cameraUpdateEventID);
+        foreach (var callback in ended)
+        {
+            callback(-1);
+        }
     }
 
+    /// <summary>
+    /// Gives back everything the player holds. What the role was asked is answered before it goes:
+    /// completions still waiting for delivery get their code, and every single play not yet ended
+    /// (also one waiting for its start) -1, each once.
+    /// </summary>
     public override void OnRelease()
     {
         PvLog.i(TAG, "avatarAnimationController release....");
@@ -164,12 +182,25 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         animationAsyncDic.Clear();
         _animatorOverrideController = null;
         _animator = null;
+        var delivered = ActionCallBackQueue.ToArray();
         ActionCallBackQueue.Clear();
+        var ended = callbacks.OrderBy(c => c.Key).Select(c => c.Value).ToArray();
         callbacks.Clear();
         _currentLayerActiveMotionDic.Clear();
         _layerManager.Release(mSeq);
         _currentMotion = null;
         _timedMotion = null;
+
+        // Answered last, so a requester that asks again from its answer finds the player released.
+        foreach (var action in delivered)
+        {
+            action();
+        }
+
+        foreach (var callback in ended)
+        {
+            callback(-1);
+        }
     }
 
     /// <summary>

@@ -55,6 +55,11 @@ public partial class OrvyAvatarController
     public void PlayGIFAnimation(string? animation, PvIntAction? callback, Action<Animator?, float>? playAnimationCallback)
     {
         PvLog.i(TAG, "role:" + Role + " PlayGIFAnimation animation:" + animation);
+        if (RefusedAsReleased(callback))
+        {
+            return;
+        }
+
         if (!_avatarAnimation.IsAlive())
         {
             _avatarAnimation = GetComponent<OrvyAvatarAnimation>() ?? SceneObject.AddComponent<AvatarAnimatorController>();
@@ -108,6 +113,11 @@ public partial class OrvyAvatarController
 
     private void PlayFromPath(string? path, PvIntAction? callback, string failure, Action<OrvyAvatarAnimation, AnimationAsset, Action<int>> play)
     {
+        if (RefusedAsReleased(callback))
+        {
+            return;
+        }
+
         if (Animation is not { } part)
         {
             PvLog.i(TAG, "PlayAnimation Error -- OrvyAvatarAnimation Null");
@@ -172,8 +182,31 @@ public partial class OrvyAvatarController
         return asset;
     }
 
+    /// <summary>
+    /// A released role plays nothing more: a play asked for from an answer its release gave is
+    /// answered 83003 at once, as for a role without animator, before any package is loaded.
+    /// </summary>
+    private bool RefusedAsReleased(Action<int>? callback)
+    {
+        if (!_released)
+        {
+            return false;
+        }
+
+        PvLog.i(TAG, "role:" + Role + " PlayAnimation Error -- role released");
+        callback?.Invoke(OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
+        return true;
+    }
+
+    private bool RefusedAsReleased(PvIntAction? callback) => RefusedAsReleased(callback is null ? null : callback.Invoke);
+
     private OrvyAvatarAnimation? CheckAsset(AnimationAsset? asset, Action<int>? callBack)
     {
+        if (RefusedAsReleased(callBack))
+        {
+            return null;
+        }
+
         if (asset is null || !asset.clip.IsAlive())
         {
             callBack?.Invoke(OrvyAvatarErrorCode.ANIMATION_ASSET_NULL);

@@ -36,6 +36,9 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
     [NonSerialized] private Component? _avatarHeadTrack;
     [NonSerialized] private readonly Dictionary<PvStringStringAction, Action<string, string>> _makeupUpdateHandlers = new(ReferenceEqualityComparer.Instance);
 
+    // Set at the start of the release: the plays it answers may ask for more from their answers.
+    [NonSerialized] private bool _released;
+
     /// <summary>Where part classes are found by full name; tests put stand-ins behind it.</summary>
     internal static Func<string, Type?> PartTypeSource { get; set; } = TypeRegistry.FindType;
 
@@ -94,6 +97,7 @@ public partial class OrvyAvatarController : AvatarControllerBase, IOrvyAvatarInt
     public override void OnAvatarRelease()
     {
         PvLog.i(TAG, Role + " OnAvatarRelease release");
+        _released = true;
         TryGetComponent<IAvatarExpressionPart>(ref _avatarExpression);
         TryGetComponent<IAvatarOutfitPart>(ref _avatarMakeup);
         TryGetComponent<IAvatarShapingPart>(ref _avatarDeformation);

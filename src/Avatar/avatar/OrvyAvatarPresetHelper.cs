@@ -13,7 +13,8 @@ namespace OpvCore;
 /// Package and animation loads start at once (the package manager answers before it returns).
 /// Every callback gets exactly one answer: its load's failure, the controller's own answer once
 /// handed on, or -1 when the entry is replaced or dropped, which also gives its package reference
-/// back. Main thread only.
+/// back. What the requests hold stays bounded: only requests waiting for their role keep an asset
+/// (the package's one cached asset). Main thread only.
 /// </summary>
 public static class OrvyAvatarPresetHelper
 {
@@ -129,7 +130,28 @@ public static class OrvyAvatarPresetHelper
             entry.packageReady = true;
         }
 
-        presetPackageDic.GetOrAdd(roleID, static _ => new Queue<PresetPackage>()).Enqueue(entry);
+        Enqueue(presetPackageDic.GetOrAdd(roleID, static _ => new Queue<PresetPackage>()), entry);
+    }
+
+    /// <summary>
+    /// Appends a request to its role's queue. Every request waiting for the role stays, in order. A
+    /// request that will never be applied (handed on already, or refused) is only a record, and
+    /// one record per package path is enough: an earlier one of the same path leaves the queue, so
+    /// a role dressed for hours keeps one record per package it was asked for, not one per request.
+    /// </summary>
+    private static void Enqueue(Queue<PresetPackage> queue, PresetPackage entry)
+    {
+        if (!entry.packageReady && queue.Any(e => !e.packageReady && e.package == entry.package))
+        {
+            var kept = queue.Where(e => e.packageReady || e.package != entry.package).ToArray();
+            queue.Clear();
+            foreach (var e in kept)
+            {
+                queue.Enqueue(e);
+            }
+        }
+
+        queue.Enqueue(entry);
     }
 
     /// <summary>Loads the animation now and keeps it as the role's pending one; an earlier pending one answers -1.</summary>
@@ -479,18 +501,28 @@ public static class OrvyAvatarPresetHelper
     /// <summary>True when the entry's asset is still the loaded one, or loads again from its path (the last room's leaving unloads every package).</summary>
     private static bool Reloaded(PresetPackage entry) => entry.mAsset.IsAlive() || LoadPackage(entry);
 
+    /// <summary>
+    /// Hands the package to the controller, which answers the request from now on. The entry keeps
+    /// neither the asset nor the callback: the outfit part holds what it wears, and an asset it
+    /// takes off is unloaded, so an entry holding on to it kept a dead copy of every package the
+    /// role ever wore (each later put-on of it loads it afresh).
+    /// </summary>
     private static void HandOn(PresetPackage entry, OrvyAvatarController controller)
     {
+        var asset = entry.mAsset;
+        var callback = entry.callback;
         entry.isOver = true;
         entry.packageReady = false;
         entry.answered = true;
-        if (controller.Makeup is null && entry.mAsset.IsAlive())
+        entry.mAsset = null;
+        entry.callback = null;
+        if (controller.Makeup is null && asset.IsAlive())
         {
             // The outfit part keeps the reference of what it wears; without one nobody does.
-            PackageManager.Release(entry.mAsset!.packageName);
+            PackageManager.Release(asset!.packageName);
         }
 
-        controller.SetPackage(entry.mAsset, entry.repel, entry.callback);
+        controller.SetPackage(asset, entry.repel, callback);
     }
 
     private static void Replace<T>(ConcurrentDictionary<long, T> map, long roleID, T entry) where T : PresetAnimation
@@ -545,8 +577,10 @@ public static class OrvyAvatarPresetHelper
     {
         if (!entry.answered)
         {
+            var callback = entry.callback;
             entry.answered = true;
-            entry.callback?.Invoke(code);
+            entry.callback = null;
+            callback?.Invoke(code);
         }
     }
 

@@ -2,10 +2,15 @@ using OrvyPackage;
 
 namespace OpvCore;
 
-/// <summary>A package asked for a role before or after it exists: its load, its answer and whether it was handed on.</summary>
+/// <summary>
+/// A package asked for a role before or after it exists: its load, its answer and whether it was
+/// handed on. Once handed on or answered it is a small record: no asset, no callback.
+/// </summary>
 public sealed class PresetPackage
 {
     public string package = "";
+
+    /// <summary>The requester's callback until the request is answered or handed to the controller.</summary>
     public PvIntAction? callback;
 
     /// <summary>Loaded and waiting for the role.</summary>
@@ -17,6 +22,7 @@ public sealed class PresetPackage
     /// <summary>The callback has had its answer (a failure, or -1 when the entry was dropped).</summary>
     public bool answered;
 
+    /// <summary>The loaded asset while the request waits for its role (one shared cached asset for every request of the package).</summary>
     public PackageAsset? mAsset;
     public long belowAvatar;
 

@@ -172,14 +172,16 @@ public sealed class AnimationPlayerTests
         Assert.Equal([0], codes);
     }
 
-    [Fact]
-    public void A_role_without_animator_answers_83003()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_role_without_animator_answers_83003_once_also_for_a_loop(bool loop)
     {
         var (_, player, _) = Create(withAnimator: false);
         var codes = new List<int>();
         var clip = Clip("a", 1f, 1f);
 
-        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), codes.Add);
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody, loop: loop), codes.Add);
 
         Assert.Equal([83003], codes);
         Assert.Empty(clip.Events);
@@ -406,20 +408,116 @@ public sealed class AnimationPlayerTests
     }
 
     [Fact]
-    public void Release_drops_pending_work_and_the_hub_notices_do_nothing_after()
+    public void Release_answers_every_play_still_owed_an_answer_once_and_the_hub_notices_do_nothing_after()
     {
         var (root, player, _) = Create();
-        var codes = new List<int>();
-        var clip = Clip("a", 0.5f, 1f);
-        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), codes.Add);
+        var answers = new List<string>();
+        Action<int> Answer(string play) => code => answers.Add(play + " " + code);
+        var waiting = Clip("waiting", 0.5f, 1f, "head");
+        player.PlayAnimation(Asset("LOOP", Clip("loop", 0.4f, 5f), AnimationLayer.Body, loop: true), Answer("loop"));
+        player.PlayAnimation(Asset("LEFT", Clip("left", 0.5f, 1f, "handL"), AnimationLayer.LeftHand), Answer("left"));
+        player.PlayAnimation(Asset("RIGHT", Clip("right", 0.5f, 1f, "handR"), AnimationLayer.RightHand), Answer("right"));
+        player.PlayAnimation(Asset("UPPER", Clip("upper", 2f, 2f), AnimationLayer.UpperBody), Answer("upper"));
 
+        // Both hands end in one frame: the left one is answered, the right one's 0 waits for the next frame.
+        StepUntil(() => answers.Contains("left 0"));
+        player.PlayAnimation(Asset("WAITING", waiting, AnimationLayer.Head), Answer("waiting"));
         player.OnRelease();
         World.Step(Frame, 40);
         Hub.AvatarSkeletonBoneUpdate(root, "shaping");
 
-        Assert.Empty(codes);
-        Assert.Empty(clip.Events);
-        Assert.False(player.HasPendingStart(AnimationLayer.UpperBody));
+        Assert.Equal(["loop -1", "left 0", "right 0", "upper -1", "waiting -1"], answers);
+        Assert.Empty(waiting.Events);
+        Assert.False(player.HasPendingStart(AnimationLayer.Head));
+    }
+
+    public static TheoryData<bool, bool> LoopAndSwitch => new() { { false, false }, { false, true }, { true, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(LoopAndSwitch))]
+    public void EnableAnimation_ends_the_newest_play_answering_it_once_and_neither_its_end_nor_a_rebuild_brings_it_back(bool loop, bool enable)
+    {
+        var (root, player, arm) = Create();
+        var codes = new List<int>();
+        player.PlayAnimation(Asset("P", Clip("p", 1f, 6f), AnimationLayer.UpperBody, loop: loop), codes.Add);
+        World.Step(Frame, 5);
+        Assert.Equal(6f, arm.LocalPosition.X, 3);
+
+        player.EnableAnimation(enable);
+
+        // A single play hears -1 at the cut; a loop had its -1 when it was asked for and hears nothing more.
+        Assert.Equal([-1], codes);
+        World.Step(Frame, 45);
+        if (!enable)
+        {
+            player.EnableAnimation(true);
+        }
+
+        Hub.AvatarSkeletonBoneUpdateBegin(root, "shaping");
+        Hub.AvatarSkeletonBoneUpdate(root, "shaping");
+        World.Step(Frame, 45);
+
+        Assert.Equal([-1], codes);
+        Assert.Equal(IdleX, arm.LocalPosition.X, 3);
+    }
+
+    public static TheoryData<bool, int[], int[]> Switches => new()
+    {
+        // Switching off stops every layer; switching on takes only the newest play's layer away.
+        { false, [-1], [-1] },
+        { true, [0], [-1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void EnableAnimation_answers_the_plays_of_the_layers_it_takes_away_at_once_and_the_others_at_their_end(bool enable, int[] older, int[] newest)
+    {
+        var (_, player, _) = Create();
+        var body = new List<int>();
+        var upper = new List<int>();
+        player.PlayAnimation(Asset("BODY", Clip("body", 1f, 4f, "leg"), AnimationLayer.Body), body.Add);
+        player.PlayAnimation(Asset("UPPER", Clip("upper", 1f, 6f), AnimationLayer.UpperBody), upper.Add);
+        World.Step(Frame, 5);
+
+        player.EnableAnimation(enable);
+        Assert.Equal([-1], upper);
+        if (!enable)
+        {
+            Assert.Equal([-1], body);
+            World.Step(Frame, 10);
+            player.EnableAnimation(true);
+        }
+
+        World.Step(Frame, 60);
+
+        Assert.Equal(older, body);
+        Assert.Equal(newest, upper);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_play_still_waiting_for_its_start_is_called_off_by_switching_off_and_starts_after_switching_on(bool enable)
+    {
+        var (_, player, arm) = Create();
+        var clip = Clip("p", 0.5f, 6f);
+        var codes = new List<int>();
+        player.PlayAnimation(Asset("P", clip, AnimationLayer.UpperBody), codes.Add);
+
+        player.EnableAnimation(enable);
+        Assert.Equal(enable ? [] : [-1], codes);
+        World.Step(Frame, 3);
+        float shown = arm.LocalPosition.X;
+        if (!enable)
+        {
+            player.EnableAnimation(true);
+        }
+
+        World.Step(Frame, 40);
+
+        Assert.Equal(enable ? 6f : IdleX, shown, 3);
+        Assert.Equal([enable ? 0 : -1], codes);
+        Assert.Equal(enable ? 1 : 0, clip.Events.Length);
     }
 
     /// <summary>A clip that moves the arm to x = its own time, so the pose tells how far it has played.</summary>

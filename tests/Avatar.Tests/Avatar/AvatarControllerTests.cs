@@ -211,6 +211,27 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
     }
 
     [Fact]
+    public void A_play_asked_for_from_the_answer_of_a_release_is_answered_83003_once_without_a_load()
+    {
+        var (controller, _) = Role();
+        var answers = new List<string>();
+        controller.PlayAnimation(_packages.Path(AnimationPackages.Wave), PvIntAction.Create(code =>
+        {
+            answers.Add("wave " + code);
+            controller.PlayAnimation(_packages.Path(AnimationPackages.Shrug), PvIntAction.Create(again => answers.Add("shrug " + again)));
+            controller.PlayAnimation(_packages.Path(AnimationPackages.Dance), true, 1f, false, PvIntAction.Create(again => answers.Add("dance " + again)));
+        }));
+        World.Step(Frame, 3);
+
+        controller.OnAvatarRelease();
+        World.Step(Frame, 30);
+
+        Assert.Equal(["wave -1", "shrug 83003", "dance 83003"], answers);
+        Assert.Null(PackageManager.FindEntry(AnimationPackages.Shrug));
+        Assert.Null(PackageManager.FindEntry(AnimationPackages.Dance));
+    }
+
+    [Fact]
     public void Disabling_animation_through_the_controller_holds_the_role_at_idle()
     {
         var (controller, arm) = Role();

@@ -37,7 +37,7 @@ internal static class FakeParts
 
         public void InitComponent(long roleID, SceneObject? rootBone, AvatarBaseInfo? baseInfo) => Calls.Add("outfit init " + roleID);
 
-        public void MakeupImpl(PackageAsset asset, bool repel, Action<int> onFinish)
+        public virtual void MakeupImpl(PackageAsset asset, bool repel, Action<int> onFinish)
         {
             Calls.Add("put on " + asset.packageName + " repel " + repel);
             onFinish(0);
@@ -70,6 +70,26 @@ internal static class FakeParts
 
     public sealed class FakeQOutfit : FakeOutfit
     {
+    }
+
+    /// <summary>
+    /// An outfit that keeps the package reference of what it wears, one package per type, and gives
+    /// back the one a put-on replaces, as the outfit part does: a package taken off is unloaded.
+    /// </summary>
+    public sealed class WearingOutfit : FakeOutfit
+    {
+        private readonly Dictionary<MakeupAssetType, string> _worn = [];
+
+        public override void MakeupImpl(PackageAsset asset, bool repel, Action<int> onFinish)
+        {
+            if (_worn.TryGetValue(asset.type, out var replaced))
+            {
+                PackageManager.Release(replaced);
+            }
+
+            _worn[asset.type] = asset.packageName;
+            base.MakeupImpl(asset, repel, onFinish);
+        }
     }
 
     public sealed class FakeExpression : Behaviour, IAvatarExpressionPart

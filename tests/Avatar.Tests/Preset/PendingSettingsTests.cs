@@ -126,6 +126,35 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
         Assert.Equal([0], Answers(second));
     }
 
+    [Fact]
+    public void Requests_never_applied_keep_one_small_record_per_package_while_waiting_ones_keep_their_order()
+    {
+        int room = RoomHost.CreateRoom("r");
+        int[] missing = [Callback(), Callback(), Callback()];
+        int hair = Callback(), suit = Callback();
+        Package(2, P(Missing), missing[0]);
+        Package(2, P(Hair), hair);
+        Package(2, P(Missing), missing[1]);
+        Package(2, P(Suit), suit);
+        Package(2, P(Missing), missing[2]);
+
+        Assert.All(missing, m => Assert.Equal([OrvyAvatarErrorCode.PACKAGE_NOT_EXIST], Answers(m)));
+        Assert.Equal([P(Hair), P(Suit), P(Missing)], OrvyAvatarPresetHelper.presetPackageDic[2].Select(e => e.package));
+        Enter(room, 2);
+        int[] worn = [Callback(), Callback(), Callback()];
+        Package(2, P(Hair), worn[0]);
+        Package(2, P(Suit), worn[1]);
+        Package(2, P(Hair), worn[2]);
+
+        Assert.Equal(["put on " + Hair, "put on " + Suit, "put on " + Hair, "put on " + Suit, "put on " + Hair],
+            FakeParts.Calls.Where(c => c.StartsWith("put on", StringComparison.Ordinal)).Select(c => c[..c.IndexOf(" repel", StringComparison.Ordinal)]));
+        Assert.All([hair, suit, .. worn], c => Assert.Equal([0], Answers(c)));
+        // What was handed on is only a record now: the outfit part holds what it wears.
+        var records = OrvyAvatarPresetHelper.presetPackageDic[2].ToList();
+        Assert.Equal([P(Suit), P(Hair)], records.Select(e => e.package));
+        Assert.All(records, e => Assert.True(e.isOver && e.mAsset is null && e.callback is null));
+    }
+
     public static TheoryData<bool, string, int> Refusals => new()
     {
         { true, Missing, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST },

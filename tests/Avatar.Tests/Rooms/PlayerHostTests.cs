@@ -15,7 +15,7 @@ public sealed class PlayerHostTests
             .ToList();
         Assert.Equal(2, frames.Select(f => f.Component).Distinct().Count());
         Assert.All(frames, f => Assert.NotEqual(0L, f.Texture));
-        Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
+        Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal) && e.Args[0]!.Contains(" shown in ", StringComparison.Ordinal)));
         Assert.DoesNotContain(events, e => e.Name == "engineLogError" && !e.Args[0]!.Contains("init emulatorObj", StringComparison.Ordinal));
         // The boy puts on hair, a top, shoes, the top's materials and a beard, the girl hair, a skirt,
         // face paint, a nose and a lip shape, eyelashes, lenses and a lip colour, each answered 0.
@@ -35,7 +35,7 @@ public sealed class PlayerHostTests
     {
         var events = ChildProcessBootTests.BootPlayer("liborvy-avatar-no-frame.so", "--frames", "20");
 
-        Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal)));
+        Assert.Equal(2, events.Count(e => e.Name == "engineLogInfo" && e.Args[0]!.Contains("[DemoHost]] role ", StringComparison.Ordinal) && e.Args[0]!.Contains(" shown in ", StringComparison.Ordinal)));
         var missing = events.Where(e => e.Name == "engineLogError" && e.Args[0]!.Contains("KxCameraCaptureComponent_OnFrame", StringComparison.Ordinal)).ToList();
         Assert.Single(missing);
     }
