@@ -346,6 +346,10 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
         {
             return t.Id;
         }
+        // Uploads happen while a material's samplers are being bound, on the active unit: what that
+        // unit holds is put back afterwards, or a sampler bound before this upload would read nothing.
+        int bound;
+        GlApi.GetIntegerv(GlApi.TextureBinding2D, &bound);
         if (texture.DeviceData is not GlTexture existing)
         {
             texture.DeviceData?.Dispose();
@@ -373,7 +377,7 @@ public sealed unsafe class OpenGlDevice : IGraphicsDevice
         GlApi.TexParameteri(GlApi.Texture2D, GlApi.TextureMagFilter, filter);
         GlApi.TexParameteri(GlApi.Texture2D, GlApi.TextureWrapS, wrap);
         GlApi.TexParameteri(GlApi.Texture2D, GlApi.TextureWrapT, wrap);
-        GlApi.BindTexture(GlApi.Texture2D, 0);
+        GlApi.BindTexture(GlApi.Texture2D, (uint)bound);
         GlApi.Check("uploading a texture", texture.Name);
         existing.Version = texture.Version;
         TextureUploadCount++;

@@ -278,6 +278,8 @@ public sealed partial class GIFRecorder
     private OrvyAvatarController? Clone(OrvyAvatarController from, int slot, Quaternion rotation)
     {
         var copy = Instantiate(from.SceneObject);
+        // A copy keeps only what the role's renderers were assigned; it must show what the role shows.
+        RoleLook.Take(from.SceneObject, copy);
         copy.Transform.Position = GIFPropertyManager.VECTOR3_MULTI_ROLE_POSITION + (new Vector3(-1f, 0f, 0f) * (CloneSpacing * slot))
             + new Vector3(0f, 0f, RowSpacing * Math.Max(0, _row));
         copy.Transform.Rotation = rotation;

@@ -12,6 +12,7 @@ internal static unsafe class Gl
 {
     public const uint NoError = 0;
     public const uint Texture2D = 0x0DE1;
+    public const uint TextureBinding2D = 0x8069;
     public const uint Texture0 = 0x84C0;
     public const uint TextureMinFilter = 0x2801;
     public const uint TextureMagFilter = 0x2800;

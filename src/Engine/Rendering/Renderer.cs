@@ -73,6 +73,24 @@ public abstract class Renderer : Behaviour
         set => SharedMaterial = value;
     }
 
+    /// <summary>
+    /// The material each slot draws now: this renderer's own copy where one was made, else the
+    /// assigned one. Reading it makes no copies, so it shows what a renderer draws without changing
+    /// what it will draw.
+    /// </summary>
+    public Material?[] DrawnMaterials
+    {
+        get
+        {
+            var drawn = new Material?[_sharedMaterials.Length];
+            for (int i = 0; i < drawn.Length; i++)
+            {
+                drawn[i] = DrawnMaterial(i);
+            }
+            return drawn;
+        }
+    }
+
     /// <summary>How many material slots the renderer has.</summary>
     public int MaterialCount => _sharedMaterials.Length;
 

@@ -35,6 +35,18 @@ public sealed class OpenGlDeviceTests(GlThread gl)
         }
         """;
 
+    private const string TwoTextures = """
+        #version 330
+        uniform sampler2D _MainTex;
+        uniform sampler2D _Second;
+        in vec2 v_uv0;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = texture(_MainTex, v_uv0) * texture(_Second, v_uv0);
+        }
+        """;
+
     [Fact]
     public void Two_cameras_on_different_layers_fill_their_textures_with_only_their_objects() => WithDevice(device =>
     {
@@ -156,6 +168,26 @@ public sealed class OpenGlDeviceTests(GlThread gl)
         Pixels.Near((255, 255, 255, 255), lit);
         Pixels.Near((64, 64, 64, 255), dark);
         _ = camera;
+    });
+
+    [Fact]
+    public void A_first_draw_that_uploads_a_later_texture_keeps_the_earlier_samplers_texture() => WithDevice(device =>
+    {
+        // The second texture is uploaded while the first is already bound for the draw.
+        var shader = new Shader("Test/TwoTextures", BuiltinShaders.LitVertex, TwoTextures,
+            [new ShaderProperty("_MainTex", ShaderPropertyKind.Texture), new ShaderProperty("_Second", ShaderPropertyKind.Texture)]);
+        var material = new Material(shader);
+        material.SetTexture("_MainTex", Texture(1, 1, [255, 0, 0, 255]));
+        material.SetTexture("_Second", Texture(1, 1, [255, 255, 255, 255]));
+        var quad = AddQuad(layer: 0, Color.White, z: 5f);
+        quad.GetComponent<MeshFilter>()!.SharedMesh!.UV = [new(0, 0), new(1, 0), new(0, 1), new(1, 1)];
+        quad.SharedMaterials = [material];
+        var target = new RenderTexture(8, 8, 24);
+        AddCamera(-1, target);
+
+        World.Step(0.1f);
+
+        Pixels.Near((255, 0, 0, 255), Pixels.At(target.ReadPixels(), 8, 4, 4));
     });
 
     [Fact]

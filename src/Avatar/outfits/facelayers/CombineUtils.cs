@@ -43,6 +43,9 @@ public static class CombineUtils
     /// <summary>Forgets the layer's texture and colour without rendering.</summary>
     public static void ClearCombineData(Material mat, MakeupCombiner.SupportType type) => combiner?.ClearData(mat, type);
 
+    /// <summary>Gives a copy of a material the original's layers, combined into textures of its own.</summary>
+    public static void CopyCombineData(Material from, Material to) => combiner?.CopyLayers(from, to);
+
     /// <summary>Forgets the material and frees its combine textures (never its layer textures).</summary>
     public static void ReleaseMat(Material? material)
     {

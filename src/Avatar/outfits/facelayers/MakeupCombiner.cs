@@ -137,6 +137,39 @@ public sealed class MakeupCombiner
     }
 
     /// <summary>
+    /// Gives <paramref name="to"/> the layers of <paramref name="from"/> (the same layer textures and
+    /// colours) and, when <paramref name="from"/> has a combined picture, renders them into input and
+    /// output textures of its own, so <paramref name="to"/> shows the same face layers and keeps them
+    /// when <paramref name="from"/> changes or is released. Nothing for a material the combiner holds
+    /// nothing of. The layer textures stay shared: they belong to packages or templates.
+    /// </summary>
+    public void CopyLayers(Material from, Material to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        CheckWorld();
+        if (ReferenceEquals(from, to))
+        {
+            return;
+        }
+
+        if (dicMatTexture.TryGetValue(from, out var textures))
+        {
+            dicMatTexture[to] = new Dictionary<SupportType, Texture?>(textures);
+        }
+
+        if (dicMatColor.TryGetValue(from, out var colors))
+        {
+            dicMatColor[to] = new Dictionary<SupportType, Color>(colors);
+        }
+
+        if (outputTextureDic.ContainsKey(from))
+        {
+            DoCombine(to);
+        }
+    }
+
+    /// <summary>
     /// Forgets the material: its layer maps, its input texture (destroyed) and its output texture
     /// (GPU memory freed). The layer textures are not touched: they belong to packages or templates
     /// other roles may be using.
