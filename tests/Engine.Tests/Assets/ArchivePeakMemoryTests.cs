@@ -100,6 +100,7 @@ public class ArchivePeakMemoryTests : ArchiveTest
         { "four plain 8192 x 4096 textures", ["obj1", "obj2", "obj3", "obj4"], ["obj1", "obj2"] },
         { "four meshes with blend shapes at the per-mesh budget behind one asset", ["data"], [] },
         { "four meshes with blend shapes at the per-mesh budget", ["obj1", "obj2", "obj3", "obj4"], ["obj1"] },
+        { "two plain 8192 x 4096 textures, the whole budget, behind one asset", ["data"], ["data"] },
         { "two plain 8192 x 4096 textures and a 1 x 1 one behind one asset", ["data"], [] },
         { "two plain 8192 x 4096 textures and a 1 x 1 one", ["obj1", "obj2", "obj3"], ["obj1", "obj2"] },
         { "two plain 8192 x 4096 textures and a 1 x 1 one, the last two decoded ahead first", ["data2", "obj1"], ["data2"] },

@@ -524,6 +524,7 @@ public sealed class AssetArchive
             return;
         }
 
+        var gate = new DecodeGate();
         Parallel.For(0, work.Count, i =>
         {
             var (data, _, error, bytes) = results[i];
@@ -531,6 +532,7 @@ public sealed class AssetArchive
             {
                 return;
             }
+            gate.Enter(bytes);
             try
             {
                 results[i] = new Decoded(data, work[i].Codec!.DecodeAhead(data, Describe(work[i])), null, bytes);
@@ -538,6 +540,10 @@ public sealed class AssetArchive
             catch (Exception e)
             {
                 results[i] = new Decoded(data, null, ExceptionDispatchInfo.Capture(e), bytes);
+            }
+            finally
+            {
+                gate.Exit(bytes);
             }
         });
         for (int i = 0; i < work.Count; i++)
@@ -569,6 +575,42 @@ public sealed class AssetArchive
 
     /// <summary>An entry's bytes with what decoding them ahead gave: the decoded data or the failure, and what it counts against the decoded budget.</summary>
     private sealed record Decoded(byte[] Data, object? Value, ExceptionDispatchInfo? Error, long Bytes);
+
+    /// <summary>
+    /// Lets entries decode together only while what they decode to stays within <see cref="Bytes"/>,
+    /// one image at the pixel limit; a larger one decodes alone. A decoder holds about twice its
+    /// result while it runs (a PNG's inflated rows beside its pixels), so two such images decoding
+    /// at once would take more than the serial path ever holds.
+    /// </summary>
+    private sealed class DecodeGate
+    {
+        public const long Bytes = ArchiveLimits.MaxTexturePixels * 4;
+
+        private readonly object _lock = new();
+        private long _inFlight;
+
+        public void Enter(long bytes)
+        {
+            long cost = Math.Min(bytes, Bytes);
+            lock (_lock)
+            {
+                while (_inFlight > 0 && _inFlight + cost > Bytes)
+                {
+                    Monitor.Wait(_lock);
+                }
+                _inFlight += cost;
+            }
+        }
+
+        public void Exit(long bytes)
+        {
+            lock (_lock)
+            {
+                _inFlight -= Math.Min(bytes, Bytes);
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
 
     /// <summary>A count per catalogue entry and their total, for a budget that counts each entry once.</summary>
     private sealed class EntryTally
