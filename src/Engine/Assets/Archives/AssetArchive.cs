@@ -78,7 +78,8 @@ public sealed class AssetArchive
 
     /// <summary>
     /// Opens the archive file at <paramref name="path"/>; null (with a warning on the console) when
-    /// the file is missing, unreadable, not a zip, or its catalogue is malformed. Never throws.
+    /// the file is missing, not a regular file (a named pipe, a device), unreadable, not a zip, or
+    /// its catalogue is malformed. Never throws, and never waits on what the path names.
     /// </summary>
     public static AssetArchive? LoadFromFile(string? path) => Open(path, listed: true);
 
@@ -199,6 +200,11 @@ public sealed class AssetArchive
         ZipArchive? zip = null;
         try
         {
+            // Only a regular file is opened: opening a named pipe would block until a writer came.
+            if (!FileKind.IsRegularFile(path) && File.Exists(path))
+            {
+                throw new IOException("it is not a regular file");
+            }
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             if (zip.Entries.Count > ArchiveLimits.MaxEntries)
