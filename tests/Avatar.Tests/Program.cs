@@ -1,13 +1,20 @@
 using Avatar.Tests.Gif.Recorder;
+using Avatar.Tests.Packages;
 
 namespace Avatar.Tests;
 
 /// <summary>
 /// The test assembly's entry point, for child processes started by tests: "recording-flood" runs
-/// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap. The
-/// test runner itself never calls it.
+/// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap;
+/// "package-folders CONTENT PATH..." puts each package folder on a content role
+/// (<see cref="PackageFolderProbe"/>) and prints the answers. The test runner itself never calls it.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => args is [RecordingFlood.Mode] ? RecordingFlood.Run(Console.Out) : 0;
+    public static int Main(string[] args) => args switch
+    {
+        [RecordingFlood.Mode] => RecordingFlood.Run(Console.Out),
+        [PackageFolderProbe.Mode, var content, .. var packages] => PackageFolderProbe.Run(content, packages, Console.Out),
+        _ => 0,
+    };
 }
