@@ -24,8 +24,9 @@ public static class FileKind
     /// </summary>
     public static bool IsRegularFile(string? path)
     {
-        if (string.IsNullOrEmpty(path))
+        if (string.IsNullOrEmpty(path) || path.Contains('\0'))
         {
+            // A NUL would cut the path short on its way to the system: it names no file.
             return false;
         }
         if (OperatingSystem.IsLinux() && !Volatile.Read(ref s_statxMissing) && AskLinux(path) is { } regular)
