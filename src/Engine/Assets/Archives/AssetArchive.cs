@@ -439,9 +439,9 @@ public sealed class AssetArchive
     /// parallel. What they decode to counts against the archive's decoded budget as the serial
     /// path counts it, all of them together before any decodes. When anything is refused before
     /// decoding, nothing is decoded ahead and each object reads (and fails) as it would without
-    /// this step. A failure of one entry is kept with it and
-    /// raised where a serial load meets it. The JSON entries read to find the references are kept
-    /// for the build, so nothing is inflated twice.
+    /// this step. A failure of one entry is kept with it and raised where a serial load meets it.
+    /// The JSON entries read to find the references are kept for the build, so nothing is
+    /// inflated twice.
     /// </summary>
     private void DecodeAhead(CatalogueEntry start)
     {
