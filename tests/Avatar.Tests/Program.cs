@@ -1,13 +1,15 @@
 using Avatar.Tests.Gif.Recorder;
+using Avatar.Tests.Packages;
 using Avatar.Tests.Preset;
 
 namespace Avatar.Tests;
 
 /// <summary>
 /// The test assembly's entry point, for child processes started by tests: "recording-flood" runs
-/// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap,
-/// "preset-flood" the package flood of <see cref="PresetFlood"/> and its resident memory. The test
-/// runner itself never calls it.
+/// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap;
+/// "preset-flood" the package flood of <see cref="PresetFlood"/> and its resident memory;
+/// "package-folders CONTENT PATH..." puts each package folder on a content role
+/// (<see cref="PackageFolderProbe"/>) and prints the answers. The test runner itself never calls it.
 /// </summary>
 public static class Program
 {
@@ -15,6 +17,7 @@ public static class Program
     {
         [RecordingFlood.Mode] => RecordingFlood.Run(Console.Out),
         [PresetFlood.Mode] => PresetFlood.Run(Console.Out),
+        [PackageFolderProbe.Mode, var content, .. var packages] => PackageFolderProbe.Run(content, packages, Console.Out),
         _ => 0,
     };
 }

@@ -36,7 +36,7 @@ public static partial class PackageManager
     /// </summary>
     internal static Action UnloadUnusedAssets { get; set; } = RequestSweep;
 
-    /// <summary>Every file below a package folder, at any depth; the file system's listing unless a test replaces it.</summary>
+    /// <summary>Every file below a package folder, at any depth, each folder once; the file system's listing unless a test replaces it.</summary>
     internal static Func<string, IEnumerable<string>> ListPackageFiles { get; set; } = ListFilesBelow;
 
     #region operations
@@ -250,7 +250,9 @@ public static partial class PackageManager
         string bundleName = assetName.ToLowerInvariant();
         string folder = pathInfo.path + "/" + PlatformFolder(Application.Platform) + "/";
         string file = folder + bundleName + ArchiveExtension;
-        if (!Directory.Exists(folder) || !File.Exists(file))
+        // Anything but a regular file is a missing archive: a named pipe would hold the main thread
+        // until a writer came.
+        if (!Directory.Exists(folder) || !FileKind.IsRegularFile(file))
         {
             finish(null);
             return;
@@ -312,8 +314,6 @@ public static partial class PackageManager
     private static string TrimSeparators(string path) => path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
 
     private static void RequestSweep() => Resources.RequestUnloadUnusedAssets();
-
-    private static IEnumerable<string> ListFilesBelow(string folder) => Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories);
 
     private static void Log(string text) => logEvent?.Invoke(TAG, text);
 }

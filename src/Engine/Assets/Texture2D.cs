@@ -73,14 +73,18 @@ public sealed class Texture2D : Texture
     /// Decodes a PNG or JPEG into RGBA8 rows, bottom row first, touching no texture: safe on any
     /// thread. False when the bytes are not an image of allowed sides.
     /// </summary>
-    internal static bool TryDecodeImage(ReadOnlySpan<byte> encoded, out int width, out int height, out byte[] pixels)
+    internal static bool TryDecodeImage(ReadOnlySpan<byte> encoded, out int width, out int height, out byte[] pixels) =>
+        TryDecodeImage(encoded.ToArray(), out width, out height, out pixels);
+
+    /// <summary>As the span form, reading the array itself: an archive's entry is decoded without a copy of it.</summary>
+    internal static bool TryDecodeImage(byte[] encoded, out int width, out int height, out byte[] pixels)
     {
         width = height = 0;
         pixels = [];
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(encoded.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
         {
@@ -89,7 +93,9 @@ public sealed class Texture2D : Texture
         if (image.Width is <= 0 or > MaxSide || image.Height is <= 0 or > MaxSide) return false;
         width = image.Width;
         height = image.Height;
-        pixels = FlipRows(image.Data, width, height);
+        // The decoder's array is ours alone, so its rows turn over in place rather than into a second image.
+        FlipRowsInPlace(image.Data, width, height);
+        pixels = image.Data;
         return true;
     }
 
@@ -128,6 +134,21 @@ public sealed class Texture2D : Texture
         for (int y = 0; y < height; y++)
             Buffer.BlockCopy(rgba, y * stride, o, (height - 1 - y) * stride, stride);
         return o;
+    }
+
+    /// <summary>Reverses row order in place, as <see cref="FlipRows"/> does into a new array.</summary>
+    public static void FlipRowsInPlace(Span<byte> rgba, int width, int height)
+    {
+        int stride = width * 4;
+        var row = new byte[stride];
+        for (int y = 0; y < height / 2; y++)
+        {
+            var top = rgba.Slice(y * stride, stride);
+            var bottom = rgba.Slice((height - 1 - y) * stride, stride);
+            top.CopyTo(row);
+            bottom.CopyTo(top);
+            row.CopyTo(bottom);
+        }
     }
 
     private static int CheckSide(int side) =>

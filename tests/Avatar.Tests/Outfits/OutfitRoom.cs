@@ -21,12 +21,18 @@ internal sealed class OutfitRoom : IDisposable
     private const int SetPackageSlot = 3, RegisterSlot = 13, RemoveTypeSlot = 15, RemoveByIDSlot = 25, SetPackageRepelSlot = 26;
     private const int StringStringActions = 17;
 
-    private readonly ContentFixture _content;
+    private readonly string _contentRoot;
     private readonly int _room;
 
     public OutfitRoom(ContentFixture content)
+        : this(content.Root)
     {
-        _content = content;
+    }
+
+    /// <summary>A room over the content built into <paramref name="contentRoot"/> (a child process gets the folder, not the fixture).</summary>
+    public OutfitRoom(string contentRoot)
+    {
+        _contentRoot = contentRoot;
         RoomHost.Boot();
         OrvyResources.ReleaseResources();
         PackageManager.ReleaseAllAssets();
@@ -61,7 +67,7 @@ internal sealed class OutfitRoom : IDisposable
         }
 
         RoomHost.RegisterCreated(_room, roleID, created);
-        RoomHost.Enter(_room, roleID, _content.ModelPath(model));
+        RoomHost.Enter(_room, roleID, _contentRoot + "/" + Authoring.Avatars.RoleModel.ArchivePath + "/" + model);
         RoomHost.Step();
         return RoleOf(RoomHost.Created().Single(c => c.Role == roleID).RoleObject);
     }
@@ -75,7 +81,7 @@ internal sealed class OutfitRoom : IDisposable
     /// <summary>The room's handle at the bridge.</summary>
     public int Handle => _room;
 
-    public string Path(string packageID) => System.IO.Path.Combine(_content.Root, Resources.PackagesFolderName, packageID);
+    public string Path(string packageID) => System.IO.Path.Combine(_contentRoot, Resources.PackagesFolderName, packageID);
 
     /// <summary>One role in the room, as the host sees it.</summary>
     public sealed class Role(OutfitRoom room, SceneObject obj, int avatar)
@@ -87,17 +93,20 @@ internal sealed class OutfitRoom : IDisposable
 
         public OrvyAvatarMakeup Makeup => Object.GetComponent<OrvyAvatarMakeup>()!;
 
-        /// <summary>Puts a package on by path and answers the codes its callback got.</summary>
-        public List<int> PutOn(string packageID, bool? repel = null)
+        /// <summary>Puts a content package on by path and answers the codes its callback got.</summary>
+        public List<int> PutOn(string packageID, bool? repel = null) => PutOnPath(room.Path(packageID), repel);
+
+        /// <summary>Puts the package folder at <paramref name="path"/> on and answers the codes its callback got.</summary>
+        public List<int> PutOnPath(string path, bool? repel = null)
         {
             int callback = RoomHost.NewIntAction();
             if (repel is { } flag)
             {
-                StandIn.Call(BridgeHost.AvatarRecord, SetPackageRepelSlot, "v(isii)", avatar, room.Path(packageID), flag ? 1 : 0, callback);
+                StandIn.Call(BridgeHost.AvatarRecord, SetPackageRepelSlot, "v(isii)", avatar, path, flag ? 1 : 0, callback);
             }
             else
             {
-                StandIn.Call(BridgeHost.AvatarRecord, SetPackageSlot, "v(isi)", avatar, room.Path(packageID), callback);
+                StandIn.Call(BridgeHost.AvatarRecord, SetPackageSlot, "v(isi)", avatar, path, callback);
             }
 
             return Codes(callback);

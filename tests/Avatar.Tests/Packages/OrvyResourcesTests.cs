@@ -122,6 +122,39 @@ public sealed class OrvyResourcesTests : IDisposable
         Assert.Null(_loader.LoadFromFile<Template>(path));
     }
 
+    [Theory]
+    [InlineData("a named pipe", false)]
+    [InlineData("a link to a named pipe", false)]
+    [InlineData("a link to the model archive", true)]
+    public void Only_a_regular_file_opens_as_a_model_archive_and_a_pipe_is_never_waited_on(string kind, bool loads)
+    {
+        string scratch = Directory.CreateTempSubdirectory("orvy-models-").FullName;
+        try
+        {
+            string pipe = Path.Combine(scratch, "pipe");
+            NamedPipe.Create(pipe);
+            string archive = Path.Combine(scratch, "qbody");
+            switch (kind)
+            {
+                case "a named pipe": NamedPipe.Create(archive); pipe = archive; break;
+                case "a link to a named pipe": File.CreateSymbolicLink(archive, pipe); break;
+                default: File.CreateSymbolicLink(archive, _fixture.ModelsFolder + "/" + SamplePackages.ModelArchive); break;
+            }
+            Template? boy = null;
+
+            Assert.True(NamedPipe.Guard(pipe, () => boy = _loader.LoadFromFile<Template>(archive + "/" + SamplePackages.BoyModel)), "the load waited for a writer");
+
+            Assert.Equal(loads, boy is not null);
+            // The next role model loads as ever.
+            Assert.NotNull(_loader.LoadFromFile<Template>(_fixture.Model(_fixture.ModelsFolder, SamplePackages.BoyModel)));
+        }
+        finally
+        {
+            OrvyResources.ReleaseResources();
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_missing_object_or_one_of_another_type_yields_null()
     {

@@ -89,13 +89,85 @@ public class ArchivePeakMemoryTests : ArchiveTest
         Assert.True(peak < LargestBound, $"peak resident memory {peak / (1024 * 1024)} MB");
     }
 
+    /// <summary>
+    /// Archives of a megabyte or less, within every other budget, that decode to a gigabyte; the
+    /// objects a host asks for (one package asset reaching all of them, or each alone) and those
+    /// that load. Together (decoded ahead) or alone, the same objects are refused.
+    /// </summary>
+    public static TheoryData<string, string[], string[]> Decoded => new()
+    {
+        { "four plain 8192 x 4096 textures behind one asset", ["data"], [] },
+        { "four plain 8192 x 4096 textures", ["obj1", "obj2", "obj3", "obj4"], ["obj1", "obj2"] },
+        { "four meshes with blend shapes at the per-mesh budget behind one asset", ["data"], [] },
+        { "four meshes with blend shapes at the per-mesh budget", ["obj1", "obj2", "obj3", "obj4"], ["obj1"] },
+        { "two plain 8192 x 4096 textures, the whole budget, behind one asset", ["data"], ["data"] },
+        { "two plain 8192 x 4096 textures and a 1 x 1 one behind one asset", ["data"], [] },
+        { "two plain 8192 x 4096 textures and a 1 x 1 one", ["obj1", "obj2", "obj3"], ["obj1", "obj2"] },
+        { "two plain 8192 x 4096 textures and a 1 x 1 one, the last two decoded ahead first", ["data2", "obj1"], ["data2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Decoded))]
+    public void An_archive_is_bounded_by_what_it_decodes_to_whether_its_objects_load_together_or_alone(string kind, string[] names, string[] loads)
+    {
+        string path = TempFile("decoded.archive");
+        byte[] largest = HostileFixtures.PlainPng(8192, 4096);
+        // 223 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
+        // so that every page of the 267.6 MB they spread to is written: just within a mesh's budget.
+        byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 223, w =>
+        {
+            var moved = Enumerable.Range(0, 100_000).Where(v => v % 341 == 0).ToArray();
+            w.Write((byte)4);
+            w.Write(moved.Length);
+            foreach (int v in moved) w.Write(v);
+            foreach (int v in moved) w.Write(new byte[12] { 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0 });
+        });
+        byte[][] objects = kind switch
+        {
+            _ when kind.StartsWith("four plain", StringComparison.Ordinal) => [largest, largest, largest, largest],
+            _ when kind.StartsWith("four meshes", StringComparison.Ordinal) => [shapes, shapes, shapes, shapes],
+            _ when kind.Contains("1 x 1", StringComparison.Ordinal) => [largest, largest, HostileFixtures.PlainPng(1, 1)],
+            _ => [largest, largest],
+        };
+        HostileFixtures.BehindData(path, objects);
+
+        var (warnings, peak, loaded, live) = Probe(path, names);
+
+        Assert.True(loads.SequenceEqual(loaded), "loaded [" + string.Join(", ", loaded) + "], peak " + peak / (1024 * 1024) + " MB, warnings: " + string.Join(" | ", warnings));
+        if (loads.Length < names.Length)
+        {
+            Assert.Equal(names.Length - loads.Length, warnings.Count);
+            Assert.All(warnings, w => Assert.EndsWith("over the budget of " + ArchiveLimits.MaxArchiveDecodedBytes + " " + ArchiveLimits.ArchiveDecodedBytesBudget + ".", w, StringComparison.Ordinal));
+            if (loads.Length == 0)
+            {
+                // Nothing of a refused load is left behind, whatever decoded before the refusal.
+                Assert.Equal(live.Before, live.After);
+            }
+        }
+        else
+        {
+            Assert.Empty(warnings);
+        }
+        Assert.True(peak < LargestBound, $"peak resident memory {peak / (1024 * 1024)} MB");
+    }
+
     private static (List<string> Warnings, long Peak) Probe(string archive)
     {
-        var (code, output, errors) = ChildProcess.Run(typeof(ArchiveProbe).Assembly.Location, ["archive-probe", archive]);
+        var (warnings, peak, _, _) = Probe(archive, []);
+        return (warnings, peak);
+    }
+
+    private static (List<string> Warnings, long Peak, List<string> Loaded, (long Before, long After) Live) Probe(string archive, string[] names)
+    {
+        var (code, output, errors) = ChildProcess.Run(typeof(ArchiveProbe).Assembly.Location, ["archive-probe", archive, .. names]);
         Assert.True(code == 0, "the probe failed: " + errors);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var warnings = lines.Where(l => l.StartsWith(ArchiveProbe.WarningPrefix, StringComparison.Ordinal)).Select(l => l[ArchiveProbe.WarningPrefix.Length..]).ToList();
+        var loaded = lines.Where(l => l.StartsWith(ArchiveProbe.LoadedPrefix, StringComparison.Ordinal)).Select(l => l[ArchiveProbe.LoadedPrefix.Length..]).ToList();
         long peak = long.Parse(lines.Single(l => l.StartsWith(ArchiveProbe.PeakPrefix, StringComparison.Ordinal))[ArchiveProbe.PeakPrefix.Length..], CultureInfo.InvariantCulture);
-        return (warnings, peak);
+        var live = lines.Where(l => l.StartsWith(ArchiveProbe.LivePrefix, StringComparison.Ordinal))
+            .Select(l => l[ArchiveProbe.LivePrefix.Length..].Split(' ').Select(n => long.Parse(n, CultureInfo.InvariantCulture)).ToArray())
+            .Select(n => (n[0], n[1])).SingleOrDefault();
+        return (warnings, peak, loaded, live);
     }
 }

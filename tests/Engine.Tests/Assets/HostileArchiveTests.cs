@@ -55,6 +55,49 @@ public class HostileArchiveTests : ArchiveTest
         Assert.Contains(Warnings, w => w.StartsWith("AssetArchive: cannot open", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> NotRegularFiles => new()
+    {
+        "named pipe", "link to a named pipe", "device", "folder", "dangling link",
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void Only_a_regular_file_opens_as_an_archive_and_nothing_else_is_waited_on(string kind)
+    {
+        string pipe = TempFile("pipe");
+        NamedPipe.Create(pipe);
+        string path = TempFile(kind.Replace(' ', '-') + ".archive");
+        switch (kind)
+        {
+            case "named pipe": path = pipe; break;
+            case "link to a named pipe": File.CreateSymbolicLink(path, pipe); break;
+            case "device": path = "/dev/zero"; break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "dangling link": File.CreateSymbolicLink(path, path + ".gone"); break;
+        }
+        AssetArchive? archive = null;
+
+        Assert.True(NamedPipe.Guard(pipe, () => archive = AssetArchive.LoadFromFile(path)), "the archive's open waited for a writer");
+
+        Assert.Null(archive);
+        Assert.Empty(AssetArchive.GetAllLoadedArchives());
+        var warning = Assert.Single(Warnings);
+        Assert.StartsWith("AssetArchive: cannot open \"" + path + "\"", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_link_to_an_archive_file_opens_as_the_file_does()
+    {
+        string link = TempFile("link.archive");
+        File.CreateSymbolicLink(link, TestContent.SamplePath);
+
+        var archive = AssetArchive.LoadFromFile(link);
+
+        Assert.NotNull(archive);
+        Assert.Equal(AssetArchive.LoadFromFile(TestContent.SamplePath)!.GetAllAssetNames(), archive.GetAllAssetNames());
+        Assert.Empty(Warnings);
+    }
+
     public static TheoryData<string> BrokenObjects => new()
     {
         "data not JSON", "unknown field", "field of the wrong shape", "reference to an unlisted id", "reference of the wrong type",

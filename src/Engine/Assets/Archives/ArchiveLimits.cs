@@ -71,6 +71,16 @@ public static class ArchiveLimits
     /// </summary>
     public const long MaxMeshShapeBytes = 256L * 1024 * 1024;
 
+    /// <summary>
+    /// Most bytes the textures and blend shapes of one archive take once decoded, together: texture
+    /// pixels (width x height x 4, from the PNG header) and blend-shape frames spread to one row per
+    /// vertex, each object counted once, before it decodes. The inflated budget counts the bytes of
+    /// the files, and a plain 8192 x 4096 image is a few kilobytes of PNG but 128 MB of pixels.
+    /// 2.3 times the largest archive the content build writes (the resources archive, 111 MB
+    /// decoded, almost all of it blend shapes); two images at the pixel limit fill it.
+    /// </summary>
+    public const long MaxArchiveDecodedBytes = 256L * 1024 * 1024;
+
     /// <summary>Most keys of one animation curve.</summary>
     public const int MaxCurveKeys = 100_000;
 
@@ -88,6 +98,7 @@ public static class ArchiveLimits
     public const string FramesPerShapeBudget = "frames per blend shape";
     public const string FramesPerMeshBudget = "blend-shape frames per mesh";
     public const string MeshShapeBytesBudget = "decoded blend-shape bytes per mesh";
+    public const string ArchiveDecodedBytesBudget = "decoded bytes per archive";
     public const string CurveKeysBudget = "keys per curve";
     public const string RigBonesBudget = "bones per rig";
 

@@ -26,6 +26,12 @@ public sealed class ArchiveReadContext
     /// <summary>Scene objects and components of the template being read, once its codec has counted them; 0 for other objects.</summary>
     public long TemplateObjects { get; internal set; }
 
+    /// <summary>Bytes the archive's other textures and blend shapes take decoded, for the archive's budget of them.</summary>
+    public long ArchiveDecodedBytes { get; internal set; }
+
+    /// <summary>What the object being read counted against the archive's decoded budget, once its codec has counted it.</summary>
+    public long DecodedBytes { get; private set; }
+
     /// <summary>Objects of the template tree being read, by index; null outside templates.</summary>
     public IReadOnlyList<EngineObject>? LocalObjects { get; set; }
 
@@ -73,6 +79,16 @@ public sealed class ArchiveReadContext
             throw Error(at, "a reference is { \"ref\": id }, { \"local\": index } or { \"builtin\": name }");
         }
         return Fit(target, fieldType) ?? throw Error(at, what + " is not and has no " + fieldType.Name);
+    }
+
+    /// <summary>
+    /// Counts what the object being read takes once decoded against the archive's budget of
+    /// decoded bytes, refusing it before it decodes when the archive would go over.
+    /// </summary>
+    public void CountDecodedBytes(long bytes)
+    {
+        ArchiveLimits.Check(ArchiveDecodedBytes + bytes, ArchiveLimits.MaxArchiveDecodedBytes, ArchiveLimits.ArchiveDecodedBytesBudget, Source);
+        DecodedBytes = bytes;
     }
 
     /// <summary>An error at a place in the entry being read.</summary>

@@ -42,10 +42,11 @@ public sealed class AssetArchive
     private readonly Dictionary<int, Decoded> _decodedAhead = new();
     private readonly Dictionary<int, byte[]> _readAhead = new();
 
-    // Scene objects and components of every template this archive built, by entry id: each counts
-    // once against the archive's budget however often it is loaded again.
-    private readonly Dictionary<int, long> _templateObjects = new();
-    private long _templateObjectTotal;
+    // Scene objects and components of every template this archive built, and the decoded bytes of
+    // every texture and mesh, by entry id: each entry counts once against the archive's budgets
+    // however often it is loaded again.
+    private readonly EntryTally _templateObjects = new();
+    private readonly EntryTally _decodedBytes = new();
 
     private AssetArchive(string path, FileStream file, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
     {
@@ -77,7 +78,8 @@ public sealed class AssetArchive
 
     /// <summary>
     /// Opens the archive file at <paramref name="path"/>; null (with a warning on the console) when
-    /// the file is missing, unreadable, not a zip, or its catalogue is malformed. Never throws.
+    /// the file is missing, not a regular file (a named pipe, a device), unreadable, not a zip, or
+    /// its catalogue is malformed. Never throws, and never waits on what the path names.
     /// </summary>
     public static AssetArchive? LoadFromFile(string? path) => Open(path, listed: true);
 
@@ -198,6 +200,11 @@ public sealed class AssetArchive
         ZipArchive? zip = null;
         try
         {
+            // Only a regular file is opened: opening a named pipe would block until a writer came.
+            if (!FileKind.IsRegularFile(path) && File.Exists(path))
+            {
+                throw new IOException("it is not a regular file");
+            }
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
             if (zip.Entries.Count > ArchiveLimits.MaxEntries)
@@ -372,7 +379,8 @@ public sealed class AssetArchive
             {
                 (pending as IDisposable)?.Dispose();
                 _loaded.Remove(built.Id);
-                CountTemplateObjects(built.Id, 0);
+                _templateObjects.Set(built.Id, 0);
+                _decodedBytes.Set(built.Id, 0);
                 EngineObject.DestroyImmediate(obj);
             }
             EngineConsole.LogWarning("AssetArchive " + Name + ": cannot load \"" + entry.Name + "\": " + e.Message);
@@ -393,11 +401,15 @@ public sealed class AssetArchive
         // Creating resolves no references; those wait for the fill step.
         var createContext = new ArchiveReadContext(Describe(entry), _ => null)
         {
-            ArchiveTemplateObjects = _templateObjectTotal - _templateObjects.GetValueOrDefault(entry.Id),
+            ArchiveTemplateObjects = _templateObjects.Others(entry.Id),
+            ArchiveDecodedBytes = _decodedBytes.Others(entry.Id),
         };
         if (_decodedAhead.Remove(entry.Id, out var decoded))
         {
             decoded.Error?.Throw();
+            // The step ahead checked the sum of what it decoded against the budget; counting each
+            // entry here records it as the serial path does.
+            createContext.CountDecodedBytes(decoded.Bytes);
             obj = codec.CreateDecoded(decoded.Data, decoded.Value!, entry.Name, entry.Type!, createContext, out pending);
         }
         else
@@ -412,23 +424,10 @@ public sealed class AssetArchive
             throw new InvalidDataException(Describe(entry) + ": the codec built a " + obj.GetType().Name);
         }
         _loaded[entry.Id] = new WeakReference<EngineObject>(obj);
-        CountTemplateObjects(entry.Id, createContext.TemplateObjects);
+        _templateObjects.Set(entry.Id, createContext.TemplateObjects);
+        _decodedBytes.Set(entry.Id, createContext.DecodedBytes);
         session.Add((entry, obj, pending));
         return obj;
-    }
-
-    /// <summary>Records what a template entry built against the archive's budget; 0 forgets it.</summary>
-    private void CountTemplateObjects(int id, long objects)
-    {
-        _templateObjectTotal += objects - _templateObjects.GetValueOrDefault(id);
-        if (objects > 0)
-        {
-            _templateObjects[id] = objects;
-        }
-        else
-        {
-            _templateObjects.Remove(id);
-        }
     }
 
     /// <summary>
@@ -437,10 +436,12 @@ public sealed class AssetArchive
     /// declared size is checked against the entry and archive budgets and the entries are inflated
     /// in parallel, each worker through its own view of the file; then every inflated entry passes
     /// its codec's checks (counts and budgets) on this thread, and only then are they decoded in
-    /// parallel. When anything is refused before decoding, nothing is decoded ahead and each object
-    /// reads (and fails) as it would without this step. A failure of one entry is kept with it and
-    /// raised where a serial load meets it. The JSON entries read to find the references are kept
-    /// for the build, so nothing is inflated twice.
+    /// parallel. What they decode to counts against the archive's decoded budget as the serial
+    /// path counts it, all of them together before any decodes. When anything is refused before
+    /// decoding, nothing is decoded ahead and each object reads (and fails) as it would without
+    /// this step. A failure of one entry is kept with it and raised where a serial load meets it.
+    /// The JSON entries read to find the references are kept for the build, so nothing is
+    /// inflated twice.
     /// </summary>
     private void DecodeAhead(CatalogueEntry start)
     {
@@ -498,22 +499,25 @@ public sealed class AssetArchive
             try
             {
                 view ??= new ZipArchive(new FileView(_file.SafeFileHandle), ZipArchiveMode.Read);
-                results[i] = new Decoded(ReadEntry(view.GetEntry(entry.EntryName)!, ArchiveLimits.MaxEntryBytes), null, null);
+                results[i] = new Decoded(ReadEntry(view.GetEntry(entry.EntryName)!, ArchiveLimits.MaxEntryBytes), null, null, 0);
             }
             catch (Exception e)
             {
-                results[i] = new Decoded([], null, ExceptionDispatchInfo.Capture(e));
+                results[i] = new Decoded([], null, ExceptionDispatchInfo.Capture(e), 0);
             }
             return view;
         }, view => view?.Dispose());
-        long decodedBytes = 0;
+        // What the archive decoded before, without the entries decoded again here (reclaimed ones).
+        long decodedBytes = _decodedBytes.Total;
         try
         {
             for (int i = 0; i < work.Count; i++)
             {
+                decodedBytes -= _decodedBytes.Of(work[i].Id);
                 if (results[i].Error is null)
                 {
-                    decodedBytes += work[i].Codec!.CheckAhead(results[i].Data, Describe(work[i]));
+                    results[i] = results[i] with { Bytes = work[i].Codec!.CheckAhead(results[i].Data, Describe(work[i])) };
+                    decodedBytes += results[i].Bytes;
                 }
             }
         }
@@ -521,25 +525,31 @@ public sealed class AssetArchive
         {
             return;
         }
-        if (decodedBytes > ArchiveLimits.MaxArchiveBytes)
+        if (decodedBytes > ArchiveLimits.MaxArchiveDecodedBytes)
         {
             return;
         }
 
+        var gate = new DecodeGate();
         Parallel.For(0, work.Count, i =>
         {
-            var (data, _, error) = results[i];
+            var (data, _, error, bytes) = results[i];
             if (error is not null)
             {
                 return;
             }
+            gate.Enter(bytes);
             try
             {
-                results[i] = new Decoded(data, work[i].Codec!.DecodeAhead(data, Describe(work[i])), null);
+                results[i] = new Decoded(data, work[i].Codec!.DecodeAhead(data, Describe(work[i])), null, bytes);
             }
             catch (Exception e)
             {
-                results[i] = new Decoded(data, null, ExceptionDispatchInfo.Capture(e));
+                results[i] = new Decoded(data, null, ExceptionDispatchInfo.Capture(e), bytes);
+            }
+            finally
+            {
+                gate.Exit(bytes);
             }
         });
         for (int i = 0; i < work.Count; i++)
@@ -569,8 +579,71 @@ public sealed class AssetArchive
 
     private string Describe(CatalogueEntry entry) => Name + ": " + entry.EntryName + " (\"" + entry.Name + "\")";
 
-    /// <summary>An entry's bytes with what decoding them ahead gave: the decoded data or the failure.</summary>
-    private sealed record Decoded(byte[] Data, object? Value, ExceptionDispatchInfo? Error);
+    /// <summary>An entry's bytes with what decoding them ahead gave: the decoded data or the failure, and what it counts against the decoded budget.</summary>
+    private sealed record Decoded(byte[] Data, object? Value, ExceptionDispatchInfo? Error, long Bytes);
+
+    /// <summary>
+    /// Lets entries decode together only while what they decode to stays within <see cref="Bytes"/>,
+    /// one image at the pixel limit; a larger one decodes alone. A decoder holds about twice its
+    /// result while it runs (a PNG's inflated rows beside its pixels), so two such images decoding
+    /// at once would take more than the serial path ever holds.
+    /// </summary>
+    private sealed class DecodeGate
+    {
+        public const long Bytes = ArchiveLimits.MaxTexturePixels * 4;
+
+        private readonly object _lock = new();
+        private long _inFlight;
+
+        public void Enter(long bytes)
+        {
+            long cost = Math.Min(bytes, Bytes);
+            lock (_lock)
+            {
+                while (_inFlight > 0 && _inFlight + cost > Bytes)
+                {
+                    Monitor.Wait(_lock);
+                }
+                _inFlight += cost;
+            }
+        }
+
+        public void Exit(long bytes)
+        {
+            lock (_lock)
+            {
+                _inFlight -= Math.Min(bytes, Bytes);
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
+
+    /// <summary>A count per catalogue entry and their total, for a budget that counts each entry once.</summary>
+    private sealed class EntryTally
+    {
+        private readonly Dictionary<int, long> _byEntry = new();
+
+        public long Total { get; private set; }
+
+        public long Of(int id) => _byEntry.GetValueOrDefault(id);
+
+        /// <summary>The total without the entry's own count.</summary>
+        public long Others(int id) => Total - Of(id);
+
+        /// <summary>Records the entry's count, replacing what it counted before; 0 forgets it.</summary>
+        public void Set(int id, long count)
+        {
+            Total += count - Of(id);
+            if (count > 0)
+            {
+                _byEntry[id] = count;
+            }
+            else
+            {
+                _byEntry.Remove(id);
+            }
+        }
+    }
 
     private sealed record CatalogueEntry(int Id, string Name, string TypeName, Type? Type, ArchiveCodec? Codec)
     {

@@ -13,8 +13,9 @@ namespace Engine.Archives;
 /// few vertices is kept sparse (since version 2): the indices of the vertices it moves, ascending,
 /// then their rows of each stream, so a face's many small shapes neither fill the archive with
 /// zeros nor cost their inflating; it reads back dense, bit for bit. Every count read is checked
-/// against the bytes that remain before anything is allocated, and what sparse frames expand to
-/// against a budget of its own.
+/// against the bytes that remain before anything is allocated, and what the blend-shape frames
+/// expand to (sparse ones spread to one row per vertex) against the mesh's budget and the
+/// archive's budget of decoded bytes, frame by frame, before each frame's arrays are made.
 /// </summary>
 public sealed class MeshCodec : ArchiveCodec
 {
@@ -69,12 +70,17 @@ public sealed class MeshCodec : ArchiveCodec
 
     public override bool DecodesAhead => true;
 
-    public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending) =>
-        CreateDecoded(data, Decode(data, context.Source, skip: false), name, type, context, out pending);
+    public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending)
+    {
+        var decoded = Decode(data, context.Source, skip: false, context.ArchiveDecodedBytes);
+        context.CountDecodedBytes(decoded.ShapeBytes);
+        return CreateDecoded(data, decoded, name, type, context, out pending);
+    }
 
-    public override long CheckAhead(byte[] data, string source) => Decode(data, source, skip: true).DecodedBytes;
+    /// <summary>Checks every count and budget and answers the bytes of the blend-shape frames once spread.</summary>
+    public override long CheckAhead(byte[] data, string source) => Decode(data, source, skip: true, archiveDecodedBytes: 0).ShapeBytes;
 
-    public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false);
+    public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false, archiveDecodedBytes: 0);
 
     public override EngineObject CreateDecoded(byte[] data, object decoded, string name, Type type, ArchiveReadContext context, out object? pending)
     {
@@ -140,9 +146,10 @@ public sealed class MeshCodec : ArchiveCodec
     /// <summary>
     /// Reads the binary into plain arrays, checking every count and budget; touches no engine object,
     /// so it runs on any thread. With <paramref name="skip"/> only the checks run and no array is
-    /// copied (the answer then holds empty arrays).
+    /// copied (the answer then holds empty arrays). The frames count against the archive's decoded
+    /// budget on top of <paramref name="archiveDecodedBytes"/>, what the archive decoded before.
     /// </summary>
-    private static MeshData Decode(byte[] data, string source, bool skip)
+    private static MeshData Decode(byte[] data, string source, bool skip, long archiveDecodedBytes)
     {
         var r = new Reader(data, source, skip);
         if (!r.Bytes(4).SequenceEqual(Magic))
@@ -195,6 +202,7 @@ public sealed class MeshCodec : ArchiveCodec
                 bool hasNormals = (flags & NormalsFlag) != 0, hasTangents = (flags & TangentsFlag) != 0;
                 shapeBytes += (long)vertexCount * 12 * (1 + (hasNormals ? 1 : 0) + (hasTangents ? 1 : 0));
                 ArchiveLimits.Check(shapeBytes, ArchiveLimits.MaxMeshShapeBytes, ArchiveLimits.MeshShapeBytesBudget, source);
+                ArchiveLimits.Check(archiveDecodedBytes + shapeBytes, ArchiveLimits.MaxArchiveDecodedBytes, ArchiveLimits.ArchiveDecodedBytesBudget, source);
                 Vector3[] deltas;
                 Vector3[]? normals, tangents;
                 if (version >= 2 && (flags & SparseFlag) != 0)
@@ -215,7 +223,7 @@ public sealed class MeshCodec : ArchiveCodec
             if (!skip) d.Shapes.Add((shapeName, list));
         }
         if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");
-        d.DecodedBytes = r.Allocated;
+        d.ShapeBytes = shapeBytes;
         return d;
     }
 
@@ -236,8 +244,8 @@ public sealed class MeshCodec : ArchiveCodec
         public Vector3 BoundsExtents;
         public List<(string Name, List<(float Weight, Vector3[] Deltas, Vector3[]? Normals, Vector3[]? Tangents)> Frames)> Shapes = [];
 
-        /// <summary>The bytes of every array decoded (or, when only checked, that decoding would take).</summary>
-        public long DecodedBytes;
+        /// <summary>The bytes of the blend-shape frames, each spread to one row per vertex (or, when only checked, that they would take).</summary>
+        public long ShapeBytes;
     }
 
     /// <summary>
@@ -294,9 +302,6 @@ public sealed class MeshCodec : ArchiveCodec
         private readonly bool _skip = skip;
         private int _at;
 
-        /// <summary>The bytes of the arrays read so far, whether or not they were copied.</summary>
-        public long Allocated { get; private set; }
-
         public readonly bool AtEnd => _at == _data.Length;
 
         public ReadOnlySpan<byte> Bytes(int count)
@@ -326,7 +331,6 @@ public sealed class MeshCodec : ArchiveCodec
             int size = Unsafe.SizeOf<T>();
             if ((long)count * size > _data.Length - _at) throw Error("the data ends early");
             var bytes = Bytes(count * size);
-            Allocated += bytes.Length;
             return _skip ? [] : MemoryMarshal.Cast<byte, T>(bytes).ToArray();
         }
 
@@ -355,7 +359,6 @@ public sealed class MeshCodec : ArchiveCodec
         public Vector3[] Scatter(ReadOnlySpan<int> indices, int vertexCount)
         {
             var rows = MemoryMarshal.Cast<byte, Vector3>(Bytes(indices.Length * 12));
-            Allocated += (long)vertexCount * 12;
             if (_skip)
             {
                 return [];

@@ -31,10 +31,11 @@ public sealed class TextureCodec : ArchiveCodec
 
     public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending)
     {
-        CheckAhead(data, context.Source);
+        context.CountDecodedBytes(CheckAhead(data, context.Source));
         return CreateDecoded(data, DecodeAhead(data, context.Source), name, type, context, out pending);
     }
 
+    /// <summary>Checks the declared size and answers the bytes of the pixels it decodes to.</summary>
     public override long CheckAhead(byte[] data, string source)
     {
         if (!TryReadHeader(data, out long width, out long height) || width <= 0 || height <= 0 || width * height > ArchiveLimits.MaxTexturePixels)

@@ -169,6 +169,73 @@ public static class HostileFixtures
         w.Flush();
     };
 
+    /// <summary>
+    /// The PNG of a plain (all zero) RGBA image of that size, made row by row: an 8192 x 4096 image,
+    /// 128 MB of pixels, is about 130 KB.
+    /// </summary>
+    public static byte[] PlainPng(int width, int height)
+    {
+        using var idat = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var row = new byte[1 + width * 4];
+            for (int y = 0; y < height; y++) z.Write(row);
+        }
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;  // bits per channel
+        header[9] = 6;  // RGBA
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "IDAT", idat.ToArray());
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void WriteChunk(Stream png, string kind, byte[] body)
+    {
+        var head = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        Encoding.ASCII.GetBytes(kind).CopyTo(head, 4);
+        png.Write(head);
+        png.Write(body);
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in head.AsSpan(4).ToArray().Concat(body))
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        var tail = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
+        png.Write(tail);
+    }
+
+    /// <summary>
+    /// An archive of textures and meshes "obj1".. (PNGs and mesh binaries) behind a chain of data
+    /// objects, "data" first, each referring to one of them and to the next data object: what a
+    /// package asset holding its textures looks like, so loading "data" reaches them all at once.
+    /// </summary>
+    public static void BehindData(string path, params byte[][] objects)
+    {
+        int n = objects.Length;
+        var catalogue = new List<(int, string, string)>();
+        var entries = new List<(string, object)>();
+        for (int i = 0; i < n; i++)
+        {
+            bool png = objects[i].AsSpan().StartsWith((ReadOnlySpan<byte>)[137, 80, 78, 71]);
+            string id = (i + 1).ToString(CultureInfo.InvariantCulture), target = (n + i + 1).ToString(CultureInfo.InvariantCulture);
+            catalogue.Add((i + 1, i == 0 ? "data" : "data" + id, "Engine.Tests.Assets.Support.SampleData"));
+            catalogue.Add((n + i + 1, "obj" + id, png ? "Engine.Texture2D" : "Engine.Mesh"));
+            string next = i + 1 < n ? ",\"other\":{\"ref\":" + (i + 2).ToString(CultureInfo.InvariantCulture) + "}" : "";
+            entries.Add(("objects/" + id + ".json", "{\"fields\":{\"" + (png ? "texture" : "mesh") + "\":{\"ref\":" + target + "}" + next + "}}"));
+            entries.Add(("objects/" + target + (png ? ".png" : ".mesh"), objects[i]));
+        }
+        entries.Insert(0, ("catalog.json", Catalogue([.. catalogue.OrderBy(c => c.Item1)])));
+        Zip(path, [.. entries]);
+    }
+
     /// <summary>Text entries of <paramref name="bytes"/> spaces each, written in chunks.</summary>
     public static Action<Stream> Spaces(long bytes) => stream =>
     {
