@@ -18,7 +18,10 @@ internal sealed class DeformWorkers
     // Each thread waits on its own signal: one shared signal hands its lock from thread to
     // thread as they wake, so the last of fourteen started a good part of a frame's stage late.
     private readonly List<SemaphoreSlim> _wakes = [];
-    private readonly ManualResetEventSlim _finished = new(false);
+    // Released once per step, by the thread that completes its last piece. A semaphore makes its
+    // lock when it is made; an event makes one the first time a wait on it has to block, 24 bytes in
+    // whichever frame first finds a worker late, so a steady frame on a busy machine allocated.
+    private readonly SemaphoreSlim _finished = new(0);
     private IReadOnlyList<SkinDeformer> _items = [];
     private Exception?[] _failures = [];
     private (int Item, int From, int To)[] _ranges = [];
@@ -91,7 +94,6 @@ internal sealed class DeformWorkers
         }
         // The step's data is in place and the tickets are closed: open them with the count.
         Volatile.Write(ref _completed, 0);
-        _finished.Reset();
         Interlocked.Exchange(ref _tickets, (long)count << 32);
         for (int h = 0; h < helpers; h++)
         {
@@ -138,7 +140,7 @@ internal sealed class DeformWorkers
             }
             if (Interlocked.Increment(ref _completed) == count)
             {
-                _finished.Set();
+                _finished.Release();
             }
         }
     }
