@@ -161,7 +161,7 @@ internal static class RecordingPsnrReport
 
     private static GifFrame TopFirst(byte[] pixels, int size)
     {
-        StoreWorker.FlipRows(pixels, size, size);
+        Texture2D.FlipRowsInPlace(pixels, size, size);
         return new GifFrame(size, size, pixels);
     }
 

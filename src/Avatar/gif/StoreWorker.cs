@@ -84,7 +84,7 @@ public sealed class StoreWorker
         var width = displayTarget.Width;
         var height = displayTarget.Height;
         var pixels = displayTarget.ReadPixels();
-        FlipRows(pixels, width, height);
+        Texture2D.FlipRowsInPlace(pixels, width, height);
         GetStoredFrames(fileName).Enqueue(new GifFrame(width, height, pixels));
     }
 
@@ -110,21 +110,6 @@ public sealed class StoreWorker
         if (ReferenceEquals(_instance, this))
         {
             _instance = null;
-        }
-    }
-
-    /// <summary>Swaps row i with row height - 1 - i in place; a middle row stays.</summary>
-    internal static void FlipRows(Span<byte> pixels, int width, int height)
-    {
-        var stride = width * 4;
-        var buffer = stride <= 4096 ? stackalloc byte[stride] : new byte[stride];
-        for (var i = 0; i < height / 2; i++)
-        {
-            var top = pixels.Slice(i * stride, stride);
-            var bottom = pixels.Slice((height - 1 - i) * stride, stride);
-            top.CopyTo(buffer);
-            bottom.CopyTo(top);
-            buffer.CopyTo(bottom);
         }
     }
 }

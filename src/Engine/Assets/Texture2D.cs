@@ -136,11 +136,15 @@ public sealed class Texture2D : Texture
         return o;
     }
 
-    /// <summary>Reverses row order in place, as <see cref="FlipRows"/> does into a new array.</summary>
+    /// <summary>
+    /// Reverses row order in place, as <see cref="FlipRows"/> does into a new array (row i swaps with
+    /// row height - 1 - i; a middle row stays). Rows up to 1,024 pixels wide swap through the stack,
+    /// so a caller flipping every frame allocates nothing.
+    /// </summary>
     public static void FlipRowsInPlace(Span<byte> rgba, int width, int height)
     {
         int stride = width * 4;
-        var row = new byte[stride];
+        Span<byte> row = stride <= 4096 ? stackalloc byte[stride] : new byte[stride];
         for (int y = 0; y < height / 2; y++)
         {
             var top = rgba.Slice(y * stride, stride);

@@ -108,19 +108,21 @@ public sealed class FrameCaptureTests : RecorderWorld
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Flipping_swaps_rows_top_to_bottom_and_leaves_a_middle_row(int height)
+    [InlineData(1, 3)]
+    [InlineData(1, 4)]
+    [InlineData(1100, 3)] // rows wider than the stack buffer
+    public void Flipping_a_frame_swaps_rows_top_to_bottom_and_leaves_a_middle_row(int width, int height)
     {
-        var pixels = new byte[height * 4];
+        int stride = width * 4;
+        var pixels = new byte[height * stride];
         for (var row = 0; row < height; row++)
         {
-            pixels.AsSpan(row * 4, 4).Fill((byte)row);
+            pixels.AsSpan(row * stride, stride).Fill((byte)row);
         }
-        StoreWorker.FlipRows(pixels, 1, height);
+        Texture2D.FlipRowsInPlace(pixels, width, height);
         for (var row = 0; row < height; row++)
         {
-            Assert.Equal(height - 1 - row, pixels[row * 4]);
+            Assert.All(pixels.AsSpan(row * stride, stride).ToArray(), b => Assert.Equal(height - 1 - row, b));
         }
     }
 
