@@ -141,11 +141,9 @@ public sealed partial class GIFRecorder
                 added = TryFullRole(ref _avatarControllers, infos.Count);
             }
 
-            // Every idle clone and every new one starts a chain now, so the new entries never wait for a later request.
-            var idle = _tempReadyAvatarControllers.Where(c => !_busyClones.Contains(c)).Concat(added).Distinct().ToList();
-            _tempReadyAvatarControllers.Clear();
-            _readyAvatarControllers.AddRange(idle);
-            RecorderAnimations(infos, mrIntStringStringAction, group, idle);
+            // Every live clone without a chain starts one now, those added here and those that ran out of work
+            // before, so no clone stands idle while an entry waits, whatever the earlier requests were.
+            RecorderAnimations(infos, mrIntStringStringAction, group, IdleClones());
         }
         finally
         {
@@ -320,7 +318,10 @@ public sealed partial class GIFRecorder
         _groupHolds[group] = _groupHolds.GetValueOrDefault(group) + 1;
         foreach (var clone in controllers.ToList())
         {
-            TryRecordGIFAnimation(clone);
+            if (!_busyClones.Contains(clone))
+            {
+                TryRecordGIFAnimation(clone);
+            }
         }
 
         if (_canRelease)
@@ -341,7 +342,7 @@ public sealed partial class GIFRecorder
             return;
         }
 
-        if (!_state.ExistWaitRecordedAnimationInfo(out var info) || !_entries.TryGetValue(info!, out var entry))
+        if (NextWaitingEntry() is not { } entry)
         {
             _busyClones.Remove(clone);
             if (clone.IsAlive() && !_tempReadyAvatarControllers.Contains(clone))
@@ -350,6 +351,12 @@ public sealed partial class GIFRecorder
             }
 
             return;
+        }
+
+        _tempReadyAvatarControllers.Remove(clone);
+        if (!_readyAvatarControllers.Contains(clone))
+        {
+            _readyAvatarControllers.Add(clone);
         }
 
         entry.FileName = UniqueFileName(LastComponent(entry.Info.path) + "_" + GetFileNameSuffix());
@@ -370,6 +377,30 @@ public sealed partial class GIFRecorder
             (animator, length) => OnPlayBegin(entry, clone, animator, length));
     }
 
+    /// <summary>The oldest pending entry still owed an answer, taken off the queue; null when none waits.</summary>
+    private MultiEntry? NextWaitingEntry()
+    {
+        while (_state.ExistWaitRecordedAnimationInfo(out var info))
+        {
+            if (_entries.TryGetValue(info!, out var entry) && !entry.Answered)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The live clones without a chain, in creation order. Idle is what a clone is when it has no
+    /// chain, not a list a request could empty: a request that starts no chain (an empty one) leaves
+    /// every idle clone ready for the next entry.
+    /// </summary>
+    private List<OrvyAvatarController> IdleClones() => [.. _avatarControllers.Where(c => c.IsAlive() && !_busyClones.Contains(c))];
+
+    /// <summary>True when an entry waits in the queue while a live clone has no chain; never so between host calls.</summary>
+    internal bool HasIdleCloneWhileEntriesWait => _existMultiRecordGIFParam && _state.ExistWaitRecordedAnimationInfo() && IdleClones().Count > 0;
+
     /// <summary>
     /// After a chain lost its clone: when no chain runs any more, the idle live clones take the
     /// waiting entries; with none left, the waiting entries are answered as not recordable.
@@ -381,9 +412,7 @@ public sealed partial class GIFRecorder
             return;
         }
 
-        var idle = _tempReadyAvatarControllers.Where(c => c.IsAlive()).ToList();
-        _tempReadyAvatarControllers.Clear();
-        foreach (var clone in idle)
+        foreach (var clone in IdleClones())
         {
             TryRecordGIFAnimation(clone);
         }

@@ -181,6 +181,25 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
     }
 
     [Fact]
+    public void An_empty_request_while_the_clone_s_last_file_is_written_leaves_the_clone_to_record_the_next_request()
+    {
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "A", 3, RecordingPackages.Tenth);
+        var capture = gif.MultiRecorder!;
+        Until(() => capture.LastWorker is not null);
+
+        // The clone has no work left and its file is still being written: the set-up stays.
+        Request(gif, "empty", 3);
+        Request(gif, "B", 3, RecordingPackages.Tenth);
+        Assert.False(gif.HasIdleCloneWhileEntriesWait);
+        Until(() => _groups.Count == 3);
+
+        Assert.Equal([("empty", OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_COUNT_NOTHING), ("A", 0), ("B", 0)], _groups);
+        Assert.Equal([("A", OrvyAvatarErrorCode.SUCCESS), ("B", OrvyAvatarErrorCode.SUCCESS)], _files.Select(f => (f.Room, f.Code)));
+        Assert.False(gif.HasMultiRecordSetUp);
+    }
+
+    [Fact]
     public void A_request_at_level_0_records_at_level_3()
     {
         var gif = Recorder("room", Camera, Role());
