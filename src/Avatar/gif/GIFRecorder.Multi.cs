@@ -473,7 +473,7 @@ public sealed partial class GIFRecorder
         }
 
         int frames = GifFrameBudget.ClipFrames(recordTime, frameRate, new GIFProperty().maxCapturedFrames);
-        long bytes = GifFrameBudget.StoreBytes(entry.Info.level, frames);
+        long bytes = GifFrameBudget.ClipFileBytes(entry.Info.level, frames);
         if (bytes > GifFrameBudget.MultiLimitBytes)
         {
             // It would never fit: answered now, and the chain goes on when this play reports its end.

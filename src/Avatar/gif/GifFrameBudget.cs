@@ -16,10 +16,12 @@ namespace OrvyAvatar.Gif;
 /// single and one auto-stop recording may hold full stores at once, as they may run together in
 /// one room; a start that would pass it is refused.</item>
 /// <item>Multi-animation files: a file holds what its store can take, the frames its clip yields
-/// at one capture per frame (<see cref="ClipFrames"/>), at its level's size. The pool is one
-/// whole store, so every file fits when it is alone. A file that does not fit now waits its turn,
-/// first come first served over every room, and starts once earlier files have let their frames
-/// go; they always do, as each one ends with its clip and its encoding.</item>
+/// at one capture per frame (<see cref="ClipFrames"/>) at its level's size, and its encoder's
+/// tables (<see cref="ClipFileBytes"/>), since however many rooms record, nothing else bounds how
+/// many files are written at once. The pool is one such file of a whole store, so every file fits
+/// when it is alone. A file that does not fit now waits its turn, first come first served over
+/// every room, and starts once earlier files have let their frames go; they always do, as each
+/// one ends with its clip and its encoding.</item>
 /// </list>
 /// A hold counts while its recorder lives, and after that while its file is still being encoded,
 /// so a room torn down without answering leaves nothing held. Main thread only.
@@ -34,7 +36,7 @@ public static class GifFrameBudget
 
     private static readonly List<Hold> s_holds = [];
     private static readonly List<Turn> s_turns = [];
-    private static readonly long s_defaultMultiLimit = MultiStores * StoreBytes(new GIFProperty());
+    private static readonly long s_defaultMultiLimit = MultiStores * ClipFileBytes(new GIFProperty().level, new GIFProperty().maxCapturedFrames);
 
     /// <summary>The bytes the single and auto-stop holds may take together.</summary>
     public static long LimitBytes { get; } = FullStores * StoreBytes(new GIFProperty());
@@ -63,6 +65,16 @@ public static class GifFrameBudget
     {
         var size = GIFPropertyManager.GetGIFLevelProperty(level);
         return (long)Math.Max(1, frames) * size.INT_RECORD_GIF_WIDTH * size.INT_RECORD_GIF_HEIGHT * 4;
+    }
+
+    /// <summary>
+    /// What a multi-animation file of <paramref name="frames"/> frames at <paramref name="level"/>
+    /// holds at most: its frames, and while it is written, its encoder's tables.
+    /// </summary>
+    public static long ClipFileBytes(int level, int frames)
+    {
+        var size = GIFPropertyManager.GetGIFLevelProperty(level);
+        return StoreBytes(level, frames) + GifEncoder.WorkingBytes(size.INT_RECORD_GIF_WIDTH, size.INT_RECORD_GIF_HEIGHT);
     }
 
     /// <summary>

@@ -415,11 +415,13 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
 
     private static float Speed(OrvyAvatarController clone) => clone.Animation!.Animator!.Speed;
 
+    /// <summary>An animation pool with room for the frames of one 2 s clip at level 3 (about 70) and a 0.6 s one (about 25) with their encoders, not for two 2 s clips.</summary>
+    private static long RoomForOneClip => GifFrameBudget.StoreBytes(3, 100) + (2 * GifEncoder.WorkingBytes(640, 640));
+
     [Fact]
     public void A_file_whose_frames_do_not_fit_waits_with_its_clip_held_at_the_start_and_then_records_the_whole_clip()
     {
-        // Room for one 2 s clip at level 3 (about 70 frames), not for two.
-        GifFrameBudget.MultiLimitBytes = GifFrameBudget.StoreBytes(3, 100);
+        GifFrameBudget.MultiLimitBytes = RoomForOneClip;
         var gif = Recorder("room", Camera, Role());
 
         Request(gif, "room", 3, RecordingPackages.Three, RecordingPackages.Three);
@@ -442,7 +444,7 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
     [Fact]
     public void Files_wait_their_turn_over_every_room_and_a_released_room_gives_its_turn_to_the_next()
     {
-        GifFrameBudget.MultiLimitBytes = GifFrameBudget.StoreBytes(3, 100);
+        GifFrameBudget.MultiLimitBytes = RoomForOneClip;
         Camera CameraAt(string name)
         {
             var camera = new SceneObject(name).AddComponent<Camera>();
@@ -475,7 +477,7 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
     [Fact]
     public void A_file_larger_than_every_animation_frame_together_is_answered_87000_and_its_group_completes()
     {
-        GifFrameBudget.MultiLimitBytes = GifFrameBudget.StoreBytes(3, 30);
+        GifFrameBudget.MultiLimitBytes = GifFrameBudget.StoreBytes(3, 30) + GifEncoder.WorkingBytes(640, 640);
         var gif = Recorder("room", Camera, Role());
 
         Request(gif, "room", 3, RecordingPackages.Three, RecordingPackages.Tenth);
@@ -508,13 +510,13 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
         Assert.Equal(OrvyAvatarErrorCode.SUCCESS, file.Code);
         int frames = GifDecoder.Decode(File.ReadAllBytes(file.Path!)).Frames.Count;
         Assert.True(frames > 60, frames + " frames");
-        Assert.True(GifFrameBudget.StoreBytes(3, frames) <= held, frames + " frames for a hold of " + held + " bytes");
+        Assert.True(GifFrameBudget.ClipFileBytes(3, frames) <= held, frames + " frames for a hold of " + held + " bytes");
     }
 
     [Fact]
     public void Animation_files_and_the_hosts_own_recordings_draw_on_pools_of_their_own()
     {
-        GifFrameBudget.MultiLimitBytes = GifFrameBudget.StoreBytes(3, 100);
+        GifFrameBudget.MultiLimitBytes = RoomForOneClip;
         int stamp = 0;
         GIFRecorder.FileNameSuffixSource = () => (++stamp).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var gif = Recorder("room", Camera, Role());
