@@ -59,7 +59,9 @@ public sealed class FixedSizedQueue<T> : IReadOnlyList<T>
 
     /// <summary>
     /// Empties the queue at once; the entries' memory is let go on a short-lived thread of its own,
-    /// so a large store never stalls the caller.
+    /// so a large store never stalls the caller. That thread also asks for a background collection:
+    /// a store's frames are large arrays, which the collector would otherwise leave in the process
+    /// until its own budget runs out, so resident memory would run far past what recordings hold.
     /// </summary>
     public void Clear()
     {
@@ -71,7 +73,12 @@ public sealed class FixedSizedQueue<T> : IReadOnlyList<T>
             return;
         }
 
-        var thread = new Thread(() => old.Clear()) { IsBackground = true, Name = "FixedSizedQueue.Clear" };
+        var thread = new Thread(() =>
+        {
+            old.Clear();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        })
+        { IsBackground = true, Name = "FixedSizedQueue.Clear" };
         thread.Start();
     }
 

@@ -11,10 +11,12 @@ namespace OrvyAvatar.Gif;
 /// <summary>
 /// Multi-animation recording: each animation plays once on a clone of the role standing far from
 /// the scene on a render layer no room is given, filmed by a record camera that sees only that
-/// layer. Up to four clones work through one queue; every entry is answered once through its own
-/// request's per-file callback, and each request's group callback fires once all its files are
-/// answered. Clones and the record camera go once the last group is done and the request call
-/// that made them has ended.
+/// layer. Up to four clones work through one queue, and a clone without a chain takes the next
+/// entry as soon as one waits; every entry is answered once through its own request's per-file
+/// callback, and each request's group callback fires once all its files are answered. A file's
+/// frames come out of the process-wide recording budget (<see cref="GifFrameBudget"/>), and a
+/// file waits with its clip held until they fit. Clones and the record camera go once the last
+/// group is done and the request call that made them has ended.
 /// </summary>
 public sealed partial class GIFRecorder
 {
@@ -49,6 +51,7 @@ public sealed partial class GIFRecorder
     private readonly Dictionary<PvIntAction, List<RecordAnimationInfo>> _releasedGroups = new();
     private readonly HashSet<OrvyAvatarController> _busyClones = [];
     private readonly Dictionary<OrvyAvatarController, MultiEntry> _playing = new();
+    private readonly List<MultiEntry> _waitingForFrames = [];
     private int _row = -1;
     private int _requestDepth;
     private bool _releaseWaiting;
@@ -70,6 +73,15 @@ public sealed partial class GIFRecorder
         public bool PlayDone { get; set; }
 
         public bool Answered { get; set; }
+
+        /// <summary>What the capture needs once the file's frames may be held: the clone, its animator and the clip's timing.</summary>
+        public (OrvyAvatarController Clone, Engine.Animation.Animator? Animator, float Length, float RecordTime, int CaptureRate, int StoreFrames)? Capture { get; set; }
+
+        /// <summary>The file's place in line for frames while it waits for them.</summary>
+        public GifFrameBudget.Turn? Turn { get; set; }
+
+        /// <summary>The file's frames on the budget, from its capture's start until its answer.</summary>
+        public GifFrameBudget.Hold? FrameHold { get; set; }
     }
 
     /// <summary>Whether a multi set-up (record camera and clones) exists.</summary>
@@ -141,11 +153,9 @@ public sealed partial class GIFRecorder
                 added = TryFullRole(ref _avatarControllers, infos.Count);
             }
 
-            // Every idle clone and every new one starts a chain now, so the new entries never wait for a later request.
-            var idle = _tempReadyAvatarControllers.Where(c => !_busyClones.Contains(c)).Concat(added).Distinct().ToList();
-            _tempReadyAvatarControllers.Clear();
-            _readyAvatarControllers.AddRange(idle);
-            RecorderAnimations(infos, mrIntStringStringAction, group, idle);
+            // Every live clone without a chain starts one now, those added here and those that ran out of work
+            // before, so no clone stands idle while an entry waits, whatever the earlier requests were.
+            RecorderAnimations(infos, mrIntStringStringAction, group, IdleClones());
         }
         finally
         {
@@ -322,7 +332,10 @@ public sealed partial class GIFRecorder
         _groupHolds[group] = _groupHolds.GetValueOrDefault(group) + 1;
         foreach (var clone in controllers.ToList())
         {
-            TryRecordGIFAnimation(clone);
+            if (!_busyClones.Contains(clone))
+            {
+                TryRecordGIFAnimation(clone);
+            }
         }
 
         if (_canRelease)
@@ -343,7 +356,7 @@ public sealed partial class GIFRecorder
             return;
         }
 
-        if (!_state.ExistWaitRecordedAnimationInfo(out var info) || !_entries.TryGetValue(info!, out var entry))
+        if (NextWaitingEntry() is not { } entry)
         {
             _busyClones.Remove(clone);
             if (clone.IsAlive() && !_tempReadyAvatarControllers.Contains(clone))
@@ -352,6 +365,12 @@ public sealed partial class GIFRecorder
             }
 
             return;
+        }
+
+        _tempReadyAvatarControllers.Remove(clone);
+        if (!_readyAvatarControllers.Contains(clone))
+        {
+            _readyAvatarControllers.Add(clone);
         }
 
         entry.FileName = UniqueFileName(LastComponent(entry.Info.path) + "_" + GetFileNameSuffix());
@@ -372,6 +391,30 @@ public sealed partial class GIFRecorder
             (animator, length) => OnPlayBegin(entry, clone, animator, length));
     }
 
+    /// <summary>The oldest pending entry still owed an answer, taken off the queue; null when none waits.</summary>
+    private MultiEntry? NextWaitingEntry()
+    {
+        while (_state.ExistWaitRecordedAnimationInfo(out var info))
+        {
+            if (_entries.TryGetValue(info!, out var entry) && !entry.Answered)
+            {
+                return entry;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The live clones without a chain, in creation order. Idle is what a clone is when it has no
+    /// chain, not a list a request could empty: a request that starts no chain (an empty one) leaves
+    /// every idle clone ready for the next entry.
+    /// </summary>
+    private List<OrvyAvatarController> IdleClones() => [.. _avatarControllers.Where(c => c.IsAlive() && !_busyClones.Contains(c))];
+
+    /// <summary>True when an entry waits in the queue while a live clone has no chain; never so between host calls.</summary>
+    internal bool HasIdleCloneWhileEntriesWait => _existMultiRecordGIFParam && _state.ExistWaitRecordedAnimationInfo() && IdleClones().Count > 0;
+
     /// <summary>
     /// After a chain lost its clone: when no chain runs any more, the idle live clones take the
     /// waiting entries; with none left, the waiting entries are answered as not recordable.
@@ -383,9 +426,7 @@ public sealed partial class GIFRecorder
             return;
         }
 
-        var idle = _tempReadyAvatarControllers.Where(c => c.IsAlive()).ToList();
-        _tempReadyAvatarControllers.Clear();
-        foreach (var clone in idle)
+        foreach (var clone in IdleClones())
         {
             TryRecordGIFAnimation(clone);
         }
@@ -405,7 +446,9 @@ public sealed partial class GIFRecorder
     /// <summary>
     /// Just before the single play: spreads the clip over at least the level's minimum time so one
     /// capture per engine frame gives about the level's frame rate, and starts the file's capture
-    /// with the record camera at the clone. A clip without a finite positive length is a play error.
+    /// with the record camera at the clone. The file's store holds the frames its clip yields, taken
+    /// from the recording budget; while they do not fit, the clip is held at its start and the
+    /// capture waits. A clip without a finite positive length is a play error.
     /// </summary>
     private void OnPlayBegin(MultiEntry entry, OrvyAvatarController clone, Engine.Animation.Animator? animator, float length)
     {
@@ -431,10 +474,55 @@ public sealed partial class GIFRecorder
             animator.Speed = length / recordTime;
         }
 
+        int frames = GifFrameBudget.ClipFrames(recordTime, frameRate, new GIFProperty().maxCapturedFrames);
+        long bytes = GifFrameBudget.ClipFileBytes(entry.Info.level, frames);
+        if (bytes > GifFrameBudget.MultiLimitBytes)
+        {
+            // It would never fit: answered now, and the chain goes on when this play reports its end.
+            PvLog.w(TAG, GifFrameBudget.MultiRefusal(bytes));
+            AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            return;
+        }
+
+        entry.Capture = (clone, animator, length, recordTime, (int)(recordTime * frameRate / length), frames);
+        entry.Turn = GifFrameBudget.Queue(this, bytes);
+        if (TryStartCapture(entry))
+        {
+            return;
+        }
+
+        // Held at its first frame (the end is only reached by playing), so the GIF still shows the whole clip.
+        if (animator is not null)
+        {
+            animator.Speed = 0f;
+        }
+
+        _waitingForFrames.Add(entry);
+        PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "Recording frames at the limit, {0} waits for {1} bytes", entry.FileName, bytes));
+    }
+
+    /// <summary>Starts the entry's capture when its frames fit in the budget; false while they must wait.</summary>
+    private bool TryStartCapture(MultiEntry entry)
+    {
+        if (entry.Turn is not { } turn || entry.Capture is not { } capture || GifFrameBudget.TryTakeTurn(turn) is not { } hold)
+        {
+            return false;
+        }
+
+        entry.Turn = null;
+        entry.FrameHold = hold;
+        if (capture.Animator is { } animator)
+        {
+            animator.Speed = capture.Length / capture.RecordTime;
+        }
+
         var recorder = _multiRoleRecorder;
-        StartGIF(entry.FileName, (int)(recordTime * frameRate / length), clone.Transform.Position + _state.CameraOffset, recorder);
-        SetGIFProperty(entry.FileName, length, entry.Info.level);
+        StartGIF(entry.FileName, capture.CaptureRate, capture.Clone.Transform.Position + _state.CameraOffset, recorder);
+        SetGIFProperty(entry.FileName, capture.Length, entry.Info.level);
+        // The store keeps no more than was taken for it.
+        _state.GetGifProperty(entry.FileName).maxCapturedFrames = capture.StoreFrames;
         entry.CaptureStarted = recorder.IsAlive();
+        return true;
     }
 
     /// <summary>
@@ -460,7 +548,7 @@ public sealed partial class GIFRecorder
             return;
         }
 
-        if (code == OrvyAvatarErrorCode.SUCCESS)
+        if (code == OrvyAvatarErrorCode.SUCCESS && entry.Turn is null)
         {
             StopGIF(entry.FileName, entry, _multiRoleRecorder, () => TryRecordGIFAnimation(clone));
             return;
@@ -494,6 +582,12 @@ public sealed partial class GIFRecorder
             AnswerEntry(entry, code, path);
             PvLog.i(TAG, code == OrvyAvatarErrorCode.SUCCESS ? "GIF generate success. Save path:" + path : "GIF generate Fail.");
         });
+
+        if (!entry.Answered && entry.FrameHold is { } hold)
+        {
+            // The encoding job reads the frames, even after this recorder is gone.
+            hold.Job = recorder.LastWorker;
+        }
     }
 
     /// <summary>A waiting routine of the multi form: stops and encodes the file after <paramref name="duration"/> milliseconds.</summary>
@@ -531,6 +625,7 @@ public sealed partial class GIFRecorder
         }
 
         entry.Answered = true;
+        ReturnFrames(entry);
         _entries.Remove(entry.Info);
         s_namesInUse.Remove(entry.FileName);
         _state.SetRecordAnimationInfoFinish(entry.Info);
@@ -549,6 +644,23 @@ public sealed partial class GIFRecorder
         }
 
         CheckGroups();
+    }
+
+    /// <summary>Gives the entry's frames back to the budget, or takes it out of line when it is still waiting for them.</summary>
+    private void ReturnFrames(MultiEntry entry)
+    {
+        _waitingForFrames.Remove(entry);
+        if (entry.Turn is { } turn)
+        {
+            GifFrameBudget.Cancel(turn);
+            entry.Turn = null;
+        }
+
+        if (entry.FrameHold is { } hold)
+        {
+            GifFrameBudget.Return(hold);
+            entry.FrameHold = null;
+        }
     }
 
     /// <summary>The group check after every answer: complete groups are answered 0 once, after an attempt to release the set-up.</summary>
@@ -764,6 +876,12 @@ public sealed partial class GIFRecorder
     /// </summary>
     protected override void Update()
     {
+        // Captures waiting for frames start in the order they came, as earlier files let theirs go.
+        while (_waitingForFrames.Count > 0 && _waitingForFrames[0] is var next && TryStartCapture(next))
+        {
+            _waitingForFrames.Remove(next);
+        }
+
         if (_playing.Count == 0)
         {
             return;

@@ -75,6 +75,17 @@ public sealed class GifEncoder
     }
 
     /// <summary>
+    /// About what one file's encoder holds besides the frames while it writes a file of that size
+    /// with the default tuning: the index memo and, for each frame in flight, its indices, its
+    /// output buffer and its coder's tables.
+    /// </summary>
+    internal static long WorkingBytes(int width, int height)
+    {
+        const long perFrameTables = (64 * 1024) + (2 * 5003 * sizeof(int)) + ((1 << 13) * sizeof(uint));
+        return (1L << 24) + ((long)GifTuning.Fast.Threads * (((long)width * height) + perFrameTables));
+    }
+
+    /// <summary>
     /// What the frames' colours are: <see cref="GifFrameEncoding.Linear"/> (the default) writes the
     /// learnt palette through the 1/2.2 curve; <see cref="GifFrameEncoding.Display"/> frames are
     /// learnt, mapped and written as they are. Set before <see cref="BuildPalette"/>.

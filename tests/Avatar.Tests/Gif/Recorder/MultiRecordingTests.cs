@@ -46,6 +46,7 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
         PackageManager.ReleaseAllAssets();
         PackageManager.Reset();
         Resources.Reset();
+        GifFrameBudget.ResetProcessState();
     }
 
     /// <summary>A role with the contract animator, an avatar controller and a visible quad under its hips.</summary>
@@ -178,6 +179,25 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
         Assert.False(gif.HasMultiRecordSetUp);
         Step(3);
         Assert.Equal(2, _groups.Count);
+    }
+
+    [Fact]
+    public void An_empty_request_while_the_clone_s_last_file_is_written_leaves_the_clone_to_record_the_next_request()
+    {
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "A", 3, RecordingPackages.Tenth);
+        var capture = gif.MultiRecorder!;
+        Until(() => capture.LastWorker is not null);
+
+        // The clone has no work left and its file is still being written: the set-up stays.
+        Request(gif, "empty", 3);
+        Request(gif, "B", 3, RecordingPackages.Tenth);
+        Assert.False(gif.HasIdleCloneWhileEntriesWait);
+        Until(() => _groups.Count == 3);
+
+        Assert.Equal([("empty", OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_COUNT_NOTHING), ("A", 0), ("B", 0)], _groups);
+        Assert.Equal([("A", OrvyAvatarErrorCode.SUCCESS), ("B", OrvyAvatarErrorCode.SUCCESS)], _files.Select(f => (f.Room, f.Code)));
+        Assert.False(gif.HasMultiRecordSetUp);
     }
 
     [Fact]
@@ -381,6 +401,140 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
 
         Assert.Equal((RecordingPackages.Tenth, OrvyAvatarErrorCode.SUCCESS), (_files[1].Name!, _files[1].Code));
         Assert.Equal(("room", 0), Assert.Single(_groups));
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds, as <see cref="Until"/> does, checking after every frame that the multi-animation frames stay inside their bound.</summary>
+    private static void UntilWithinBudget(Func<bool> done)
+    {
+        Until(() =>
+        {
+            Assert.InRange(GifFrameBudget.MultiHeldBytes, 0, GifFrameBudget.MultiLimitBytes);
+            return done();
+        });
+    }
+
+    private static float Speed(OrvyAvatarController clone) => clone.Animation!.Animator!.Speed;
+
+    /// <summary>An animation pool with room for the frames of one 2 s clip at level 3 (about 70) and a 0.6 s one (about 25) with their encoders, not for two 2 s clips.</summary>
+    private static long RoomForOneClip => GifFrameBudget.StoreBytes(3, 100) + (2 * GifEncoder.WorkingBytes(640, 640));
+
+    [Fact]
+    public void A_file_whose_frames_do_not_fit_waits_with_its_clip_held_at_the_start_and_then_records_the_whole_clip()
+    {
+        GifFrameBudget.MultiLimitBytes = RoomForOneClip;
+        var gif = Recorder("room", Camera, Role());
+
+        Request(gif, "room", 3, RecordingPackages.Three, RecordingPackages.Three);
+        var (first, second) = (gif.Clones[0], gif.Clones[1]);
+        Step(10);
+        Assert.Equal((1.5f, 0f), (Speed(first), Speed(second)));
+        Assert.Empty(_files);
+        UntilWithinBudget(() => _files.Count == 1);
+        Step(2);
+        Assert.Equal(1.5f, Speed(second));
+        UntilWithinBudget(() => _groups.Count == 1);
+
+        Assert.Equal(("room", 0), Assert.Single(_groups));
+        var frames = _files.Select(f => GifDecoder.Decode(File.ReadAllBytes(f.Path!)).Frames.Count).ToList();
+        Assert.All(_files, f => Assert.Equal(OrvyAvatarErrorCode.SUCCESS, f.Code));
+        Assert.InRange(frames[1], frames[0] - 2, frames[0] + 2);
+        Assert.Equal(0L, GifFrameBudget.MultiHeldBytes);
+    }
+
+    [Fact]
+    public void Files_wait_their_turn_over_every_room_and_a_released_room_gives_its_turn_to_the_next()
+    {
+        GifFrameBudget.MultiLimitBytes = RoomForOneClip;
+        Camera CameraAt(string name)
+        {
+            var camera = new SceneObject(name).AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0f, 1f, -3f);
+            return camera;
+        }
+
+        var a = Recorder("A", Camera, Role("a"));
+        var b = Recorder("B", CameraAt("b camera"), Role("b"));
+        var c = Recorder("C", CameraAt("c camera"), Role("c"));
+        Request(a, "A", 3, RecordingPackages.Three);
+        Request(b, "B", 3, RecordingPackages.Three);
+        // The short clip would fit beside A's, but B came first.
+        Request(c, "C", 3, RecordingPackages.Tenth);
+        Step(5);
+        Assert.Equal((1.5f, 0f, 0f), (Speed(a.Clones[0]), Speed(b.Clones[0]), Speed(c.Clones[0])));
+
+        b.Release();
+        Assert.Equal([("B", OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR)], _files.Select(f => (f.Room, f.Code)));
+        Step();
+        Assert.True(Speed(c.Clones[0]) > 0f);
+        UntilWithinBudget(() => _groups.Count == 3);
+
+        Assert.Equal(("C", 0), _groups.Single(g => g.Room == "C"));
+        Assert.Equal(("A", 0), _groups.Single(g => g.Room == "A"));
+        Assert.All(_files.Where(f => f.Room != "B"), f => Assert.Equal(OrvyAvatarErrorCode.SUCCESS, f.Code));
+        Assert.Equal(0L, GifFrameBudget.MultiHeldBytes);
+    }
+
+    [Fact]
+    public void A_file_larger_than_every_animation_frame_together_is_answered_87000_and_its_group_completes()
+    {
+        GifFrameBudget.MultiLimitBytes = GifFrameBudget.StoreBytes(3, 30) + GifEncoder.WorkingBytes(640, 640);
+        var gif = Recorder("room", Camera, Role());
+
+        Request(gif, "room", 3, RecordingPackages.Three, RecordingPackages.Tenth);
+        Until(() => _groups.Count > 0);
+
+        Assert.Equal(
+            [(RecordingPackages.Three, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, ""), (RecordingPackages.Tenth, OrvyAvatarErrorCode.SUCCESS, "")],
+            _files.Select(f => (f.Name!, f.Code, f.Code == 0 ? "" : f.Path!)));
+        Assert.Equal(("room", 0), Assert.Single(_groups));
+        Assert.Contains(BridgeHost.Lines("engineLogWarn"), l => l.Tag == GIFRecorder.TAG && l.Text.StartsWith("start fail. Recording frames at the limit: ", StringComparison.Ordinal));
+        Assert.Equal(0L, GifFrameBudget.MultiHeldBytes);
+    }
+
+    [Fact]
+    public void A_file_never_holds_more_frames_than_it_took_from_the_budget_even_when_frames_come_faster_than_the_target_rate()
+    {
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "room", 3, RecordingPackages.Three);
+        long held = GifFrameBudget.MultiHeldBytes;
+
+        // Twice as many engine frames as the target rate: the store drops its oldest instead of growing.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_groups.Count == 0 && clock.Elapsed < HangGuard.Limit)
+        {
+            World.Step(Frame / 2f);
+            Thread.Sleep(1);
+        }
+
+        var file = Assert.Single(_files);
+        Assert.Equal(OrvyAvatarErrorCode.SUCCESS, file.Code);
+        int frames = GifDecoder.Decode(File.ReadAllBytes(file.Path!)).Frames.Count;
+        Assert.True(frames > 60, frames + " frames");
+        Assert.True(GifFrameBudget.ClipFileBytes(3, frames) <= held, frames + " frames for a hold of " + held + " bytes");
+    }
+
+    [Fact]
+    public void Animation_files_and_the_hosts_own_recordings_draw_on_pools_of_their_own()
+    {
+        GifFrameBudget.MultiLimitBytes = RoomForOneClip;
+        int stamp = 0;
+        GIFRecorder.FileNameSuffixSource = () => (++stamp).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "room", 3, RecordingPackages.Three, RecordingPackages.Three);
+        Step(3);
+
+        // The animation pool is full and a file waits; a single and an auto-stop recording still run together.
+        gif.StartRecordEmoji();
+        (int Code, string? Path)? auto = null;
+        gif.StartRecordEmojiAutoStop(200, PvIntStringAction.Create((code, path) => auto = (code, path)));
+        Assert.NotEmpty(gif.RecordingFileName);
+        Assert.Equal(GifFrameBudget.LimitBytes, GifFrameBudget.HeldBytes);
+        UntilWithinBudget(() => auto is not null && _groups.Count == 1);
+
+        Assert.Equal(OrvyAvatarErrorCode.SUCCESS, auto?.Code);
+        Assert.All(_files, f => Assert.Equal(OrvyAvatarErrorCode.SUCCESS, f.Code));
+        Assert.Equal(2, _files.Count);
+        gif.Release();
     }
 
     [Fact]
