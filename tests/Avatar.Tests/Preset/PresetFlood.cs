@@ -95,11 +95,11 @@ internal static class PresetFlood
 
             if (i == Early)
             {
-                early = Resident();
+                early = SoakRuns.SettledResident();
             }
         }
 
-        return (early, Resident(), Summary(answers));
+        return (early, SoakRuns.SettledResident(), Summary(answers));
     }
 
     private static List<int> Codes(int callback) =>
@@ -113,14 +113,6 @@ internal static class PresetFlood
 
     private static string Line(string flood, long early, long late, string answers) =>
         string.Create(CultureInfo.InvariantCulture, $"{flood} {early} {late} {answers}");
-
-    /// <summary>Resident memory (VmRSS) in bytes, after a full collection.</summary>
-    private static long Resident()
-    {
-        SoakRuns.SettledHeap();
-        string line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
-        return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024;
-    }
 
     private static string WritePackage(string root, int index)
     {
