@@ -89,9 +89,7 @@ public partial class OrvyAvatarCamera
                 throw new FormatException("member \"" + key + "\" is not a number");
             }
 
-            // A number beyond double range (1e400) does not read as a double at all: out of range too.
-            float number = value.TryGetDouble(out double read) ? (float)read : float.PositiveInfinity;
-            return range.Contains(number)
+            return range.TryRead(value, out float number)
                 ? number
                 : throw new FormatException("member \"" + key + "\" is out of range: " + value.GetRawText() + " is not within " + range);
         }

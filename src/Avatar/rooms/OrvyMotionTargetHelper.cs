@@ -140,9 +140,7 @@ public static class OrvyMotionTargetHelper
 
     private static float Number(JsonElement obj, string key, CameraRange range)
     {
-        var member = Member(obj, key);
-        float value = member.ValueKind == JsonValueKind.Number && member.TryGetDouble(out double read) ? (float)read : float.NaN;
-        return range.Contains(value) ? value : throw new FormatException("member \"" + key + "\" is not a number within " + range);
+        return range.TryRead(Member(obj, key), out float value) ? value : throw new FormatException("member \"" + key + "\" is not a number within " + range);
     }
 
     private static Vector3 Vector(JsonElement obj, string key, CameraRange range)
