@@ -8,7 +8,7 @@ namespace Avatar.Tests.Player;
 /// image) into a temporary folder. Precompiled code loads an assembly only when it first runs into
 /// it, which the plain build the other Player tests start never shows. The publish shares its
 /// intermediate files with run.sh's, so it takes seconds when nothing changed since the last
-/// publish, and about a minute of the run after a change.
+/// publish, and 40 s or so after a change (the one image is compiled again).
 /// </summary>
 public sealed class PublishedPlayer : IDisposable
 {
