@@ -86,13 +86,40 @@ publish_precompiled() {
     dotnet publish "$project" -c Release -o "$out" -nologo -v q >/dev/null
 }
 
-# Rebuilds the generated content when it is missing or older than the Authoring sources.
+# The folders of the projects the content build compiles: the content tool's and every project it
+# references, transitively, as their .csproj files name them; one a line.
+content_projects() {
+    local queue=("$ROOT/src/Authoring") seen=" " dir ref
+    while [ ${#queue[@]} -gt 0 ]; do
+        dir="${queue[0]}"
+        queue=("${queue[@]:1}")
+        case "$seen" in *" $dir "*) continue ;; esac
+        seen="$seen$dir "
+        printf '%s\n' "$dir"
+        for ref in $(sed -nE 's/.*<ProjectReference[^>]*Include="([^"]+)".*/\1/p' "$dir"/*.csproj | tr '\\' '/'); do
+            queue+=("$(cd "$dir/$(dirname "$ref")" && pwd)")
+        done
+    done
+}
+
+# True when the content is missing or a source the content build reads is newer than the content's
+# stamp: any file of those projects (code, project files, whatever else they hold) and the build
+# settings at the root; bin/ and obj/ hold build output, not sources, so they never count.
+content_stale() {
+    local stamp="$CONTENT_DIR/.built" projects
+    [ -f "$stamp" ] || return 0
+    mapfile -t projects < <(content_projects)
+    [ -n "$(find "${projects[@]}" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ] && return 0
+    [ -n "$(find "$ROOT" -maxdepth 1 -name 'Directory.*' -type f -newer "$stamp" -print -quit)" ]
+}
+
+# Rebuilds the generated content when content_stale says so. The stamp takes the time the build
+# started, so a source saved during the build counts as newer.
 build_content() {
-    local stamp="$CONTENT_DIR/.built"
-    if [ -f "$stamp" ] && [ -z "$(find "$ROOT/src/Authoring" "$ROOT/src/Engine" "$ROOT/src/Avatar" -newer "$stamp" -name '*.cs' -print -quit)" ]; then
-        return 0
-    fi
+    content_stale || return 0
     log "building content into content/"
+    local started
+    started="$(date +%s.%N)"
     dotnet run --project "$ROOT/src/Authoring" -c Release -- build --out "$CONTENT_DIR"
-    mkdir -p "$CONTENT_DIR" && touch "$stamp"
+    mkdir -p "$CONTENT_DIR" && touch -d "@$started" "$CONTENT_DIR/.built"
 }

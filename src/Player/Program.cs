@@ -23,6 +23,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        RegisterComponentAssemblies();
         PlayerOptions options;
         try
         {
@@ -55,6 +56,11 @@ internal static class Program
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        catch (OptionValueException e)
+        {
+            Console.Error.WriteLine("Player: " + OneLine(e.Message));
+            return 2;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or FormatException)
         {
@@ -142,24 +148,21 @@ internal static class Program
     }
 
     /// <summary>
-    /// The scene file if one is given, then the engine root (room manager, then the bridge), then
-    /// the demo host and its host view unless a host library drives the runtime; in that order
-    /// because loading a scene file replaces whatever the scene held.
+    /// The scene file if one is given, then the engine root (room manager, then the bridge) unless
+    /// the file brought it, then the demo host and its host view unless a host library drives the
+    /// runtime; in that order because loading a scene file replaces whatever the scene held.
     /// </summary>
     private static void Boot(PlayerOptions options, Action<long, Rect, int>? paintTexture)
     {
         if (options.ScenePath is { } scene)
         {
-            try
-            {
-                SceneLoader.Load(Path.GetFullPath(scene));
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException)
-            {
-                throw new IOException("--scene: " + e.Message, e);
-            }
+            LoadScene(scene);
         }
-        OrvyAvatarBootScene.Build();
+        if (SceneObject.Find(OrvyAvatarEngineRoot.NodeName)?.GetComponent<OrvyAvatarEngineRoot>() is null)
+        {
+            // A second root would bring up a second room manager and hand the bridge over twice.
+            OrvyAvatarBootScene.Build();
+        }
         if (options.Host == PlayerOptions.DemoHostName)
         {
             DemoHost.Start(new HostView(paintTexture));
@@ -189,6 +192,41 @@ internal static class Program
             DevHost.Start(options.Host, view);
         }
     }
+
+    /// <summary>
+    /// Loads the scene file as the boot scene of the content would be: with the built-in templates
+    /// an engine root falls back on, and asset references resolved by name among the content's
+    /// resources. A file that cannot be read or is not a scene we can build is an option error.
+    /// </summary>
+    private static void LoadScene(string path)
+    {
+        OrvyAvatarBootScene.RegisterDefaultTemplates();
+        SceneLoader.AssetResolver = Resources.Load;
+        try
+        {
+            SceneLoader.Load(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            throw new OptionValueException("--scene: " + e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Makes the type lookup search every assembly of ours the Player carries before anything reads
+    /// a scene or a template. Precompiled, an assembly loads only when code first runs into it, so a
+    /// scene file naming a runtime component could otherwise be read before the runtime is loaded.
+    /// </summary>
+    private static void RegisterComponentAssemblies()
+    {
+        foreach (var assembly in new[] { typeof(EngineObject).Assembly, typeof(OpenGlDevice).Assembly, typeof(OrvyAvatarEngineRoot).Assembly, typeof(DevScenes.DevScenesSettings).Assembly })
+        {
+            TypeRegistry.Register(assembly);
+        }
+    }
+
+    /// <summary>The text with its line breaks written as \n and \r, so a message quoting a file's text stays one line.</summary>
+    private static string OneLine(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
 
     /// <summary>The scripted keyboard and mouse in front of <paramref name="behind"/>, or null when the options script neither.</summary>
     private static IInputSource? ScriptedInput(IInputSource? behind, PlayerOptions options)

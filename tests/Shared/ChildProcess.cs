@@ -20,16 +20,18 @@ public static class ChildProcess
     /// <paramref name="arguments"/>; <paramref name="prepare"/> may change the environment first.
     /// A child still running at the hang guard is killed and the test fails.
     /// </summary>
-    public static (int Code, string Output, string Errors) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo>? prepare = null)
+    public static (int Code, string Output, string Errors) Run(string assembly, IEnumerable<string> arguments, Action<ProcessStartInfo>? prepare = null) =>
+        RunProgram(Environment.ProcessPath ?? "dotnet", ["exec", assembly, .. arguments], prepare);
+
+    /// <summary>As <see cref="Run"/>, for a program started on its own: a published program, a script interpreter.</summary>
+    public static (int Code, string Output, string Errors) RunProgram(string program, IEnumerable<string> arguments, Action<ProcessStartInfo>? prepare = null)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(assembly);
         foreach (string argument in arguments)
         {
             start.ArgumentList.Add(argument);
@@ -42,7 +44,7 @@ public static class ChildProcess
         if (!process.WaitForExit(HangGuard.Limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail(Path.GetFileName(assembly) + " " + string.Join(' ', start.ArgumentList.Skip(2)) + " did not finish within " + HangGuard.Limit);
+            Assert.Fail(Path.GetFileName(program) + " " + string.Join(' ', start.ArgumentList) + " did not finish within " + HangGuard.Limit);
         }
         return (process.ExitCode, output.Result, errors.Result);
     }

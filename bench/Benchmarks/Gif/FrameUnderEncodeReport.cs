@@ -13,11 +13,19 @@ namespace Benchmarks.Gif;
 /// The main thread's frame time of the Player's demo (two capturing rooms with a role each) on the
 /// headless device while a GIF encodes on the recorder's encoding job, against the same demo with
 /// no encode, as a ratio measured in one run: stretches without and with an encode alternate, so
-/// the shared machine's load falls on both alike.
+/// the shared machine's load falls on both alike. Warm-up repetitions, shown but counted nowhere,
+/// run first, so the summary holds no frames of code still being compiled.
 /// </summary>
 internal static class FrameUnderEncodeReport
 {
     private const float Delta = 1f / 60f;
+
+    /// <summary>
+    /// Repetitions run and shown before the measured ones: the first stretches of a run still
+    /// compile and promote the demo's and the encoder's code, which slows the frames without an
+    /// encode most, and after one repetition they still run slower than later.
+    /// </summary>
+    private const int WarmUpRepetitions = 2;
 
     public static int Run(string[] args)
     {
@@ -62,21 +70,17 @@ internal static class FrameUnderEncodeReport
         int quietCount = 0, busyCount = 0;
         var ratios = new List<double>();
         var encodes = new List<double>();
+        for (int warm = 1; warm <= WarmUpRepetitions; warm++)
+        {
+            var w = Repetition(baselineFrames, queue, output);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"w" + warm,4}{w.Quiet,14:F3}{w.Busy,13:F3}{w.Busy / w.Quiet,8:F3}{w.Encode,10:F2}{w.BusyCount,8}  (warm-up, not counted)"));
+        }
         for (int rep = 1; rep <= reps; rep++)
         {
-            var (quiet, quietN) = Frames(baselineFrames, () => false);
-            int done = 0;
-            var worker = new GeneratorWorker(true, 38, ThreadPriority.BelowNormal, queue, output, () => Volatile.Write(ref done, 1));
-            var clock = Stopwatch.StartNew();
-            worker.Start();
-            var (busy, busyN) = Frames(int.MaxValue, () => Volatile.Read(ref done) == 1);
-            double encode = clock.Elapsed.TotalSeconds;
-            var (after, afterN) = Frames(baselineFrames, () => false);
-
-            double q = (quiet + after) / (quietN + afterN), b = busy / busyN;
-            quietSum += quiet + after;
-            quietCount += quietN + afterN;
-            busySum += busy;
+            var (q, quietN, b, busyN, encode) = Repetition(baselineFrames, queue, output);
+            quietSum += q * quietN;
+            quietCount += quietN;
+            busySum += b * busyN;
             busyCount += busyN;
             ratios.Add(b / q);
             encodes.Add(encode);
@@ -88,6 +92,24 @@ internal static class FrameUnderEncodeReport
             $"all: {quietSum / quietCount:F3} ms without, {busySum / busyCount:F3} ms while encoding; ratio {busySum / busyCount / (quietSum / quietCount):F3} (median of reps {ratios[ratios.Count / 2]:F3}); encode median {encodes[encodes.Count / 2]:F2} s"));
         File.Delete(output);
         return 0;
+    }
+
+    /// <summary>
+    /// One repetition: <paramref name="baselineFrames"/> frames without an encode, the frames while
+    /// the queued GIF encodes, then as many without again. The mean frame time in ms without (both
+    /// quiet stretches) and while encoding, their frame counts, and the encode's time in seconds.
+    /// </summary>
+    private static (double Quiet, int QuietCount, double Busy, int BusyCount, double Encode) Repetition(int baselineFrames, FixedSizedQueue<GifFrame> queue, string output)
+    {
+        var (quiet, quietN) = Frames(baselineFrames, () => false);
+        int done = 0;
+        var worker = new GeneratorWorker(true, 38, ThreadPriority.BelowNormal, queue, output, () => Volatile.Write(ref done, 1));
+        var clock = Stopwatch.StartNew();
+        worker.Start();
+        var (busy, busyN) = Frames(int.MaxValue, () => Volatile.Read(ref done) == 1);
+        double encode = clock.Elapsed.TotalSeconds;
+        var (after, afterN) = Frames(baselineFrames, () => false);
+        return ((quiet + after) / (quietN + afterN), quietN + afterN, busy / busyN, busyN, encode);
     }
 
     /// <summary>Steps frames until <paramref name="stop"/> holds or <paramref name="max"/> frames ran; the summed step time in ms and the count.</summary>

@@ -104,7 +104,7 @@ public sealed class PlayerCommandLineTests
             {
                 var (code, output, errors) = PlayerProcess.Run(folder, ["--headless", "--frames", "2", "--content", _content.Root, .. args]);
 
-                Assert.True(code is 1 or 2, output + errors);
+                Assert.True(code == 2, output + errors);
                 var line = Assert.Single(errors.Split('\n'), l => l.StartsWith("Player: ", StringComparison.Ordinal));
                 Assert.StartsWith("Player: " + option + ": ", line, StringComparison.Ordinal);
                 Assert.Contains(path, line, StringComparison.Ordinal);
