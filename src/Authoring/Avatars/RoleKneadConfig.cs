@@ -11,8 +11,10 @@ namespace Authoring.Avatars;
 /// generated skeleton's bones by ranges in proportion to the role's own bone lengths, so every
 /// style shapes alike. Length parts move skeleton bones in the rig; parts that change the height
 /// of the feet re-plant them; thickness parts scale a bone and scale its child back so that the
-/// child keeps its size. The face's nose part names a bone the skeleton does not have (shaping
-/// skips it), so the configuration shows a template may carry more than its model.
+/// child keeps its size. Foot size makes the foot longer and wider, never taller: the feet lock
+/// holds the toe joint, which stands above the sole, and a foot scaled in height about the ankle
+/// would take its sole below the joint's plane. The face's nose part names a bone the skeleton
+/// does not have (shaping skips it), so the configuration shows a template may carry more than its model.
 /// </summary>
 public static class RoleKneadConfig
 {
@@ -70,7 +72,7 @@ public static class RoleKneadConfig
                 Part("bodyshape_leg_Ysize", "Leg length",
                     [.. LegLength("Shin", 0.15f * thigh), .. LegLength("Foot", 0.15f * shin)]),
                 Part("bodyshape_leg_XZsize", "Leg thickness", Both("Thigh", side => Scale(0.15f, 0.25f, Axes.XZ, Children("Shin")))),
-                Part("bodyshape_foot_size", "Foot size", Both("Foot", side => Scale(0.15f, 0.25f, Axes.XYZ), locks: true)),
+                Part("bodyshape_foot_size", "Foot size", Both("Foot", side => Scale(0.15f, 0.25f, Axes.XZ), locks: true)),
                 Part("bodyshape_big_leg_Ysize", "Thigh length", LegLength("Shin", 0.2f * thigh)),
                 Part("bodyshape_big_leg_XZsize", "Thigh thickness", Both("Thigh", side => Scale(0.2f, 0.3f, Axes.XZ, Children("Shin")))),
                 Part("bodyshape_lower_leg_Ysize", "Shin length", LegLength("Foot", 0.2f * shin)),

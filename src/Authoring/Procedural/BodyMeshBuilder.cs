@@ -201,7 +201,7 @@ internal static class BodyMeshBuilder
             : t < 0.48f ? BodySubMesh.LongSocks : t < 0.58f ? BodySubMesh.KneeHighBoots : t < 0.66f ? BodySubMesh.MediumLengthSocks
             : t < 0.76f ? BodySubMesh.MediumLengthBoots : t < 0.86f ? BodySubMesh.MiddleSocks
             : t < 0.93f ? BodySubMesh.HighTopShoesShortTopBootsShortSocks : BodySubMesh.MidTopShoes);
-        AddTube(mb, rings, Segments, Region, rig, rig.Bones("Hips", side + "Thigh", side + "Shin", side + "Foot"), true, true);
+        AddTube(mb, rings, Segments, Region, rig, rig.Bones("Hips", side + "Thigh", side + "Shin", side + "Foot"), true, true, weigh: SoleOnFoot(rig, side));
     }
 
     private static void AddFoot(MeshBuilder mb, BodyProportions p, RigInfo rig, string side)
@@ -221,11 +221,27 @@ internal static class BodyMeshBuilder
             rings.Add(new Ring(c, new Vector3(Shapes.Profile(ts, ws, t), 0f, 0f), new Vector3(0f, h, 0f), t));
         }
 
-        AddTube(mb, rings, Segments, _ => (int)BodySubMesh.LowTopShoes, rig, rig.Bones(side + "Shin", side + "Foot", side + "Toe"), true, true);
+        AddTube(mb, rings, Segments, _ => (int)BodySubMesh.LowTopShoes, rig, rig.Bones(side + "Shin", side + "Foot", side + "Toe"), true, true, weigh: SoleOnFoot(rig, side));
     }
 
-    private static void AddTube(MeshBuilder mb, List<Ring> rings, int segments, Func<float, int> region, RigInfo rig, int[] candidates, bool capStart, bool capEnd, float startCapScale = 1f)
+    /// <summary>
+    /// Weights for the leg's end and the foot: below the ankle the shin's share passes to the foot,
+    /// smoothly, all of it at the sole. The heel is as near the shin's end as the foot's start, so
+    /// plain distance weights leave half of it on the shin; a leg length part moves the foot along
+    /// the shin, and once the feet lock has re-planted the foot, that half would sink with the shin.
+    /// </summary>
+    private static Func<Vector3, int[], BoneWeight4> SoleOnFoot(RigInfo rig, string side)
     {
+        var shin = rig.Bone(side + "Shin");
+        var foot = rig.Bone(side + "Foot");
+        var ankle = rig.At(side + "Foot").Y;
+        return (pos, candidates) => Skinning.Shift(rig.Skinning.Weigh(pos, candidates), shin, foot, 1f - Shapes.Smoothstep(0f, ankle, pos.Y));
+    }
+
+    private static void AddTube(MeshBuilder mb, List<Ring> rings, int segments, Func<float, int> region, RigInfo rig, int[] candidates, bool capStart, bool capEnd, float startCapScale = 1f,
+        Func<Vector3, int[], BoneWeight4>? weigh = null)
+    {
+        weigh ??= (pos, bones) => rig.Skinning.Weigh(pos, bones);
         var all = new List<Ring>();
         if (capStart)
         {
@@ -247,7 +263,7 @@ internal static class BodyMeshBuilder
                 var phi = MathF.Tau * s / segments;
                 var pos = ring.Center + (ring.A * MathF.Cos(phi)) + (ring.B * MathF.Sin(phi));
                 var uv = new Vector2((float)s / segments, (float)k / (all.Count - 1));
-                mb.AddVertex(pos, uv, rig.Skinning.Weigh(pos, candidates));
+                mb.AddVertex(pos, uv, weigh(pos, candidates));
             }
         }
 

@@ -37,6 +37,90 @@ internal sealed class Skinning
         return t > 0.5f ? new BoneWeight4(b, t, a, 1f - t, 0, 0f, 0, 0f) : new BoneWeight4(a, 1f - t, b, t, 0, 0f, 0, 0f);
     }
 
+    /// <summary>
+    /// <paramref name="w"/> with <paramref name="share"/> (clamped to [0, 1]) of bone
+    /// <paramref name="from"/>'s weight given to bone <paramref name="to"/>; still normalised,
+    /// strongest first, influences under 1 % dropped. Unchanged when <paramref name="from"/> has no weight.
+    /// </summary>
+    public static BoneWeight4 Shift(BoneWeight4 w, int from, int to, float share)
+    {
+        share = Math.Clamp(share, 0f, 1f);
+        Span<int> bones = stackalloc int[5];
+        Span<float> weights = stackalloc float[5];
+        var count = 0;
+        var moved = 0f;
+        for (var k = 0; k < 4; k++)
+        {
+            var weight = w.Weight(k);
+            if (weight <= 0f)
+            {
+                continue;
+            }
+
+            if (w.Bone(k) == from && from != to)
+            {
+                moved = weight * share;
+                weight -= moved;
+            }
+
+            bones[count] = w.Bone(k);
+            weights[count] = weight;
+            count++;
+        }
+
+        if (moved <= 0f)
+        {
+            return w;
+        }
+
+        var slot = bones[..count].IndexOf(to);
+        if (slot < 0)
+        {
+            bones[count] = to;
+            weights[count] = 0f;
+            slot = count++;
+        }
+
+        weights[slot] += moved;
+
+        // Strongest first, the lower bone index first among equals, as Weigh orders them.
+        for (var i = 1; i < count; i++)
+        {
+            for (var j = i; j > 0 && (weights[j] > weights[j - 1] || (weights[j] == weights[j - 1] && bones[j] < bones[j - 1])); j--)
+            {
+                (weights[j], weights[j - 1]) = (weights[j - 1], weights[j]);
+                (bones[j], bones[j - 1]) = (bones[j - 1], bones[j]);
+            }
+        }
+
+        count = Math.Min(count, 4);
+        var total = 0f;
+        for (var k = 0; k < count; k++)
+        {
+            total += weights[k];
+        }
+
+        var kept = 0f;
+        for (var k = 0; k < count; k++)
+        {
+            if (weights[k] / total < 0.01f)
+            {
+                weights[k] = 0f;
+                bones[k] = 0;
+            }
+
+            kept += weights[k];
+        }
+
+        for (var k = 0; k < 4; k++)
+        {
+            weights[k] = k < count ? weights[k] / kept : 0f;
+            bones[k] = k < count ? bones[k] : 0;
+        }
+
+        return new BoneWeight4(bones[0], weights[0], bones[1], weights[1], bones[2], weights[2], bones[3], weights[3]);
+    }
+
     public BoneWeight4 Weigh(Vector3 p, ReadOnlySpan<int> candidates)
     {
         Span<float> w = stackalloc float[candidates.Length];

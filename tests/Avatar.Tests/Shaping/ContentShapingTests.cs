@@ -1,12 +1,14 @@
+using System.Globalization;
 using Authoring.Avatars;
 using Avatar.Tests.Content;
 using Engine;
+using Engine.Rendering;
 using OrvyAvatar;
 using OrvyPackage;
 
 namespace Avatar.Tests.Shaping;
 
-/// <summary>The content's role templates shape: their configuration, the samples, the feet after a set.</summary>
+/// <summary>The content's role templates shape: their configuration, the samples, the feet after a change.</summary>
 [Collection(ContentCollection.Name)]
 public sealed class ContentShapingTests : IDisposable
 {
@@ -30,6 +32,18 @@ public sealed class ContentShapingTests : IDisposable
     public void Dispose() => OrvyResources.ReleaseResources();
 
     public static TheoryData<string> Models() => [.. RoleModel.All.Select(m => m.ObjectName)];
+
+    public static TheoryData<string, float> ModelsAtBothEnds()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var model in RoleModel.All)
+        {
+            data.Add(model.ObjectName, -1f);
+            data.Add(model.ObjectName, 1f);
+        }
+
+        return data;
+    }
 
     private static string Sample(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Samples", name));
 
@@ -57,6 +71,69 @@ public sealed class ContentShapingTests : IDisposable
         Assert.Contains(bones, b => b.lock_position && b.skeleton_bone);
         Assert.Contains(bones, b => b.bone_params.rotation is { Count: > 0 });
         Assert.Contains(bones, b => b.bone_params.scale?.Any(k => k.irrelevant_child_bones is { Count: > 0 }) == true);
+    }
+
+    /// <summary>
+    /// Every body part of the role's own configuration, alone at one end of its range, beside a plain
+    /// role of the same model after the same frames: the drawn soles (the baked skin, not the
+    /// joints) stay on the plain role's floor and the feet lock still holds both toe joints at their
+    /// height. A sole vertex left partly on the shin sinks by its share of the shin's change once
+    /// the lock re-plants the toe; a foot grown in height puts its sole below the toe joint's plane.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ModelsAtBothEnds))]
+    public void Every_body_part_at_an_end_of_its_range_keeps_the_soles_on_the_floor_and_the_toes_where_the_lock_holds_them(string model, float value)
+    {
+        const float Tolerance = 0.005f;
+        var parts = Enter(model, 0f).Shaping.kneadDataDic[BelongArea.body].Keys.ToList();
+        Assert.Empty(SampleBodyKeys.Except(parts));
+        var faults = new List<string>();
+        foreach (var part in parts)
+        {
+            World.Reset();
+            OrvyResources.ReleaseResources();
+            var (plain, _, _) = Enter(model, -2f);
+            var (shaped, controller, shaping) = Enter(model, 2f);
+            World.Step(1f / 30f, 3);
+
+            controller.SetDeformation(part, value);
+            World.Step(1f / 30f, 5);
+
+            Assert.False(shaping.lateLoockPosition);
+            var (sole, mesh) = LowestVertex(shaped);
+            var drop = sole - LowestVertex(plain).Y;
+            var toes = new[] { "lToe", "rToe" }.Select(t => Node(shaped, t).Position.Y - Node(plain, t).Position.Y).ToArray();
+            if (MathF.Abs(drop) > Tolerance || toes.Any(d => MathF.Abs(d) > 1e-4f))
+            {
+                faults.Add(string.Format(CultureInfo.InvariantCulture, "{0}: lowest vertex ({1}) {2:F1} mm, toes {3:F2} and {4:F2} mm",
+                    part, mesh, drop * 1000f, toes[0] * 1000f, toes[1] * 1000f));
+            }
+        }
+
+        Assert.True(faults.Count == 0, model + " at " + value + ", against the plain role:\n" + string.Join("\n", faults));
+    }
+
+    private static Transform Node(SceneObject role, string name) => role.GetComponentsInChildren<Transform>().First(t => t.Name == name);
+
+    /// <summary>The lowest vertex in world space of every skinned mesh the role draws, as the skin deforms it now.</summary>
+    private static (float Y, string Mesh) LowestVertex(SceneObject role)
+    {
+        var lowest = (Y: float.MaxValue, Mesh: "");
+        var baked = new Mesh("sole");
+        foreach (var renderer in role.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            renderer.BakeMesh(baked);
+            foreach (var vertex in baked.Vertices)
+            {
+                var y = renderer.Transform.TransformPoint(vertex).Y;
+                if (y < lowest.Y)
+                {
+                    lowest = (y, renderer.SceneObject.Name);
+                }
+            }
+        }
+
+        return lowest;
     }
 
     [Theory]
