@@ -35,7 +35,8 @@ public sealed class DevToolsContentBuilder : IContentBuilder
         ("/MakeupTest/Hair_Test.json", ["ORVYQ_Girl_Hair_0001_0001", "ORVYQ_Girl_Hair_0002_0001", "ORVYQ_Girl_Hair_0003_0001"]),
         ("/MakeupTest/Cap_Test.json", ["ORVYQ_Share_Cap_0001_0001", "ORVYQ_Share_Cap_0001_0002"]),
         ("/MakeupTest/Earrings_Test.json", ["ORVYQ_Share_Earrings_0001_0001"]),
-        ("/MakeupTest/Pants_Test.json", [MockNativeBridge.PantsVariantMock.Variant(1), MockNativeBridge.PantsVariantMock.Variant(2)]),
+        // The panel dresses the knead rooms' cartoon boy, so not the pants host's variants, which fit its comic girl.
+        ("/MakeupTest/Pants_Test.json", ["ORVY_Man_Pants_0001_0003", "ORVYQ_Man_Pants_0001_0004"]),
         ("/MakeupTest/Skirt_Test.json", ["ORVYQ_Girl_Skirt_0001_0001"]),
         ("/MakeupTest/Coat_Test.json", [KneadRoomMock.Coat(1), KneadRoomMock.Coat(2), KneadRoomMock.Coat(3)]),
         ("/MakeupTest/Suit_Test.json", ["ORVYQ_Girl_Suit_0001_0001"]),
