@@ -16,7 +16,8 @@ namespace Authoring.DevAssets;
 /// The package asset of a developer package name: its kind read from the name (actions,
 /// garments, accessories, face layers, shapes), each kind's garment or face layer made once (the
 /// face layers and makeup by the content's own builders) and copied for every package of the kind
-/// under that package's own name.
+/// under that package's own name. The pants host's variants (<see cref="PantsVariants"/>) are the
+/// exception: each is a pair of its own, made around the role that host dresses.
 /// </summary>
 internal sealed class DevPackageKinds
 {
@@ -24,6 +25,7 @@ internal sealed class DevPackageKinds
     private readonly AvatarClips _clips;
     private readonly Dictionary<MakeupAssetType, GeneralMakeupAsset> _garments = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Lazy<HumanoidModel> _variantRole = new(() => OutfitPackagesBuilder.Model(PantsVariants.Role));
     private IReadOnlyDictionary<MakeupAssetType, PackageAsset>? _faceSamples;
 
     public DevPackageKinds(HumanoidModel girl)
@@ -69,6 +71,7 @@ internal sealed class DevPackageKinds
             MakeupAssetType.Beard or MakeupAssetType.FacePaint or MakeupAssetType.Eyelash or MakeupAssetType.ContactLens
                 or MakeupAssetType.LipColor or MakeupAssetType.LipShape or MakeupAssetType.EyeShape => EngineObject.Instantiate(FaceSamples()[type]),
             MakeupAssetType.Brow => new TextureAsset { asset = Texture("brow", new Color32(60, 40, 30, 255)) },
+            MakeupAssetType.Pants when PantsVariants.Number(id) is > 0 and var number => PantsVariant(id, number),
             _ => Garment(type),
         };
         if (asset is PackageAsset package && asset is not GeneralMakeupAsset && !FaceSamples().ContainsKey(type))
@@ -140,6 +143,13 @@ internal sealed class DevPackageKinds
 
         var copy = EngineObject.Instantiate(garment);
         return copy;
+    }
+
+    /// <summary>Pants variant <paramref name="number"/>, cut and coloured as <see cref="PantsVariants"/> has it.</summary>
+    private GeneralMakeupAsset PantsVariant(string id, int number)
+    {
+        var (cut, colour) = PantsVariants.All[number - 1];
+        return Garments.Trousers(_variantRole.Value, id, colour, cut);
     }
 
     /// <summary>

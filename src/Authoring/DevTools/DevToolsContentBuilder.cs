@@ -29,13 +29,17 @@ public sealed class DevToolsContentBuilder : IContentBuilder
     public const string MeshToolsScene = "MeshToolsScene";
     public const string RebindGarment = "RebindGarment";
 
+    /// <summary>The role the tool scenes show and their garment and packages are made around.</summary>
+    private const string GirlRole = "Girl.template";
+
     /// <summary>The package lists of the test files, by file, in the panel's reading order.</summary>
     public static IReadOnlyList<(string File, string[] Packages)> PackageLists { get; } =
     [
         ("/MakeupTest/Hair_Test.json", ["ORVYQ_Girl_Hair_0001_0001", "ORVYQ_Girl_Hair_0002_0001", "ORVYQ_Girl_Hair_0003_0001"]),
         ("/MakeupTest/Cap_Test.json", ["ORVYQ_Share_Cap_0001_0001", "ORVYQ_Share_Cap_0001_0002"]),
         ("/MakeupTest/Earrings_Test.json", ["ORVYQ_Share_Earrings_0001_0001"]),
-        ("/MakeupTest/Pants_Test.json", [MockNativeBridge.PantsVariantMock.Variant(1), MockNativeBridge.PantsVariantMock.Variant(2)]),
+        // The panel dresses the knead rooms' cartoon boy, so not the pants host's variants, which fit its comic girl.
+        ("/MakeupTest/Pants_Test.json", ["ORVY_Man_Pants_0001_0003", "ORVYQ_Man_Pants_0001_0004"]),
         ("/MakeupTest/Skirt_Test.json", ["ORVYQ_Girl_Skirt_0001_0001"]),
         ("/MakeupTest/Coat_Test.json", [KneadRoomMock.Coat(1), KneadRoomMock.Coat(2), KneadRoomMock.Coat(3)]),
         ("/MakeupTest/Suit_Test.json", ["ORVYQ_Girl_Suit_0001_0001"]),
@@ -66,15 +70,25 @@ public sealed class DevToolsContentBuilder : IContentBuilder
         context.Resources.Add(row, KneadPanelObjects.RowTemplateName);
         context.Resources.Add(KneadPanelObjects.BuildPanelTemplate(row), KneadPanelObjects.PanelTemplateName);
 
-        var girl = OutfitPackagesBuilder.Model("Girl.template");
+        var girl = OutfitPackagesBuilder.Model(GirlRole);
         var garment = Garments.Skirt(girl, RebindGarment, enableCloth: false).asset!;
         context.Resources.Add(garment, RebindGarment);
-        context.Resources.Add(ToolScenes.CameraTools(girl, CameraToolsScene), CameraToolsScene);
-        context.Resources.Add(ToolScenes.MeshTools(girl, garment, MeshToolsScene), MeshToolsScene);
+        var shown = Shown(GirlRole);
+        context.Resources.Add(ToolScenes.CameraTools(shown, CameraToolsScene), CameraToolsScene);
+        context.Resources.Add(ToolScenes.MeshTools(shown, garment, MeshToolsScene), MeshToolsScene);
 
         AddPackages(context, girl);
         WriteTestFiles(Path.Combine(context.OutputFolder, DevScenesSettings.DefaultDataFolder));
     }
+
+    /// <summary>
+    /// A role's character as its template is generated, for the scenes that show it. The garments
+    /// and packages take the shapes only (<see cref="OutfitPackagesBuilder.Model"/>), whose face
+    /// texture is cut to 16 pixels: too few for the brow arcs, the lash strands and the mouth line,
+    /// which blur into a dark band across the forehead or vanish.
+    /// </summary>
+    private static Procedural.HumanoidModel Shown(string objectName) =>
+        Procedural.HumanoidBuilder.Build((Avatars.RoleModel.Find(objectName) ?? throw new ContentBuildException("no role model " + objectName)).Parameters);
 
     /// <summary>Every package the test files or the keys name that the developer tree does not already carry.</summary>
     private static void AddPackages(ContentContext context, Procedural.HumanoidModel girl)

@@ -26,6 +26,27 @@ internal static class Garments
 
     private const float HemBand = 0.06f;
 
+    /// <summary>How far trousers stand off the body where a top may cover them, metres.</summary>
+    private const float TrouserMargin = 0.008f;
+
+    /// <summary>Over how many metres below a top's hem trousers widen to their full ease.</summary>
+    private const float EaseBand = 0.08f;
+
+    /// <summary>The least room, metres, a loose or flared leg leaves between itself and the body's middle, so two legs never meet.</summary>
+    private const float LegGap = 0.004f;
+
+    /// <summary>The body's leg bands from the hip down, as the legs' rings fall into them; the first <see cref="ThighBands"/> end above the knees.</summary>
+    private static readonly BodySubMesh[] LegBands =
+    [
+        BodySubMesh.UltralongSocks, BodySubMesh.LongLengthBoots, BodySubMesh.LongSocks, BodySubMesh.KneeHighBoots,
+        BodySubMesh.MediumLengthSocks, BodySubMesh.MediumLengthBoots, BodySubMesh.MiddleSocks, BodySubMesh.HighTopShoesShortTopBootsShortSocks,
+    ];
+
+    private const int ThighBands = 3;
+
+    /// <summary>The body sub-meshes a top's torso covers.</summary>
+    private static readonly BodySubMesh[] TorsoRegions = [BodySubMesh.DropWaist, BodySubMesh.MiddleWaist, BodySubMesh.HighWaist, BodySubMesh.UpperPart];
+
     #region tops and trousers
 
     /// <summary>
@@ -60,27 +81,40 @@ internal static class Garments
     }
 
     /// <summary>
-    /// Trousers covering body sub-mesh 12 ("long" among their tags): a shell over the hips and the
-    /// legs down to above the ankles, one cloth throughout; waist and thighs are sub-mesh 0, the
-    /// legs from above the knees sub-mesh 1, a blend shape "tuck" narrowing the shins; slot 0 of the
-    /// sub-mesh map stands for sub-mesh 1. The shell lies closer to the body than a top's, which goes over it.
+    /// Trousers covering body sub-mesh 12: a shell over the hips and down the legs as far as
+    /// <paramref name="cut"/> reaches (<see cref="TrouserCut.Straight"/> when none is given), one
+    /// cloth throughout; waist and thighs are sub-mesh 0. Legs that go on below the knees have that
+    /// part as sub-mesh 1 with a blend shape "tuck" narrowing the shins, slot 0 of the sub-mesh map
+    /// standing for sub-mesh 1, and "long" among their tags. The shell lies closer to the body than
+    /// a top's, which goes over it: up to the top's hem it keeps to that close fit whatever the cut,
+    /// so a top always covers the waist; the cut's ease and flare start below the hem.
     /// </summary>
-    public static GeneralMakeupAsset Trousers(HumanoidModel model, string name, Vector3 colour)
+    public static GeneralMakeupAsset Trousers(HumanoidModel model, string name, Vector3 colour, TrouserCut? cut = null)
     {
-        const float Margin = 0.008f;
+        cut ??= TrouserCut.Straight;
         var rig = new GarmentRig(name, model.Skeleton);
-        var mesh = new GarmentMesh(2);
-        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, BodySubMesh.BodyStockingSocks, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist,
-            BodySubMesh.UltralongSocks, BodySubMesh.LongLengthBoots, BodySubMesh.LongSocks), _ => Margin);
-        mesh.AddShell(1, model.Body, BodyTriangles(model.Body, BodySubMesh.KneeHighBoots, BodySubMesh.MediumLengthSocks, BodySubMesh.MediumLengthBoots,
-            BodySubMesh.MiddleSocks, BodySubMesh.HighTopShoesShortTopBootsShortSocks), _ => Margin);
+        var legs = LegBands.Take(Math.Clamp(cut.Bands, 1, LegBands.Length)).ToArray();
+        bool pastKnees = legs.Length > ThighBands;
+        var mesh = new GarmentMesh(pastKnees ? 2 : 1);
+        var offset = TrouserOffset(model, rig, cut);
+        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, [BodySubMesh.BodyStockingSocks, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist, .. legs.Take(ThighBands)]), offset);
+        Material[] cloths = [Lit(name + "_Cloth", colour)];
+        if (pastKnees)
+        {
+            mesh.AddShell(1, model.Body, BodyTriangles(model.Body, [.. legs.Skip(ThighBands)]), offset);
+            mesh.AddShape("tuck", p => p.Y < rig.Rest("lShin").Y - 0.01f ? Inward(p, rig, 0.25f) : Vector3.Zero);
+            cloths = [cloths[0], Lit(name + "_Lower_Cloth", colour)];
+        }
 
-        mesh.AddShape("tuck", p => p.Y < rig.Rest("lShin").Y - 0.01f ? Inward(p, rig, 0.25f) : Vector3.Zero);
-        rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", colour), Lit(name + "_Lower_Cloth", colour));
+        rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), cloths);
         var asset = New(name, MakeupAssetType.Pants, rig.Root, MakeupMode.Rebind);
-        asset.selfTags = ["long"];
         asset.affectBodySubMesh = AffectBodySubMesh.ORVYQ_Body_Submesh_Middle_Waist;
-        asset.makeupSubMeshInfos = [new MakeupSubMeshInfo { makeupSubMesh = AffectMakeupSubMesh2.SubMesh_0001, materialIndex = 1 }];
+        if (pastKnees)
+        {
+            asset.selfTags = ["long"];
+            asset.makeupSubMeshInfos = [new MakeupSubMeshInfo { makeupSubMesh = AffectMakeupSubMesh2.SubMesh_0001, materialIndex = 1 }];
+        }
+
         return asset;
     }
 
@@ -352,9 +386,8 @@ internal static class Garments
     private static void AddTorso(GarmentMesh mesh, HumanoidModel model, float margin)
     {
         var body = model.Body;
-        float Lowest((int A, int B, int C) t) => MathF.Min(body.Positions[t.A].Y, MathF.Min(body.Positions[t.B].Y, body.Positions[t.C].Y));
-        var triangles = BodyTriangles(body, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist, BodySubMesh.HighWaist, BodySubMesh.UpperPart);
-        float hem = triangles.Min(Lowest);
+        var triangles = BodyTriangles(body, TorsoRegions);
+        float hem = Hem(body);
         mesh.AddShell(0, body, triangles, p => margin + HemFlare * (1f - Shapes.Smoothstep(hem, hem + HemBand, p.Y)));
 
         // The thighs' tops sit inside the flared hem, textured as the torso at their height, so a
@@ -362,8 +395,39 @@ internal static class Garments
         var waist = BodyTriangles(body, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist).SelectMany(t => new[] { t.A, t.B, t.C }).ToArray();
         int low = waist.MinBy(v => body.Positions[v].Y), high = waist.MaxBy(v => body.Positions[v].Y);
         float slope = (body.Uvs[high].Y - body.Uvs[low].Y) / (body.Positions[high].Y - body.Positions[low].Y);
-        var thighs = BodyTriangles(body, BodySubMesh.UltralongSocks).Where(t => Lowest(t) >= hem).ToList();
+        var thighs = BodyTriangles(body, BodySubMesh.UltralongSocks).Where(t => Lowest(body, t) >= hem).ToList();
         mesh.AddShell(0, body, thighs, _ => margin, (p, uv) => new Vector2(uv.X, body.Uvs[low].Y + (p.Y - body.Positions[low].Y) * slope));
+    }
+
+    /// <summary>The height of a top's hem at rest: the lowest corner of the torso it covers; every top and coat over that body has it.</summary>
+    private static float Hem(MeshData body) => BodyTriangles(body, TorsoRegions).Min(t => Lowest(body, t));
+
+    private static float Lowest(MeshData body, (int A, int B, int C) t) =>
+        MathF.Min(body.Positions[t.A].Y, MathF.Min(body.Positions[t.B].Y, body.Positions[t.C].Y));
+
+    /// <summary>
+    /// How far trousers of <paramref name="cut"/> stand off the body at a rest position: the close
+    /// fit down to a top's hem; below it the ease, reached over <see cref="EaseBand"/>, and from the
+    /// knees down the flare, growing to the ankles. A leg's inner side widens only as far as the room
+    /// to the body's middle allows, so the legs stay apart.
+    /// </summary>
+    private static Func<Vector3, float> TrouserOffset(HumanoidModel model, GarmentRig rig, TrouserCut cut)
+    {
+        if (cut.Ease == 0f && cut.Flare == 0f)
+        {
+            return _ => TrouserMargin;
+        }
+
+        float hem = Hem(model.Body);
+        float knee = rig.Rest("lShin").Y, ankle = rig.Rest("lFoot").Y;
+        float middle = rig.Rest("Hips").X;
+        return p =>
+        {
+            float below = Shapes.Smoothstep(hem, hem - EaseBand, p.Y);
+            float down = Math.Clamp((knee - p.Y) / (knee - ankle), 0f, 1f);
+            float room = MathF.Max(0f, MathF.Abs(p.X - middle) - TrouserMargin - LegGap);
+            return TrouserMargin + MathF.Min(cut.Ease * below + cut.Flare * down, room);
+        };
     }
 
     /// <summary>

@@ -1,5 +1,8 @@
+using System.Numerics;
+
 using DevScenes;
 using Engine;
+using Engine.Rendering;
 using OpvCore;
 using OrvyAvatar;
 using OrvyPackage;
@@ -74,6 +77,105 @@ public sealed class DevAssetTreeTests(ContentFixture content)
 
         var shipped = AssetArchive.LoadFromFile(content.Root + "/" + Authoring.Avatars.RoleModel.ArchivePath)!;
         Assert.Equal(AvatarStyle.SimulatorAvatar, Style(shipped.LoadAsset<Template>("girl.template")));
+    }
+
+    [Fact]
+    public void The_pants_variants_are_rigged_on_the_comic_girl_reach_under_her_tops_hem_and_differ_from_one_another()
+    {
+        var settings = DevScenesSettings.Load(content.Root, null);
+        var archive = AssetArchive.LoadFromFile(settings.AssetRoot + "/" + DevScenesSettings.ModelFolder)!;
+        var body = archive.LoadAsset<Template>("qgirl.template")!.Root.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).Single(r => r.Name == "ORVYQ_Body_Mesh");
+        var bindPoses = body.Bones.Select((b, i) => (b!.Name, Pose: body.SharedMesh!.BindPoses[i])).ToDictionary(p => p.Name, p => p.Pose);
+        var top = archive.LoadAsset<Template>("ORVYQ_qgirl_Default_Top")!.Root.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!.SharedMesh!;
+        var topTriangles = Enumerable.Range(0, top.SubMeshCount).SelectMany(top.GetTriangles).ToArray();
+        float hem = top.Vertices.Min(v => v.Y);
+
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        var variants = new List<(Vector3[] Vertices, Color Colour)>();
+        for (int number = 1; number <= 5; number++)
+        {
+            string id = MockNativeBridge.PantsVariantMock.Variant(number);
+            OrvyBaseAsset? loaded = null;
+            PackageManager.LoadPackage(settings.PantsPackages + "/" + id, (_, asset) => loaded = asset);
+            var pants = Assert.IsType<GeneralMakeupAsset>(loaded).asset!.Root.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true)!;
+            var mesh = pants.SharedMesh!;
+
+            // Bound as the girl's body is, the pants sit at rest where they were made: around her.
+            for (int i = 0; i < pants.Bones.Length; i++)
+            {
+                string bone = pants.Bones[i]!.Name;
+                Assert.True(bindPoses.TryGetValue(bone, out var pose), id + ": the girl has no bone " + bone);
+                Assert.True(Near(pose, mesh.BindPoses[i]), id + ": bone " + bone + " is bound elsewhere than on the girl");
+            }
+
+            // The waist goes up under the top, and wherever the top reaches down to, it lies over the pants.
+            Assert.True(mesh.Vertices.Max(v => v.Y) > hem + 0.05f, id + " stops below the top's hem");
+            var uncovered = Enumerable.Range(0, mesh.VertexCount)
+                .Where(v => mesh.Vertices[v].Y > hem + 0.002f && !Hits(mesh.Vertices[v], mesh.Normals[v], top.Vertices, topTriangles, 0.1f))
+                .Select(v => mesh.Vertices[v]).ToList();
+            Assert.True(uncovered.Count == 0, id + ": " + uncovered.Count + " points above the hem show through the top, the first at " + uncovered.FirstOrDefault());
+            variants.Add((mesh.Vertices, pants.SharedMaterials[0]!.Color));
+        }
+
+        for (int a = 0; a < variants.Count; a++)
+        {
+            for (int b = a + 1; b < variants.Count; b++)
+            {
+                var (one, other) = (variants[a], variants[b]);
+                Assert.True(one.Vertices.Length != other.Vertices.Length || one.Vertices.Zip(other.Vertices).Max(p => Vector3.Distance(p.First, p.Second)) > 0.005f,
+                    "variants " + (a + 1) + " and " + (b + 1) + " have one cut");
+                Assert.True(MathF.Abs(one.Colour.R - other.Colour.R) + MathF.Abs(one.Colour.G - other.Colour.G) + MathF.Abs(one.Colour.B - other.Colour.B) > 0.1f,
+                    "variants " + (a + 1) + " and " + (b + 1) + " have one colour");
+            }
+        }
+
+        PackageManager.Reset();
+    }
+
+    private static bool Near(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the ray from <paramref name="origin"/> along <paramref name="direction"/> meets one of the triangles within <paramref name="reach"/>.</summary>
+    private static bool Hits(Vector3 origin, Vector3 direction, Vector3[] vertices, int[] triangles, float reach)
+    {
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            var a = vertices[triangles[t]];
+            var ab = vertices[triangles[t + 1]] - a;
+            var ac = vertices[triangles[t + 2]] - a;
+            var p = Vector3.Cross(direction, ac);
+            float det = Vector3.Dot(ab, p);
+            if (MathF.Abs(det) < 1e-12f)
+            {
+                continue;
+            }
+
+            var s = origin - a;
+            float u = Vector3.Dot(s, p) / det;
+            var q = Vector3.Cross(s, ab);
+            float v = Vector3.Dot(direction, q) / det;
+            float along = Vector3.Dot(ac, q) / det;
+            // A little slack on the edges: both shells lie over the same body vertices, so a ray often runs through a corner.
+            if (u >= -1e-4f && v >= -1e-4f && u + v <= 1f + 1e-4f && along > 0f && along <= reach)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static AvatarStyle? Style(Template? template) =>

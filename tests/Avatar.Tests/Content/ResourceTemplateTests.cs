@@ -1,6 +1,9 @@
 using System.Numerics;
 
+using Authoring.Avatars;
 using Authoring.Content;
+using Authoring.DevTools;
+using Authoring.Procedural;
 
 using Engine;
 using Engine.Rendering;
@@ -72,6 +75,34 @@ public sealed class ResourceTemplateTests : IDisposable
         var record = Resources.Load<Template>("RecordCamera")!.Instantiate().GetComponent<Camera>()!;
         Assert.False(record.Enabled);
         Assert.Equal(0f, record.BackgroundColor.A);
+    }
+
+    [Theory]
+    [InlineData(DevToolsContentBuilder.CameraToolsScene)]
+    [InlineData(DevToolsContentBuilder.MeshToolsScene)]
+    public void A_tool_scene_shows_the_girl_in_the_textures_of_her_role_template(string sceneName)
+    {
+        var scene = Resources.Load<Template>(sceneName)!.Root.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        var role = AssetArchive.LoadFromFile(_content.Root + "/" + RoleModel.ArchivePath)!.LoadAsset<Template>("Girl.template")!.Root;
+
+        // Brows, lashes and the mouth are painted into these textures; smaller copies lose them.
+        foreach (string node in new[] { HumanoidModel.BodyNodeName, HumanoidModel.CartoonHeadNodeName, HumanoidModel.EyelashNodeName })
+        {
+            var shown = Assert.Single(scene, r => r.Name == node);
+            var template = Assert.Single(role.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true), r => r.Name == node);
+            Assert.Equal(template.SharedMaterials.Length, shown.SharedMaterials.Length);
+            foreach (var (expected, actual) in template.SharedMaterials.Zip(shown.SharedMaterials))
+            {
+                Assert.Equal(expected!.Name, actual!.Name);
+                foreach (var (property, texture) in expected.Textures.Where(t => t.Value is Texture2D))
+                {
+                    var want = (Texture2D)texture!;
+                    var got = Assert.IsType<Texture2D>(actual.GetTexture(property));
+                    Assert.Equal((want.Name, want.Width, want.Height), (got.Name, got.Width, got.Height));
+                    Assert.True(want.GetRawData().SequenceEqual(got.GetRawData()), sceneName + ": " + actual.Name + "." + property + " is painted otherwise than the template's");
+                }
+            }
+        }
     }
 
     [Fact]
