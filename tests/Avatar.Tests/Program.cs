@@ -7,8 +7,8 @@ namespace Avatar.Tests;
 /// <summary>
 /// The test assembly's entry point, for child processes started by tests: "recording-flood" runs
 /// the auto-stop flood of <see cref="RecordingFlood"/> and prints its answers and peak heap;
-/// "multi-recording-flood" with a content folder runs the rooms of <see cref="MultiRecordingFlood"/>
-/// and prints their answers and resident memory; "preset-flood" the package flood of
+/// "recording-memory-flood" with a content folder (and a case's number, for that case alone) runs
+/// the recordings of <see cref="RecordingMemoryFlood"/> and prints their answers and resident memory; "preset-flood" the package flood of
 /// <see cref="PresetFlood"/> and its resident memory; "package-folders CONTENT PATH..." puts each
 /// package folder on a content role (<see cref="PackageFolderProbe"/>) and prints the answers. The
 /// test runner itself never calls it.
@@ -18,7 +18,8 @@ public static class Program
     public static int Main(string[] args) => args switch
     {
         [RecordingFlood.Mode] => RecordingFlood.Run(Console.Out),
-        [MultiRecordingFlood.Mode, var content] => MultiRecordingFlood.Run(content, Console.Out),
+        [RecordingMemoryFlood.Mode, var content] => RecordingMemoryFlood.Run(content, Console.Out),
+        [RecordingMemoryFlood.Mode, var content, var only] => RecordingMemoryFlood.Run(content, Console.Out, int.Parse(only, System.Globalization.CultureInfo.InvariantCulture)),
         [PresetFlood.Mode] => PresetFlood.Run(Console.Out),
         [PackageFolderProbe.Mode, var content, .. var packages] => PackageFolderProbe.Run(content, packages, Console.Out),
         _ => 0,

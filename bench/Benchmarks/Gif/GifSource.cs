@@ -21,7 +21,7 @@ internal static class GifSource
         var rgb = new byte[frame.Width * frame.Height * 3];
         for (var i = 0; i < frame.Width * frame.Height; i++)
             for (var c = 0; c < 3; c++)
-                rgb[i * 3 + c] = NeuQuant.GammaEncode(frame.Data[i * 4 + c]);
+                rgb[i * 3 + c] = NeuQuant.GammaEncode(frame.Pixels[i * 4 + c]);
         return rgb;
     }
 

@@ -66,7 +66,7 @@ internal static class RecordingPsnrReport
         }
 
         var reference = display.Select(Rgb).ToArray();
-        GlImageFile.WritePng(Path.Combine(work, "display-frame0.png"), display[0].Data, size, size, bottomRowFirst: false);
+        GlImageFile.WritePng(Path.Combine(work, "display-frame0.png"), display[0].Pixels, size, size, bottomRowFirst: false);
         var before = Path.Combine(work, "linear-palette-curve.gif");
         var after = Path.Combine(work, "display-encoded.gif");
         Encode(linear, GifFrameEncoding.Linear, before);
@@ -170,9 +170,9 @@ internal static class RecordingPsnrReport
         var rgb = new byte[frame.Width * frame.Height * 3];
         for (int i = 0; i < frame.Width * frame.Height; i++)
         {
-            rgb[i * 3] = frame.Data[i * 4];
-            rgb[i * 3 + 1] = frame.Data[i * 4 + 1];
-            rgb[i * 3 + 2] = frame.Data[i * 4 + 2];
+            rgb[i * 3] = frame.Pixels[i * 4];
+            rgb[i * 3 + 1] = frame.Pixels[i * 4 + 1];
+            rgb[i * 3 + 2] = frame.Pixels[i * 4 + 2];
         }
         return rgb;
     }

@@ -5,8 +5,9 @@ namespace OrvyAvatar.Gif;
 
 /// <summary>
 /// A first-in, first-out queue with a fixed capacity: once full, each new entry pushes the oldest
-/// out. It reads as a list, oldest first, so the encoder can sample and walk it directly.
-/// Not thread-safe; one thread at a time.
+/// out. It reads as a list, oldest first, so the encoder can sample and walk it directly. An entry
+/// pushed out is let go for good: an engine object is destroyed, a disposable one (the store's
+/// frames) disposed. Not thread-safe; one thread at a time.
 /// </summary>
 public sealed class FixedSizedQueue<T> : IReadOnlyList<T>
 {
@@ -24,12 +25,19 @@ public sealed class FixedSizedQueue<T> : IReadOnlyList<T>
     /// <summary>The most entries the queue keeps.</summary>
     public int Capacity => _size;
 
+    /// <summary>Whether the next entry pushes the oldest out.</summary>
+    public bool IsFull => _queue.Count == _size;
+
     int IReadOnlyCollection<T>.Count => _queue.Count;
 
     /// <summary>The entry at <paramref name="index"/>, 0 being the oldest.</summary>
     public T this[int index] => ElementAt(index);
 
-    /// <summary>Appends <paramref name="obj"/>; drops the oldest entries beyond the capacity, destroying engine objects among them.</summary>
+    /// <summary>
+    /// Appends <paramref name="obj"/>; when full, the oldest entry goes and is let go for good,
+    /// unless it is <paramref name="obj"/> itself, which then moves from oldest to newest (the
+    /// store refilling the frame it pushes out).
+    /// </summary>
     public void Enqueue(T obj)
     {
         if (_queue.Count < _size)
@@ -41,9 +49,9 @@ public sealed class FixedSizedQueue<T> : IReadOnlyList<T>
         var dropped = _queue[_head];
         _queue[_head] = obj;
         _head = (_head + 1) % _size;
-        if (dropped is EngineObject engineObject)
+        if (!ReferenceEquals(dropped, obj))
         {
-            EngineObject.Destroy(engineObject);
+            LetGo(dropped);
         }
     }
 
@@ -58,28 +66,55 @@ public sealed class FixedSizedQueue<T> : IReadOnlyList<T>
     public int Count() => _queue.Count;
 
     /// <summary>
-    /// Empties the queue at once; the entries' memory is let go on a short-lived thread of its own,
-    /// so a large store never stalls the caller. That thread also asks for a background collection:
-    /// a store's frames are large arrays, which the collector would otherwise leave in the process
-    /// until its own budget runs out, so resident memory would run far past what recordings hold.
+    /// Empties the queue at once; its disposable entries (the store's frames) are disposed on a
+    /// short-lived thread of its own, so that a large store never stalls the caller.
     /// </summary>
     public void Clear()
     {
-        var old = _queue;
-        _queue = new List<T>();
-        _head = 0;
+        var old = TakeAll();
         if (old.Count == 0)
         {
             return;
         }
 
-        var thread = new Thread(() =>
-        {
-            old.Clear();
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
-        })
-        { IsBackground = true, Name = "FixedSizedQueue.Clear" };
+        var thread = new Thread(() => DisposeAll(old)) { IsBackground = true, Name = "FixedSizedQueue.Clear" };
         thread.Start();
+    }
+
+    /// <summary>Empties the queue and disposes its disposable entries before it returns, on the caller's thread.</summary>
+    internal void ClearNow() => DisposeAll(TakeAll());
+
+    private List<T> TakeAll()
+    {
+        var old = _queue;
+        _queue = new List<T>();
+        _head = 0;
+        return old;
+    }
+
+    private static void DisposeAll(List<T> entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry is IDisposable disposable and not EngineObject)
+            {
+                disposable.Dispose();
+            }
+        }
+
+        entries.Clear();
+    }
+
+    private static void LetGo(T entry)
+    {
+        if (entry is EngineObject engineObject)
+        {
+            EngineObject.Destroy(engineObject);
+        }
+        else if (entry is IDisposable disposable)
+        {
+            disposable.Dispose();
+        }
     }
 
     public IEnumerator<T> GetEnumerator()

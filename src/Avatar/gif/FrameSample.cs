@@ -8,11 +8,15 @@ namespace OrvyAvatar.Gif;
 /// The palette's learning sample read in place from the frames: it stands for a zero-filled
 /// buffer of <c>slots</c> frame-sized slots of R, G, B bytes, slot k holding frame k x interval
 /// with its rows from the bottom up, and the slots no frame reaches left zero. Reading in place
-/// gives the learning the very bytes such a buffer would hold without copying the frames.
+/// gives the learning the very bytes such a buffer would hold without copying the frames. It reads
+/// the frames through their addresses, pinning those over arrays, until it is disposed; the frames
+/// must not be let go before that.
 /// </summary>
-internal sealed class FrameSample
+internal sealed unsafe class FrameSample : IDisposable
 {
-    private readonly byte[]?[] m_Slots;
+    private readonly GifFrame?[] m_Frames;
+    private readonly byte*[] m_Slots;
+    private readonly List<GCHandle> m_Pins = [];
     private readonly int m_Width;
     private readonly int m_Height;
     private readonly int m_SlotPixels;
@@ -35,12 +39,22 @@ internal sealed class FrameSample
         if (length > Array.MaxLength)
             throw new ArgumentException("The frames are too many or too large for one colour sample.", nameof(frames));
         Length = (int)length;
-        m_Slots = new byte[]?[slots];
-        for (var i = 0; i * interval < frames.Count; i++)
+        m_Frames = new GifFrame?[slots];
+        m_Slots = new byte*[slots];
+        try
         {
-            var frame = frames[i * interval];
-            GifEncoder.CheckFrame(frame, m_Width, m_Height, nameof(frames));
-            m_Slots[i] = frame.Data;
+            for (var i = 0; i * interval < frames.Count; i++)
+            {
+                var frame = frames[i * interval];
+                GifEncoder.CheckFrame(frame, m_Width, m_Height, nameof(frames));
+                m_Frames[i] = frame;
+                m_Slots[i] = Address(frame);
+            }
+        }
+        catch
+        {
+            Dispose();
+            throw;
         }
     }
 
@@ -66,7 +80,7 @@ internal sealed class FrameSample
     public void Fetch(int pos, out int c0, out int c1, out int c2)
     {
         var data = Locate(pos, out var offset);
-        if (data is null)
+        if (data == null)
         {
             c0 = c1 = c2 = 0;
             return;
@@ -78,17 +92,37 @@ internal sealed class FrameSample
 
     /// <summary>Asks the processor to start loading the pixel at <paramref name="pos"/>; a hint with no effect on results.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public unsafe void Prefetch(int pos)
+    public void Prefetch(int pos)
     {
         if (!Sse.IsSupported)
             return;
         var data = Locate(pos, out var offset);
-        if (data is not null)
-            Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), offset)));
+        if (data != null)
+            Sse.Prefetch0(data + offset);
+    }
+
+    /// <summary>Lets the frames go: unpins those over arrays; the sample reads as zeros afterwards.</summary>
+    public void Dispose()
+    {
+        Array.Clear(m_Slots);
+        Array.Clear(m_Frames);
+        foreach (var pin in m_Pins)
+            pin.Free();
+        m_Pins.Clear();
+    }
+
+    private byte* Address(GifFrame frame)
+    {
+        if (frame.Memory is { } memory)
+            return memory.Pointer;
+        // A frame over an array, which CheckFrame has seen holding every pixel.
+        var pin = GCHandle.Alloc(frame.Array!, GCHandleType.Pinned);
+        m_Pins.Add(pin);
+        return (byte*)pin.AddrOfPinnedObject();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private byte[]? Locate(int pos, out int offset)
+    private byte* Locate(int pos, out int offset)
     {
         var pixel = (uint)pos / 3;
         var slot = (int)Math.BigMul(m_SlotPixelsReciprocal, pixel, out _);

@@ -567,6 +567,7 @@ public sealed partial class GIFRecorder
         if (!recorder.IsAlive())
         {
             PvLog.e(TAG, "Recorder is null");
+            _state.Frames.Clear(fileName);
             AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
             stopRecordFinishCallback?.Invoke();
             return;

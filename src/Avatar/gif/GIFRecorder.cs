@@ -209,8 +209,10 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
     {
         if (!recorder.IsAlive())
         {
-            // The filmed camera went away with its capture; the caller still gets its one answer.
+            // The filmed camera went away with its capture; the caller still gets its one answer,
+            // and the frames it did store go with the hold.
             PvLog.e(TAG, string.Empty);
+            _state.Frames.Clear(fileName);
             ReturnFrameHold(fileName);
             AnswerNothingCaptured(fileName, mrIntStringAction);
             return;
@@ -236,7 +238,7 @@ public sealed partial class GIFRecorder : Behaviour, IRecorder
     /// <summary>Takes the budget hold of a new single or auto-stop file; refused with a warning when the budget has no room.</summary>
     private bool TakeFrameHold(string fileName)
     {
-        long bytes = GifFrameBudget.StoreBytes(GIFPropertyManager.DefaultGifProperty);
+        long bytes = GifFrameBudget.FileBytes(GIFPropertyManager.DefaultGifProperty);
         if (GifFrameBudget.TryTake(this, bytes) is not { } hold)
         {
             PvLog.w(TAG, GifFrameBudget.Refusal(bytes));

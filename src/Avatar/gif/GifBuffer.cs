@@ -19,6 +19,9 @@ internal sealed class GifBuffer
 
     public int Length => m_Length;
 
+    /// <summary>How many bytes fit before it grows.</summary>
+    public int Capacity => m_Bytes.Length;
+
     public void Clear() => m_Length = 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

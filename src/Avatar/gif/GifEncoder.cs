@@ -35,7 +35,6 @@ public sealed class GifEncoder
     private bool m_HasStarted;
     private Stream? m_FileStream;
     private GifFrame? m_CurrentFrame;
-    private byte[]? m_Pixels;
     private byte[]? m_IndexedPixels;
     private int m_ColorDepth;
     private byte[]? m_ColorTab;
@@ -47,8 +46,12 @@ public sealed class GifEncoder
     private readonly int m_FramesPerColorSample = 6;
     private NeuQuant? nq;
 
-    /// <summary>Final index of each opaque colour (R | G &lt;&lt; 8 | B &lt;&lt; 16) seen so far; 0 = not yet mapped.</summary>
-    private byte[]? m_IndexMemo;
+    /// <summary>
+    /// Final index of each opaque colour (R | G &lt;&lt; 8 | B &lt;&lt; 16) seen so far; 0 = not yet
+    /// mapped. Outside the managed heap and freed by <see cref="Finish"/>, so that the largest of a
+    /// file's tables goes back with the file instead of waiting for the collector.
+    /// </summary>
+    private NativeBlock? m_IndexMemo;
 
     private readonly Queue<FrameJob> m_Pending = new();
     private readonly Stack<FrameJob> m_FreeJobs = new();
@@ -75,15 +78,19 @@ public sealed class GifEncoder
     }
 
     /// <summary>
-    /// About what one file's encoder holds besides the frames while it writes a file of that size
-    /// with the default tuning: the index memo and, for each frame in flight, its indices, its
-    /// output buffer and its coder's tables.
+    /// What one file's encoder holds besides the frames while it writes a file of that size with
+    /// the default tuning: the index memo and, for each frame in flight, its indices, its output
+    /// buffer (sized for the largest coded frame) and its coder's tables.
     /// </summary>
     internal static long WorkingBytes(int width, int height)
     {
-        const long perFrameTables = (64 * 1024) + (2 * 5003 * sizeof(int)) + ((1 << 13) * sizeof(uint));
-        return (1L << 24) + ((long)GifTuning.Fast.Threads * (((long)width * height) + perFrameTables));
+        long pixels = (long)width * height;
+        long perFrame = pixels + FrameOutputBytes((int)Math.Min(pixels, int.MaxValue)) + LzwEncoder.TableBytes;
+        return (1L << 24) + (GifTuning.Fast.Threads * perFrame);
     }
+
+    /// <summary>The most bytes one frame of <paramref name="pixels"/> pixels is written as: control extension, descriptor, local table and coded data.</summary>
+    private static int FrameOutputBytes(int pixels) => (int)Math.Min(Array.MaxLength, 8 + 10 + PaletteBytes + LzwEncoder.EncodedBytesBound(pixels));
 
     /// <summary>
     /// What the frames' colours are: <see cref="GifFrameEncoding.Linear"/> (the default) writes the
@@ -165,14 +172,16 @@ public sealed class GifEncoder
         if (frames.Count == 0)
             throw new ArgumentException("No frames to learn the palette from.", nameof(frames));
         CheckFrame(frames[0], frames[0]?.Width ?? 0, frames[0]?.Height ?? 0, nameof(frames));
+        // The sample reads the frames in place until the palette is learnt.
+        using var sample = new FrameSample(frames, m_FramesPerColorSample);
         if (m_Tuning.InPlaceSample)
         {
-            nq = new NeuQuant(new FrameSample(frames, m_FramesPerColorSample), m_SampleInterval);
+            nq = new NeuQuant(sample, m_SampleInterval);
         }
         else
         {
-            var sample = new FrameSample(frames, m_FramesPerColorSample).ToArray();
-            nq = new NeuQuant(sample, sample.Length, m_SampleInterval);
+            var copy = sample.ToArray();
+            nq = new NeuQuant(copy, copy.Length, m_SampleInterval);
         }
         nq.VectorSearch = m_Tuning.VectorSearch;
         nq.EncodePalette = FrameEncoding == GifFrameEncoding.Linear;
@@ -187,7 +196,8 @@ public sealed class GifEncoder
             GifWorkPool.Run(() => palette = quant.Process()).Wait();
             m_ColorTab = palette;
         }
-        m_IndexMemo = m_Tuning.IndexMemo ? new byte[1 << 24] : null;
+        m_IndexMemo?.Free();
+        m_IndexMemo = m_Tuning.IndexMemo ? NativeBlock.Allocate(1 << 24, zeroed: true) : null;
     }
 
     /// <summary>
@@ -214,10 +224,8 @@ public sealed class GifEncoder
 
         var job = RentJob(m_Width * m_Height);
         m_CurrentFrame = frame;
-        m_Pixels = frame.Data;
         m_IndexedPixels = job.Indices;
-        AnalyzePixels(m_Pixels, m_IndexedPixels, m_Width * m_Height);
-        m_Pixels = null;
+        AnalyzePixels(frame, m_IndexedPixels, m_Width * m_Height);
         m_ColorDepth = 8;
         m_PaletteSize = 7;
 
@@ -248,7 +256,7 @@ public sealed class GifEncoder
         WriteCompleted(m_Pending.Count >= m_MaxInFlight);
     }
 
-    /// <summary>Writes every queued frame and the trailer, flushes, and closes the file when the encoder opened it.</summary>
+    /// <summary>Writes every queued frame and the trailer, flushes, closes the file when the encoder opened it, and lets the file's working tables go.</summary>
     public void Finish()
     {
         if (!m_HasStarted)
@@ -272,11 +280,14 @@ public sealed class GifEncoder
         finally
         {
             DropPending();
+            // Every frame is mapped by now: the file's tables go with it.
+            m_IndexMemo?.Free();
+            m_IndexMemo = null;
+            m_FreeJobs.Clear();
             var stream = m_FileStream;
             var close = m_ShouldCloseStream;
             m_FileStream = null;
             m_CurrentFrame = null;
-            m_Pixels = null;
             m_IndexedPixels = null;
             m_ColorTab = null;
             m_ShouldCloseStream = false;
@@ -292,7 +303,7 @@ public sealed class GifEncoder
         if (nq is null)
             throw new InvalidOperationException("Call BuildPalette() before adding frames to the gif.");
         CheckFrame(frame, frame.Width, frame.Height, nameof(frame));
-        AnalyzePixels(frame.Data, indices, frame.Width * frame.Height);
+        AnalyzePixels(frame, indices, frame.Width * frame.Height);
     }
 
     /// <summary>Checks that <paramref name="frame"/> holds <paramref name="width"/> x <paramref name="height"/> RGBA pixels.</summary>
@@ -304,7 +315,7 @@ public sealed class GifEncoder
         if (frame.Width != width || frame.Height != height)
             throw new ArgumentException(
                 $"A frame of {frame.Width}x{frame.Height} does not match the file's {width}x{height}.", paramName);
-        if (frame.Data is null || frame.Data.Length != width * height * 4)
+        if (frame.Pixels.Length != width * height * 4)
             throw new ArgumentException("A frame's pixels do not hold four bytes for each pixel.", paramName);
     }
 
@@ -318,18 +329,18 @@ public sealed class GifEncoder
 
     private static bool IsIoError(Exception e) => e is IOException or UnauthorizedAccessException;
 
-    private void AnalyzePixels(byte[] pixels, byte[] indexed, int count)
+    private void AnalyzePixels(GifFrame frame, byte[] indexed, int count)
     {
         var bands = (count + MapBandPixels - 1) / MapBandPixels;
         if (bands <= 1 || m_MaxInFlight == 1)
         {
-            MapRange(pixels, indexed, 0, count);
+            MapRange(frame, indexed, 0, count);
             return;
         }
         GifWorkPool.For(bands, band =>
         {
             var start = band * MapBandPixels;
-            MapRange(pixels, indexed, start, Math.Min(count, start + MapBandPixels));
+            MapRange(frame, indexed, start, Math.Min(count, start + MapBandPixels));
         });
     }
 
@@ -338,13 +349,13 @@ public sealed class GifEncoder
     /// moved off entry 0 (to 1) since 0 is the transparent colour. Each colour is looked up once per
     /// file; threads may fill the memo together because a colour's index never changes.
     /// </summary>
-    private void MapRange(byte[] pixels, byte[] indexed, int start, int end)
+    private unsafe void MapRange(GifFrame frame, byte[] indexed, int start, int end)
     {
-        var memo = m_IndexMemo;
+        var memo = m_IndexMemo is { } block ? block.Pointer : null;
         var quant = nq!;
-        var src = pixels.AsSpan(start * 4, (end - start) * 4);
+        var src = frame.Pixels.Slice(start * 4, (end - start) * 4);
         var dst = indexed.AsSpan(start, end - start);
-        if (memo is null)
+        if (memo == null)
         {
             MapRangePlain(quant, src, dst);
             return;
@@ -421,6 +432,10 @@ public sealed class GifEncoder
         job.Lzw.ClassicTable = !m_Tuning.DirectDictionary;
         if (job.Indices.Length < pixelCount)
             job.Indices = new byte[pixelCount];
+        // Sized once for the largest coded frame, so that coding never grows it.
+        var outputBytes = FrameOutputBytes(pixelCount);
+        if (job.Output.Capacity < outputBytes)
+            job.Output = new GifBuffer(outputBytes);
         job.Count = pixelCount;
         return job;
     }
@@ -505,7 +520,7 @@ public sealed class GifEncoder
     /// <summary>One frame's coding: its control extension, descriptor, local table and LZW data, assembled off the encoder's thread.</summary>
     private sealed class FrameJob
     {
-        public readonly GifBuffer Output = new(64 * 1024);
+        public GifBuffer Output = new(0);
         public readonly LzwEncoder Lzw = new();
         public byte[] Indices = [];
         public int Count;

@@ -4,17 +4,21 @@ using Engine;
 namespace OrvyAvatar.Gif;
 
 /// <summary>
-/// The bound on the frames the recordings of the process hold at once, over every room, in two
+/// The bound on the memory the recordings of the process hold at once, over every room, in two
 /// pools counted in one total (<see cref="TotalLimitBytes"/>). Each file's store keeps at most its
 /// capacity of frames, but nothing else limits how many files capture together, so every file
 /// takes a hold when its capture starts and keeps it until its result is delivered, its frames
-/// having been let go.
+/// having been given back to the system by then. A hold bounds resident memory, not only the
+/// frames' arrays: stored frames live outside the managed heap and go back the moment they are let
+/// go, a full store refills the frame it pushes out, and a hold counts what its file makes the
+/// process hold besides.
 /// <list type="bullet">
-/// <item>The host's own recordings (single and auto-stop): a file holds its whole store
-/// (<see cref="StoreBytes(GIFProperty)"/>: 1000 frames of 640 x 640 RGBA, 1.6 GB), since a single
-/// recording may run until it is stopped. The pool is <see cref="FullStores"/> such stores, so one
-/// single and one auto-stop recording may hold full stores at once, as they may run together in
-/// one room; a start that would pass it is refused.</item>
+/// <item>The host's own recordings (single and auto-stop): a file holds its whole store, its
+/// capture's targets and its encoder's working memory (<see cref="FileBytes"/>: 1000 frames of
+/// 640 x 640 RGBA, 1.6 GB, and about 37 MB), since a single recording may run until it is stopped.
+/// The pool is <see cref="FullStores"/> such files, so one single and one auto-stop recording may
+/// hold full stores at once, as they may run together in one room; a start that would pass it is
+/// refused.</item>
 /// <item>Multi-animation files: a file holds what its store can take, the frames its clip yields
 /// at one capture per frame (<see cref="ClipFrames"/>) at its level's size, and its encoder's
 /// tables (<see cref="ClipFileBytes"/>), since however many rooms record, nothing else bounds how
@@ -28,7 +32,7 @@ namespace OrvyAvatar.Gif;
 /// </summary>
 public static class GifFrameBudget
 {
-    /// <summary>How many full stores of the default file settings the single and auto-stop pool holds.</summary>
+    /// <summary>How many files of the default settings, each with its whole store, the single and auto-stop pool holds.</summary>
     public const int FullStores = 2;
 
     /// <summary>How many full stores of the default file settings the multi-animation pool holds.</summary>
@@ -39,7 +43,7 @@ public static class GifFrameBudget
     private static readonly long s_defaultMultiLimit = MultiStores * ClipFileBytes(new GIFProperty().level, new GIFProperty().maxCapturedFrames);
 
     /// <summary>The bytes the single and auto-stop holds may take together.</summary>
-    public static long LimitBytes { get; } = FullStores * StoreBytes(new GIFProperty());
+    public static long LimitBytes { get; } = FullStores * FileBytes(new GIFProperty());
 
     /// <summary>The bytes the multi-animation holds may take together; tests may lower it.</summary>
     public static long MultiLimitBytes { get; internal set; } = s_defaultMultiLimit;
@@ -65,6 +69,31 @@ public static class GifFrameBudget
     {
         var size = GIFPropertyManager.GetGIFLevelProperty(level);
         return (long)Math.Max(1, frames) * size.INT_RECORD_GIF_WIDTH * size.INT_RECORD_GIF_HEIGHT * 4;
+    }
+
+    /// <summary>
+    /// What a single or auto-stop file of <paramref name="property"/> holds at most: its store's
+    /// capacity of frames, its capture's off-screen targets (<see cref="CaptureBytes"/>) and, while
+    /// it is written, its encoder's tables.
+    /// </summary>
+    public static long FileBytes(GIFProperty property)
+    {
+        ArgumentNullException.ThrowIfNull(property);
+        var size = GIFPropertyManager.GetGIFLevelProperty(property.level);
+        return StoreBytes(property) + CaptureBytes(property.level)
+            + GifEncoder.WorkingBytes(size.INT_RECORD_GIF_WIDTH, size.INT_RECORD_GIF_HEIGHT);
+    }
+
+    /// <summary>
+    /// The bytes a capture's off-screen targets at <paramref name="level"/>'s size take: the
+    /// camera's half-float colour (8 bytes a pixel) with its 16-bit depth (2), and the 8-bit copy the
+    /// frames are read back from (4). The store's frames are read straight into their own memory,
+    /// so read-back needs nothing more.
+    /// </summary>
+    public static long CaptureBytes(int level)
+    {
+        var size = GIFPropertyManager.GetGIFLevelProperty(level);
+        return (long)size.INT_RECORD_GIF_WIDTH * size.INT_RECORD_GIF_HEIGHT * (8 + 2 + 4);
     }
 
     /// <summary>

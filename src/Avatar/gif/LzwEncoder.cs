@@ -104,6 +104,24 @@ public sealed class LzwEncoder
 
     private static int MaxCode(int bits) => (1 << bits) - 1;
 
+    /// <summary>
+    /// The most bytes the coded data of <paramref name="count"/> indices take with their sub-block
+    /// lengths: every index gives at most one code, plus the first clear code, one clear per 3838
+    /// codes, the last prefix and the end code, each at most 12 bits; one length byte per 254.
+    /// </summary>
+    internal static long CodeBytesBound(int count)
+    {
+        var codes = count + 4L + count / 3838;
+        var bound = (codes * BITS + 7) / 8;
+        return bound + (bound / 254) + 2;
+    }
+
+    /// <summary>The most bytes <see cref="Encode(GifBuffer)"/> writes for <paramref name="count"/> indices: the code size, the coded data, the terminator.</summary>
+    internal static long EncodedBytesBound(int count) => 1 + CodeBytesBound(count) + 1;
+
+    /// <summary>The bytes a coder's own tables take.</summary>
+    internal static long TableBytes => (2L * HSIZE * sizeof(int)) + 256 + ((1L << DictBits) * sizeof(uint));
+
     private void Compress(int init_bits, GifBuffer outs)
     {
         g_init_bits = init_bits;
@@ -201,12 +219,7 @@ public sealed class LzwEncoder
         var pixels = pixAry;
         var count = pixCount;
 
-        // Every pixel gives at most one code, plus the first clear code, one clear per 3838 codes,
-        // the last prefix and the end code, each at most 12 bits; one length byte per 254.
-        var codes = count + 4L + count / 3838;
-        var bound = (codes * BITS + 7) / 8;
-        bound += bound / 254 + 2;
-        var writer = new BitWriter(outs.GetSpan((int)bound));
+        var writer = new BitWriter(outs.GetSpan((int)CodeBytesBound(count)));
 
         writer.Put(clearCode, nBits);
         if (count > 0)

@@ -84,6 +84,7 @@ public sealed class Recorder : Behaviour
     /// Encodes the file's stored frames into "GifOutput/<paramref name="fileName"/>.gif" on a worker
     /// thread. <paramref name="result"/> gets (code, path) exactly once on the main thread: 87001 at
     /// once when nothing is stored, 0 once the file is written, 87000 when it could not be written.
+    /// The frames leave the store for the job, which lets them go before the result is delivered.
     /// </summary>
     public void GenerateGif(string fileName, Action<int, string> result)
     {
@@ -112,20 +113,24 @@ public sealed class Recorder : Behaviour
 
         var rate = PlaybackRate(property, frames.Count());
 
+        // The frames are the job's from here: it gives their memory back as soon as it has written
+        // them (or failed to), on its own thread and before the result is queued, so that the file's
+        // budget hold, given back with the result, never outlives them.
+        store.TakeStoredFrames(fileName);
+
         // Without a live executor the job's answer would be dropped.
         MainThreadExecutor.Init();
         var worker = new GeneratorWorker(property.loopPlayback, (int)rate, ThreadPriority.BelowNormal, frames, resultFilePath, () =>
-            MainThreadExecutor.Queue(() =>
-            {
-                result(OrvyAvatarErrorCode.SUCCESS, resultFilePath);
-                store.Clear(fileName);
-            }))
         {
-            OnFailed = _ => MainThreadExecutor.Queue(() =>
+            frames.ClearNow();
+            MainThreadExecutor.Queue(() => result(OrvyAvatarErrorCode.SUCCESS, resultFilePath));
+        })
+        {
+            OnFailed = _ =>
             {
-                result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath);
-                store.Clear(fileName);
-            }),
+                frames.ClearNow();
+                MainThreadExecutor.Queue(() => result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath));
+            },
         };
         LastWorker = worker;
         worker.Start();

@@ -83,12 +83,31 @@ public sealed class StoreWorker
         Graphics.Blit(target, displayTarget, _displayEncode);
         var width = displayTarget.Width;
         var height = displayTarget.Height;
-        var pixels = displayTarget.ReadPixels();
-        Texture2D.FlipRowsInPlace(pixels, width, height);
-        GetStoredFrames(fileName).Enqueue(new GifFrame(width, height, pixels));
+        var frames = GetStoredFrames(fileName);
+
+        // A full store reads the new picture into the frame it pushes out, so a recording longer
+        // than its store takes no memory past the store's and its steady capture no new frames.
+        var reused = frames.IsFull && frames.ElementAt(0) is { Memory: not null } oldest && oldest.Width == width && oldest.Height == height ? oldest : null;
+        var frame = reused ?? GifFrame.Allocate(width, height);
+        try
+        {
+            displayTarget.ReadPixels(frame.WritablePixels);
+        }
+        catch
+        {
+            if (reused is null)
+            {
+                frame.Dispose();
+            }
+
+            throw;
+        }
+
+        Texture2D.FlipRowsInPlace(frame.WritablePixels, width, height);
+        frames.Enqueue(frame);
     }
 
-    /// <summary>Drops the file's frames; their memory is let go off the main thread.</summary>
+    /// <summary>Drops the file's frames; their memory goes back to the system off the main thread.</summary>
     public void Clear(string fileName)
     {
         if (_dicStoredFrames is not null && _dicStoredFrames.Remove(fileName, out var frames))
@@ -97,12 +116,37 @@ public sealed class StoreWorker
         }
     }
 
-    /// <summary>Forgets every file's frames; for the process-wide store, the store itself too, so the next <see cref="Instance"/> is a fresh one.</summary>
+    /// <summary>
+    /// Takes the file's frames out of the store for an encoding job, which lets them go once it has
+    /// written them: the store no longer lists them, so neither a later capture of the same name nor
+    /// <see cref="ClearAll"/> touches them while they are read. Null when the store holds no frame of the file.
+    /// </summary>
+    internal FixedSizedQueue<GifFrame>? TakeStoredFrames(string fileName)
+    {
+        if (_dicStoredFrames is null || !_dicStoredFrames.TryGetValue(fileName, out var frames) || frames.Count() == 0)
+        {
+            return null;
+        }
+
+        _dicStoredFrames.Remove(fileName);
+        return frames;
+    }
+
+    /// <summary>
+    /// Drops every file's frames (their memory goes back to the system off the main thread); for
+    /// the process-wide store, the store itself too, so the next <see cref="Instance"/> is a fresh
+    /// one. Frames taken by an encoding job are the job's.
+    /// </summary>
     public void ClearAll()
     {
         if (_dicStoredFrames is null)
         {
             return;
+        }
+
+        foreach (var frames in _dicStoredFrames.Values)
+        {
+            frames.Clear();
         }
 
         _dicStoredFrames.Clear();

@@ -23,6 +23,35 @@ public class GifEquivalenceTests
         Assert.Equal(ReferenceGif.Encode(frames, 0, quality, 38f), GifTestKit.Encode(frames, 0, quality, 38f));
     }
 
+    [Fact]
+    public void Frames_kept_outside_the_managed_heap_write_the_bytes_frames_over_arrays_write()
+    {
+        var frames = TestFrames.Make(TestFrames.Kind.Scene, 200, 150, 13, seed: 4);
+        var native = frames.Select(f =>
+        {
+            var copy = GifFrame.Allocate(f.Width, f.Height);
+            f.Pixels.CopyTo(copy.WritablePixels);
+            return copy;
+        }).ToArray();
+        var reference = ReferenceGif.Encode(frames, 0, 20, 38f);
+        foreach (var tuning in new[] { GifTuning.Fast, GifTuning.Plain })
+        {
+            var encoder = new GifEncoder(0, 20, tuning);
+            encoder.SetFrameRate(38f);
+            using var stream = new MemoryStream();
+            encoder.Start(stream);
+            encoder.BuildPalette(native);
+            foreach (var frame in native)
+                encoder.AddFrame(frame);
+            encoder.Finish();
+            Assert.Equal(reference, stream.ToArray());
+        }
+
+        foreach (var frame in native)
+            frame.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => native[0].Pixels.Length);
+    }
+
     [Theory]
     [InlineData(false, false, false, false, 1)]
     [InlineData(true, false, false, false, 1)]

@@ -17,7 +17,7 @@ internal static class ReferenceGif
         var pos = 0;
         for (var i = 0; i < n; i += 6)
         {
-            var data = frames[i].Data;
+            var data = frames[i].Pixels;
             for (var y = h - 1; y >= 0; y--)
             {
                 for (var x = 0; x < w; x++)
@@ -86,7 +86,7 @@ internal static class ReferenceGif
     /// <summary>The index rule: transparent pixels 0, opaque pixels their nearest entry, 0 moved to 1.</summary>
     public static byte[] Indices(GifFrame frame, Func<int, int, int, int> map)
     {
-        var d = frame.Data;
+        var d = frame.Pixels;
         var result = new byte[frame.Width * frame.Height];
         for (var i = 0; i < result.Length; i++)
         {

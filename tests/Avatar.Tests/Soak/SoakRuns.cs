@@ -31,6 +31,37 @@ internal static class SoakRuns
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
+    /// <summary>A size line of this process's /proc/self/status (such as VmRSS, or VmHWM, the peak of resident memory), in bytes.</summary>
+    public static long Status(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith(key + ":", StringComparison.Ordinal))
+            {
+                return long.Parse(line[(key.Length + 1)..].Replace("kB", "", StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        throw new InvalidOperationException("no " + key + " in /proc/self/status");
+    }
+
+    /// <summary>
+    /// Starts the peak of resident memory (VmHWM) afresh from the resident memory now; false where
+    /// the system refuses, the peak then going on from the process's start.
+    /// </summary>
+    public static bool ResetPeakResident()
+    {
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Resident memory of this process after a full collection.</summary>
     public static long SettledResident()
     {

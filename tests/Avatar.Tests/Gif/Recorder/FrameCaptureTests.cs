@@ -55,7 +55,7 @@ public sealed class FrameCaptureTests : RecorderWorld
         recorder.StartRecord("tone", Camera.Transform.Position);
         Step(3 + 6);
         recorder.StopRecord("tone");
-        var stored = StoreWorker.Instance.GetStoredFrames("tone").ElementAt(0).Data[0];
+        var stored = StoreWorker.Instance.GetStoredFrames("tone").ElementAt(0).Pixels[0];
         string? path = null;
         recorder.GenerateGif("tone", (_, p) => path = p);
         FinishJob(recorder.LastWorker);
@@ -92,6 +92,52 @@ public sealed class FrameCaptureTests : RecorderWorld
         recorder.GenerateGif("long", (_, p) => path = p);
         FinishJob(recorder.LastWorker);
         Assert.Equal(5, GifDecoder.Decode(File.ReadAllBytes(path!)).Frames.Count);
+    }
+
+    [Fact]
+    public void A_full_store_refills_the_frames_it_pushes_out_and_a_written_file_gives_them_back_before_its_answer()
+    {
+        var recorder = Camera.SceneObject.AddComponent<Rec>();
+        GIFPropertyManager.SetGifProperty("ring", new GIFProperty { level = 1, maxCapturedFrames = 3, playbackFrameRate = 30 });
+        recorder.StartRecord("ring", Camera.Transform.Position);
+        var frames = StoreWorker.Instance.GetStoredFrames("ring");
+
+        // A shade of its own in every frame; once capture has begun, each frame stores one picture.
+        var stored = new List<byte>();
+        GifFrame[] firstThree = [];
+        for (int step = 1; stored.Count < 8; step++)
+        {
+            Assert.True(step < 20, "nothing was stored");
+            var shade = new Color(step / 20f, step / 20f, step / 20f, 1f);
+            Camera.BackgroundColor = shade;
+            Step();
+            if (frames.Count() > 0)
+            {
+                stored.Add((byte)MathF.Round(255f * MathF.Pow(shade.ToColor32().R / 255f, 1f / 2.2f)));
+                firstThree = stored.Count == 3 ? [.. frames] : firstThree;
+            }
+        }
+
+        recorder.StopRecord("ring");
+        // Eight pictures in the frames of the first three, the newest three oldest first.
+        Assert.Equal(firstThree.ToHashSet<object?>(ReferenceEqualityComparer.Instance), frames.ToHashSet<object?>(ReferenceEqualityComparer.Instance));
+        Assert.Equal(stored[^3..], frames.Select(f => f.Pixels[0]));
+
+        (int Code, string Path)? answer = null;
+        recorder.GenerateGif("ring", (code, path) => answer = (code, path));
+        // The job's from here: the store lists nothing of the file while it is written.
+        Assert.False(StoreWorker.Instance.HasStoredFrames("ring"));
+        Assert.True(recorder.LastWorker!.Join(HangGuard.Limit));
+        Assert.Null(answer);
+        Assert.All(firstThree, f => Assert.True(f.Memory!.IsFreed));
+        Step();
+        Assert.Equal(OrvyAvatarErrorCode.SUCCESS, answer?.Code);
+        var gif = GifDecoder.Decode(File.ReadAllBytes(answer!.Value.Path));
+        Assert.Equal(3, gif.Frames.Count);
+        for (int f = 0; f < 3; f++)
+        {
+            Assert.InRange(gif.GlobalPalette![gif.Frames[f].Indices[0] * 3], stored[5 + f] - 2, stored[5 + f] + 2);
+        }
     }
 
     [Fact]

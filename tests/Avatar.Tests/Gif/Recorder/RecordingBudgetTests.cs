@@ -1,3 +1,4 @@
+using System.Globalization;
 using Avatar.Tests.Bridge;
 using Avatar.Tests.Native;
 using Avatar.Tests.Rooms;
@@ -40,10 +41,15 @@ public sealed class RecordingBudgetTests : IDisposable
     }
 
     [Fact]
-    public void The_budget_is_two_full_stores_of_640_by_640()
+    public void The_budget_is_two_files_of_full_640_by_640_stores_with_what_they_need_besides()
     {
-        Assert.Equal(1000L * 640 * 640 * 4, GifFrameBudget.StoreBytes(new GIFProperty()));
-        Assert.Equal(2 * 1000L * 640 * 640 * 4, GifFrameBudget.LimitBytes);
+        var property = new GIFProperty();
+        Assert.Equal(1000L * 640 * 640 * 4, GifFrameBudget.StoreBytes(property));
+        // A file also holds its capture's targets (14 bytes a pixel) and, while it is written, its
+        // encoder's colour memo (16 MiB) and the tables of its frames in flight.
+        long besides = GifFrameBudget.FileBytes(property) - GifFrameBudget.StoreBytes(property);
+        Assert.InRange(besides, (640L * 640 * 14) + (1 << 24), 100_000_000);
+        Assert.Equal(2 * GifFrameBudget.FileBytes(property), GifFrameBudget.LimitBytes);
     }
 
     [Fact]
@@ -59,7 +65,8 @@ public sealed class RecordingBudgetTests : IDisposable
         Assert.All(callbacks.Take(2), c => Assert.Empty(Answers(c)));
         var warnings = BridgeHost.Lines("engineLogWarn").Where(l => l.Tag == GIFRecorder.TAG).Select(l => l.Text).ToList();
         Assert.Equal(18, warnings.Count);
-        Assert.All(warnings, w => Assert.StartsWith("start fail. Recording frames at the limit: 3276800000 of 3276800000 bytes held, 1638400000 more needed.", w, StringComparison.Ordinal));
+        string limit = GifFrameBudget.LimitBytes.ToString(CultureInfo.InvariantCulture), file = GifFrameBudget.FileBytes(new GIFProperty()).ToString(CultureInfo.InvariantCulture);
+        Assert.All(warnings, w => Assert.Equal("start fail. Recording frames at the limit: " + limit + " of " + limit + " bytes held, " + file + " more needed.", w));
 
         // Leaving answers the accepted ones (nothing captured yet) and gives their room back.
         RoomHost.Leave(room);

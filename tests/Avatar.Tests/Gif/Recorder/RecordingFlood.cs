@@ -1,6 +1,7 @@
 using System.Globalization;
 using Avatar.Tests.Native;
 using Avatar.Tests.Rooms;
+using Avatar.Tests.Soak;
 using Engine;
 using OrvyAvatar.Gif;
 
@@ -8,8 +9,9 @@ namespace Avatar.Tests.Gif.Recorder;
 
 /// <summary>
 /// A host flooding one room with auto-stop recordings, run in a child process of its own so its
-/// heap is its own: 20 starts of 60 s through the stand-in, then frames of 1/30 s until every start
-/// is answered. Prints each answer and the peak of the live managed heap, sampled every second.
+/// memory is its own: 20 starts of 60 s through the stand-in, then frames of 1/30 s until every
+/// start is answered. Prints each answer, the resident memory before the starts and its peak
+/// (VmRSS and VmHWM of /proc/self/status).
 /// </summary>
 internal static class RecordingFlood
 {
@@ -17,7 +19,7 @@ internal static class RecordingFlood
     public const int Starts = 20;
     public const int Milliseconds = 60_000;
     public const string AnswerPrefix = "answer ";
-    public const string PeakPrefix = "peak-heap ";
+    public const string StartPrefix = "start-rss ", PeakPrefix = "peak-rss ";
 
     // The recordings stop after 1800 frames; past that only their encoding is waited for.
     private const int RecordingFrames = Milliseconds * 30 / 1000 + 10;
@@ -32,17 +34,14 @@ internal static class RecordingFlood
             int room = RoomHost.CreateRoom("flood");
             RoomHost.Enter(room, 1, RoomFixtures.Model(RoomFixtures.Boy));
             RoomHost.Step();
+            SoakRuns.SettledHeap();
+            long start = SoakRuns.Status("VmRSS");
+            SoakRuns.ResetPeakResident();
 
             var callbacks = Enumerable.Range(0, Starts).Select(_ => RecordingBudgetTests.StartAutoStop(room, Milliseconds)).ToList();
-            long peak = GC.GetTotalMemory(forceFullCollection: true);
             for (int frame = 1; callbacks.Exists(c => RecordingBudgetTests.Answers(c).Count == 0); frame++)
             {
                 RoomHost.Step();
-                if (frame % 30 == 0)
-                {
-                    peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: true));
-                }
-
                 if (frame > RecordingFrames)
                 {
                     Thread.Sleep(20);
@@ -58,7 +57,8 @@ internal static class RecordingFlood
                 }
             }
 
-            output.WriteLine(PeakPrefix + peak.ToString(CultureInfo.InvariantCulture));
+            output.WriteLine(StartPrefix + start.ToString(CultureInfo.InvariantCulture));
+            output.WriteLine(PeakPrefix + SoakRuns.Status("VmHWM").ToString(CultureInfo.InvariantCulture));
             output.WriteLine("held-after " + GifFrameBudget.HeldBytes.ToString(CultureInfo.InvariantCulture));
             return 0;
         }

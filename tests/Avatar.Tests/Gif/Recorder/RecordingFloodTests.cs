@@ -8,15 +8,16 @@ namespace Avatar.Tests.Gif.Recorder;
 /// <summary>
 /// Twenty 60 s auto-stop recordings of one room, in a child process: the accepted ones fill their
 /// stores and are answered once with their GIF, the rest are refused and answered once, and the
-/// live heap stays under the frame budget plus what the process holds besides.
+/// resident memory grows by no more than the single and auto-stop pool and a sixth and a bit more
+/// plus 300 MB.
 /// </summary>
 public sealed class RecordingFloodTests
 {
-    // The runtime, the world and the fixtures without any recording take well under this.
-    private const long HeadRoom = 512L * 1024 * 1024;
+    // The runtime's own growth while recording.
+    private const long Slack = 300_000_000;
 
     [Fact]
-    public void Twenty_auto_stop_starts_keep_the_heap_under_the_budget_and_every_start_is_answered_once()
+    public void Twenty_auto_stop_starts_keep_resident_memory_within_the_budget_and_every_start_is_answered_once()
     {
         var lines = RunFlood();
 
@@ -29,8 +30,9 @@ public sealed class RecordingFloodTests
         Assert.Equal(GifFrameBudget.FullStores, answers.Count(a => a is { Code: OrvyAvatarErrorCode.SUCCESS, Written: true }));
         Assert.Equal(RecordingFlood.Starts - GifFrameBudget.FullStores, answers.Count(a => a is { Code: OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, Written: false }));
 
-        long peak = long.Parse(lines.Single(l => l.StartsWith(RecordingFlood.PeakPrefix, StringComparison.Ordinal))[RecordingFlood.PeakPrefix.Length..], CultureInfo.InvariantCulture);
-        Assert.True(peak < GifFrameBudget.LimitBytes + HeadRoom, $"peak live heap {peak / (1024 * 1024)} MB");
+        long Value(string prefix) => long.Parse(lines.Single(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..], CultureInfo.InvariantCulture);
+        long growth = Value(RecordingFlood.PeakPrefix) - Value(RecordingFlood.StartPrefix);
+        Assert.True(growth <= (long)(GifFrameBudget.LimitBytes * 1.15) + Slack, $"resident memory grew by {growth >> 20} MiB");
         Assert.Contains("held-after 0", lines);
     }
 
