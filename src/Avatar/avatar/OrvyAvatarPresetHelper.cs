@@ -118,6 +118,11 @@ public static class OrvyAvatarPresetHelper
     /// <summary>Loads the package now and queues it for the role; an existing role puts it on at once.</summary>
     public static void SetPackage(long roleID, string? packagePath, PvIntAction? cAction) => SetPackage(roleID, packagePath, true, cAction);
 
+    /// <summary>
+    /// As the other form, with the request's own repel flag. A path that names no file (longer than
+    /// the system allows) is answered 81009 at once and leaves no record: the record would keep the
+    /// whole text, which a host may make as long as it likes.
+    /// </summary>
     public static void SetPackage(long roleID, string? packagePath, bool repel, PvIntAction? cAction)
     {
         var entry = new PresetPackage { package = packagePath ?? "", callback = cAction, belowAvatar = roleID, repel = repel };
@@ -128,6 +133,10 @@ public static class OrvyAvatarPresetHelper
         else if (entry.mAsset is not null)
         {
             entry.packageReady = true;
+        }
+        else if (PackageManager.NamesNoFile(entry.package))
+        {
+            return;
         }
 
         Enqueue(presetPackageDic.GetOrAdd(roleID, static _ => new Queue<PresetPackage>()), entry);

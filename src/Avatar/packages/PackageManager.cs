@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 
 using Engine;
 using OpvCore;
@@ -19,6 +20,13 @@ public static partial class PackageManager
 
     private const int LoadsPerSweep = 12;
     private const string ArchiveExtension = ".bundle";
+
+    /// <summary>
+    /// The longest path, in UTF-8 bytes, that can name a file: the system's limit (PATH_MAX, 4,096
+    /// bytes with the terminating zero). The system refuses any longer path, so a package path past
+    /// it is a missing bundle without asking it.
+    /// </summary>
+    public const int MaxPathBytes = 4095;
 
     private static readonly ConcurrentDictionary<string, PackageCach> _avatarPackageCaches = new(StringComparer.Ordinal);
     private static bool _canRelease = true;
@@ -45,6 +53,8 @@ public static partial class PackageManager
     /// Loads the package at <paramref name="packagePath"/>, or serves it from the cache, and answers
     /// <paramref name="callback"/> exactly once before returning: <see cref="PackageError.Success"/>
     /// with the asset, or a failure with null. Each delivery counts one reference on the package.
+    /// A path that names no file (<see cref="NamesNoFile"/>) is <see cref="PackageError.BundleNotExists"/>
+    /// before the file system is asked anything, and nothing of it is kept.
     /// </summary>
     public static void LoadPackage(string packagePath, Action<PackageError, OrvyBaseAsset?> callback)
     {
@@ -136,6 +146,10 @@ public static partial class PackageManager
     /// <summary>True while at least one hold keeps releases off.</summary>
     public static bool ReleasesHeld => !_canRelease;
 
+    /// <summary>True for a path longer than <see cref="MaxPathBytes"/> in UTF-8: no file can have it.</summary>
+    public static bool NamesNoFile(string? path) =>
+        path is not null && (path.Length > MaxPathBytes || Encoding.UTF8.GetByteCount(path) > MaxPathBytes);
+
     /// <summary>Adds a listener to the manager's log output.</summary>
     public static void SetLogEvent(Action<string, string> listener) => logEvent += listener;
 
@@ -173,6 +187,13 @@ public static partial class PackageManager
         }
         Log("LoadPackage packagePath:" + packagePath);
         Log("LoadPackage checkPath:" + (string.IsNullOrEmpty(packagePath) ? null : packagePath));
+
+        if (NamesNoFile(packagePath))
+        {
+            callback(PackageError.BundleNotExists, null);
+            Log("LoadPackage error bundle not exist");
+            return;
+        }
 
         if (string.IsNullOrEmpty(packagePath) || !Directory.Exists(packagePath))
         {

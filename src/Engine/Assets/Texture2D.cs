@@ -76,15 +76,19 @@ public sealed class Texture2D : Texture
     internal static bool TryDecodeImage(ReadOnlySpan<byte> encoded, out int width, out int height, out byte[] pixels) =>
         TryDecodeImage(encoded.ToArray(), out width, out height, out pixels);
 
-    /// <summary>As the span form, reading the array itself: an archive's entry is decoded without a copy of it.</summary>
-    internal static bool TryDecodeImage(byte[] encoded, out int width, out int height, out byte[] pixels)
+    /// <summary>As the span form, reading the array itself.</summary>
+    internal static bool TryDecodeImage(byte[] encoded, out int width, out int height, out byte[] pixels) =>
+        TryDecodeImage(new MemoryStream(encoded, writable: false), out width, out height, out pixels);
+
+    /// <summary>As the span form, reading the image from <paramref name="encoded"/> (seekable): an archive's entry is decoded without a copy of it.</summary>
+    internal static bool TryDecodeImage(Stream encoded, out int width, out int height, out byte[] pixels)
     {
         width = height = 0;
         pixels = [];
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromStream(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception)
         {

@@ -329,6 +329,18 @@ public sealed class AvatarControllerTests : IClassFixture<AnimationPackages>, ID
     }
 
     [Fact]
+    public void A_package_path_longer_than_any_files_is_a_failed_load_answered_81004_once()
+    {
+        var (controller, _) = Role(edit: c => c.enableMakeup = true, parts: true);
+        var (putOn, codes) = Callback();
+
+        controller.SetPackage(_packages.Path(new string('L', PackageManager.MaxPathBytes)), putOn);
+
+        Assert.Equal([OrvyAvatarErrorCode.ASSET_LOAD_ERROR], codes);
+        Assert.DoesNotContain(FakeParts.Calls, c => c.StartsWith("put on", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_repel_flag_travels_with_its_request_and_leaves_the_shared_asset_alone()
     {
         var (controller, _) = Role(edit: c => c.enableMakeup = true, parts: true);

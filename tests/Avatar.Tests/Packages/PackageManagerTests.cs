@@ -73,6 +73,66 @@ public sealed class PackageManagerTests : IDisposable
         Assert.Null(PackageManager.FindEntry(SamplePackages.Texture));
     }
 
+    /// <summary>
+    /// Paths around the system's limit of 4,095 bytes: a missing package exactly at the limit (the
+    /// file system still answers) and a real package one byte past it, each padded with "./"
+    /// steps; 4,096 bytes of two-byte characters (about 2,100 characters); 100,000 characters.
+    /// </summary>
+    public static TheoryData<string, PackageError, string> LongPaths => new()
+    {
+        { "a missing package, 4,095 bytes", PackageError.PackageNotExists, "LoadPackage error packagePath not exist" },
+        { "a real package, 4,096 bytes", PackageError.BundleNotExists, "LoadPackage error bundle not exist" },
+        { "4,096 bytes of two-byte characters", PackageError.BundleNotExists, "LoadPackage error bundle not exist" },
+        { "100,000 characters", PackageError.BundleNotExists, "LoadPackage error bundle not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongPaths))]
+    public void A_path_longer_than_the_system_allows_is_a_missing_bundle_without_a_look_at_the_disk(string kind, PackageError expected, string lastLine)
+    {
+        string real = _fixture.Package(SamplePackages.Texture);
+        string path = kind switch
+        {
+            "a missing package, 4,095 bytes" => Padded(_fixture.Package("ORVYQ_Missing"), 4095),
+            "a real package, 4,096 bytes" => Padded(real, 4096),
+            "4,096 bytes of two-byte characters" => TwoByte(_fixture.PackagesFolder, 4096),
+            _ => Padded(real, 100_000),
+        };
+        int listings = 0;
+        PackageManager.ListPackageFiles = folder =>
+        {
+            listings++;
+            return Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories);
+        };
+
+        var answers = Load(path);
+
+        Assert.Equal([(expected, (OrvyBaseAsset?)null)], answers);
+        Assert.Equal("PackageManager|" + lastLine, _log[^1]);
+        Assert.Equal(0, listings);
+        Assert.Null(PackageManager.FindEntry(SamplePackages.Texture));
+    }
+
+    /// <summary>The same folder named through "./" steps (and one doubled separator when the count needs it) in exactly <paramref name="bytes"/> bytes.</summary>
+    private static string Padded(string folder, int bytes)
+    {
+        string parent = Path.GetDirectoryName(folder)!, name = Path.GetFileName(folder);
+        int steps = bytes - parent.Length - 1 - name.Length;
+        string padded = parent + (steps % 2 == 1 ? "//" : "/") + string.Concat(Enumerable.Repeat("./", steps / 2)) + name;
+        Assert.Equal(bytes, padded.Length);
+        return padded;
+    }
+
+    /// <summary>A name below <paramref name="folder"/> of "é" (two bytes each in UTF-8) that makes the path exactly <paramref name="bytes"/> bytes.</summary>
+    private static string TwoByte(string folder, int bytes)
+    {
+        int left = bytes - folder.Length - 1;
+        string path = folder + (left % 2 == 1 ? "//" : "/") + new string('é', left / 2);
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(path));
+        Assert.True(path.Length < PackageManager.MaxPathBytes);
+        return path;
+    }
+
     private static IEnumerable<string> FailingListing()
     {
         yield return "readme.txt";

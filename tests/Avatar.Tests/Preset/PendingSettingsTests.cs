@@ -160,10 +160,12 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
         { true, Missing, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST },
         { true, NoBundle, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
         { true, Empty, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { true, TooLong, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
         { true, NotPackage, OrvyAvatarErrorCode.ASSET_TYPE_MISMATCH },
         { true, TooNew, OrvyAvatarErrorCode.SDKVERSION_LOWER_ASSET_MINVERSION },
         { false, Missing, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST },
         { false, Empty, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { false, TooLong, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
         { false, SubAnimation, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
         { false, Hair, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
     };

@@ -16,10 +16,11 @@ namespace Avatar.Tests.Preset;
 /// resident memory is its own: 2,000 requests for a role that has not entered, alternating two
 /// packages; the role's entry, which puts them on in request order; then 2,000 put-ons through the
 /// preset on the created role, alternating ten packages of one type, so each takes the last one off
-/// and every package is loaded afresh each time it comes round. Each package keeps a large table
-/// text after it is unloaded, as template and table packages keep their content. Prints the
-/// resident memory after the first 200 and after the last request of each flood, and what the
-/// requests were answered.
+/// and every package is loaded afresh each time it comes round; last, 2,000 requests for another
+/// role that never enters, each with a path of its own of 100,000 characters, longer than any
+/// file's. Each package keeps a large table text after it is unloaded, as template and table
+/// packages keep their content. Prints the resident memory after the first 200 and after the last
+/// request of each flood, and what the requests were answered.
 /// </summary>
 internal static class PresetFlood
 {
@@ -28,6 +29,12 @@ internal static class PresetFlood
     public const int Early = 200;
     public const int Packages = 10;
     public const long RoleID = 1;
+
+    /// <summary>The role of the long paths' flood, which never enters.</summary>
+    public const long AbsentRoleID = 2;
+
+    /// <summary>The length of each long path: 100,000 characters, 200 KB as a string.</summary>
+    public const int LongPathChars = 100_000;
 
     /// <summary>The table text of each package: 128 K characters, 256 KB once loaded.</summary>
     private const int PayloadChars = 128 * 1024;
@@ -65,6 +72,13 @@ internal static class PresetFlood
             var (createdEarly, createdLate, createdAnswers) = Flood(preset, dressing, i => packages[i % Packages]);
             output.WriteLine(Line("created", createdEarly, createdLate, createdAnswers));
             output.WriteLine("records " + OrvyAvatarPresetHelper.presetPackageDic[RoleID].Count.ToString(CultureInfo.InvariantCulture));
+
+            // Each path is made for its request and dropped after it, so only the runtime could keep it.
+            int refused = RoomHost.NewIntAction();
+            var (longEarly, longLate, longAnswers) = Flood(preset, refused, i => LongPath(root, i), AbsentRoleID);
+            output.WriteLine(Line("long", longEarly, longLate, longAnswers));
+            int kept = OrvyAvatarPresetHelper.presetPackageDic.TryGetValue(AbsentRoleID, out var queue) ? queue.Count : 0;
+            output.WriteLine("refused records " + kept.ToString(CultureInfo.InvariantCulture));
             return 0;
         }
         finally
@@ -74,13 +88,13 @@ internal static class PresetFlood
     }
 
     /// <summary>The requests of one flood, a frame every ten; the resident memory after the first <see cref="Early"/> and after the last, and the answers.</summary>
-    private static (long Early, long Late, string Answers) Flood(int preset, int callback, Func<int, string> package)
+    private static (long Early, long Late, string Answers) Flood(int preset, int callback, Func<int, string> package, long roleID = RoleID)
     {
         long early = 0;
         var answers = new List<int>();
         for (int i = 1; i <= Requests; i++)
         {
-            StandIn.Call(BridgeHost.PresetRecord, 5, "v(ilsi)", preset, RoleID, package(i - 1), callback);
+            StandIn.Call(BridgeHost.PresetRecord, 5, "v(ilsi)", preset, roleID, package(i - 1), callback);
             if (i % 10 == 0)
             {
                 RoomHost.Step();
@@ -113,6 +127,15 @@ internal static class PresetFlood
 
     private static string Line(string flood, long early, long late, string answers) =>
         string.Create(CultureInfo.InvariantCulture, $"{flood} {early} {late} {answers}");
+
+    /// <summary>A path below the flood's folder of <see cref="LongPathChars"/> characters, the request's number first.</summary>
+    private static string LongPath(string root, int index) =>
+        string.Create(LongPathChars, (root, index), static (span, state) =>
+        {
+            span.Fill('p');
+            string head = state.root + "/" + state.index.ToString("D4", CultureInfo.InvariantCulture) + "_";
+            head.AsSpan().CopyTo(span);
+        });
 
     private static string WritePackage(string root, int index)
     {

@@ -13,12 +13,16 @@ public sealed class PresetFloodTests
 {
     private const long Bound = 100L * 1024 * 1024;
 
+    // Paths that name no file keep nothing: 1,800 of them, 200 KB each as strings, would be 360 MB.
+    private const long LongPathsBound = 20L * 1024 * 1024;
+
     [Fact]
     public void Thousands_of_preset_requests_hold_no_memory_per_request_and_are_put_on_in_order_and_answered_once()
     {
         var lines = RunFlood();
         var (absentEarly, absentLate, absentAnswers) = Flood(lines, "absent");
         var (createdEarly, createdLate, createdAnswers) = Flood(lines, "created");
+        var (longEarly, longLate, longAnswers) = Flood(lines, "long");
 
         // Waiting requests are answered at the entry, each put on in request order and answered 0 once.
         Assert.Equal("0", absentAnswers);
@@ -27,6 +31,11 @@ public sealed class PresetFloodTests
         Assert.True(absentLate - absentEarly < Bound, $"waiting requests: resident {absentEarly / (1024 * 1024)} MB after {PresetFlood.Early}, {absentLate / (1024 * 1024)} MB after {PresetFlood.Requests}");
         Assert.True(createdLate - createdEarly < Bound, $"put-ons: resident {createdEarly / (1024 * 1024)} MB after {PresetFlood.Early}, {createdLate / (1024 * 1024)} MB after {PresetFlood.Requests}");
         Assert.Contains("records " + PresetFlood.Packages, lines);
+
+        // A path longer than any file's is a missing bundle, answered once at once, and no record keeps it.
+        Assert.Equal(PresetFlood.Requests + " " + OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST, longAnswers);
+        Assert.Contains("refused records 0", lines);
+        Assert.True(longLate - longEarly < LongPathsBound, $"long paths: resident {longEarly / (1024 * 1024)} MB after {PresetFlood.Early}, {longLate / (1024 * 1024)} MB after {PresetFlood.Requests}");
     }
 
     private static (long Early, long Late, string Answers) Flood(List<string> lines, string flood)

@@ -26,6 +26,9 @@ public sealed class PresetPackages : IDisposable
     public const string NoBundle = "ORVYQ_Hair_NoBundle_0001";
     public const string Missing = "ORVYQ_Hair_Missing_0001";
 
+    /// <summary>A package name that makes its path longer than any file's.</summary>
+    public static readonly string TooLong = "ORVYQ_Hair_" + new string('L', 4096);
+
     public PresetPackages()
     {
         TypeRegistry.Register(typeof(PresetPackages).Assembly);

@@ -62,10 +62,15 @@ internal static class SoakRuns
         }
     }
 
-    /// <summary>Resident memory of this process after a full collection.</summary>
+    /// <summary>
+    /// Resident memory of this process after a full collection that also gives the collector's
+    /// free memory back to the system: without it the collector may keep a free region or two
+    /// (about 15 MB) at one reading and not at the next.
+    /// </summary>
     public static long SettledResident()
     {
         SettledHeap();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         using var process = System.Diagnostics.Process.GetCurrentProcess();
         process.Refresh();
         return process.WorkingSet64;

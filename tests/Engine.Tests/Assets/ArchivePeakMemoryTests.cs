@@ -89,47 +89,55 @@ public class ArchivePeakMemoryTests : ArchiveTest
         Assert.True(peak < LargestBound, $"peak resident memory {peak / (1024 * 1024)} MB");
     }
 
+    private static readonly string OverDecodedBudget = "over the budget of " + ArchiveLimits.MaxArchiveDecodedBytes + " " + ArchiveLimits.ArchiveDecodedBytesBudget + ".";
+    private const string PastItsHeader = "the PNG image data inflates past the 5 bytes its header implies.";
+
     /// <summary>
-    /// Archives of a megabyte or less, within every other budget, that decode to a gigabyte; the
-    /// objects a host asks for (one package asset reaching all of them, or each alone) and those
-    /// that load. Together (decoded ahead) or alone, the same objects are refused.
+    /// Archives within every other budget that decode to a gigabyte, most of them a megabyte or
+    /// less: plain images at the pixel limit, 8-bit, 16-bit (whose decoder holds a 16-bit copy
+    /// besides the result) and Adam7 ones; 1 x 1 images whose data inflates to 1 GiB of zeros;
+    /// meshes at the blend-shape budget; and incompressible images, whose files are as large as
+    /// their pixels. The objects a host asks for (one package asset reaching all of them, or each
+    /// alone), those that load, and what each refusal's one warning ends with. Together (decoded
+    /// ahead) or alone, the same objects are refused.
     /// </summary>
-    public static TheoryData<string, string[], string[]> Decoded => new()
+    public static TheoryData<string, string[], string[], string> Decoded => new()
     {
-        { "four plain 8192 x 4096 textures behind one asset", ["data"], [] },
-        { "four plain 8192 x 4096 textures", ["obj1", "obj2", "obj3", "obj4"], ["obj1", "obj2"] },
-        { "four meshes with blend shapes at the per-mesh budget behind one asset", ["data"], [] },
-        { "four meshes with blend shapes at the per-mesh budget", ["obj1", "obj2", "obj3", "obj4"], ["obj1"] },
-        { "two plain 8192 x 4096 textures, the whole budget, behind one asset", ["data"], ["data"] },
-        { "two plain 8192 x 4096 textures and a 1 x 1 one behind one asset", ["data"], [] },
-        { "two plain 8192 x 4096 textures and a 1 x 1 one", ["obj1", "obj2", "obj3"], ["obj1", "obj2"] },
-        { "two plain 8192 x 4096 textures and a 1 x 1 one, the last two decoded ahead first", ["data2", "obj1"], ["data2"] },
+        { "four plain 8192 x 4096 textures behind one asset", ["data"], [], OverDecodedBudget },
+        { "four plain 8192 x 4096 textures", ["obj1", "obj2", "obj3", "obj4"], ["obj1", "obj2"], OverDecodedBudget },
+        { "four meshes with blend shapes at the per-mesh budget behind one asset", ["data"], [], OverDecodedBudget },
+        { "four meshes with blend shapes at the per-mesh budget", ["obj1", "obj2", "obj3", "obj4"], ["obj1"], OverDecodedBudget },
+        { "two plain 8192 x 4096 textures, the whole budget, behind one asset", ["data"], ["data"], "" },
+        { "two plain 8192 x 4096 textures and a 1 x 1 one behind one asset", ["data"], [], OverDecodedBudget },
+        { "two plain 8192 x 4096 textures and a 1 x 1 one", ["obj1", "obj2", "obj3"], ["obj1", "obj2"], OverDecodedBudget },
+        { "two plain 8192 x 4096 textures and a 1 x 1 one, the last two decoded ahead first", ["data2", "obj1"], ["data2"], OverDecodedBudget },
+        { "a 1 x 1 texture whose data inflates to 1 GiB of zeros", ["data"], [], PastItsHeader },
+        { "four 1 x 1 textures whose data inflates to 1 GiB of zeros behind one asset", ["data"], [], PastItsHeader },
+        { "a 16-bit 8192 x 4096 texture", ["data"], [], OverDecodedBudget },
+        { "two 16-bit 8192 x 4096 textures behind one asset", ["data"], [], OverDecodedBudget },
+        { "two 16-bit 8192 x 4096 textures", ["obj1", "obj2"], [], OverDecodedBudget },
+        { "two 16-bit 8192 x 2048 textures behind one asset", ["data"], ["data"], "" },
+        { "two Adam7 8192 x 4096 textures behind one asset", ["data"], [], OverDecodedBudget },
+        { "two Adam7 8192 x 4096 textures", ["obj1", "obj2"], ["obj1"], OverDecodedBudget },
+        { "two incompressible 8192 x 4000 textures behind one asset", ["data"], [], OverDecodedBudget },
+        { "sixteen incompressible 1936 x 1936 textures behind one asset", ["data"], ["data"], "" },
     };
 
     [Theory]
     [MemberData(nameof(Decoded))]
-    public void An_archive_is_bounded_by_what_it_decodes_to_whether_its_objects_load_together_or_alone(string kind, string[] names, string[] loads)
+    public void An_archive_is_bounded_by_what_it_decodes_to_whether_its_objects_load_together_or_alone(string kind, string[] names, string[] loads, string refusal)
     {
         string path = TempFile("decoded.archive");
-        byte[] largest = HostileFixtures.PlainPng(8192, 4096);
-        // 223 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
-        // so that every page of the 267.6 MB they spread to is written: just within a mesh's budget.
-        byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 223, w =>
+        if (kind.Contains("incompressible", StringComparison.Ordinal))
         {
-            var moved = Enumerable.Range(0, 100_000).Where(v => v % 341 == 0).ToArray();
-            w.Write((byte)4);
-            w.Write(moved.Length);
-            foreach (int v in moved) w.Write(v);
-            foreach (int v in moved) w.Write(new byte[12] { 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0 });
-        });
-        byte[][] objects = kind switch
+            // Files as large as their pixels, each stored in the zip as it is.
+            var noise = kind.StartsWith("two", StringComparison.Ordinal) ? HostileFixtures.Png(8192, 4000, noise: true) : HostileFixtures.Png(1936, 1936, noise: true);
+            HostileFixtures.BehindData(path, System.IO.Compression.CompressionLevel.NoCompression, [.. Enumerable.Repeat(noise, kind.StartsWith("two", StringComparison.Ordinal) ? 2 : 16)]);
+        }
+        else
         {
-            _ when kind.StartsWith("four plain", StringComparison.Ordinal) => [largest, largest, largest, largest],
-            _ when kind.StartsWith("four meshes", StringComparison.Ordinal) => [shapes, shapes, shapes, shapes],
-            _ when kind.Contains("1 x 1", StringComparison.Ordinal) => [largest, largest, HostileFixtures.PlainPng(1, 1)],
-            _ => [largest, largest],
-        };
-        HostileFixtures.BehindData(path, objects);
+            HostileFixtures.BehindData(path, Objects(kind));
+        }
 
         var (warnings, peak, loaded, live) = Probe(path, names);
 
@@ -137,7 +145,7 @@ public class ArchivePeakMemoryTests : ArchiveTest
         if (loads.Length < names.Length)
         {
             Assert.Equal(names.Length - loads.Length, warnings.Count);
-            Assert.All(warnings, w => Assert.EndsWith("over the budget of " + ArchiveLimits.MaxArchiveDecodedBytes + " " + ArchiveLimits.ArchiveDecodedBytesBudget + ".", w, StringComparison.Ordinal));
+            Assert.All(warnings, w => Assert.EndsWith(refusal, w, StringComparison.Ordinal));
             if (loads.Length == 0)
             {
                 // Nothing of a refused load is left behind, whatever decoded before the refusal.
@@ -149,6 +157,48 @@ public class ArchivePeakMemoryTests : ArchiveTest
             Assert.Empty(warnings);
         }
         Assert.True(peak < LargestBound, $"peak resident memory {peak / (1024 * 1024)} MB");
+    }
+
+    /// <summary>The textures and meshes of a kind of <see cref="Decoded"/>, by what its text says.</summary>
+    private static byte[][] Objects(string kind)
+    {
+        if (kind.Contains("1 GiB", StringComparison.Ordinal))
+        {
+            // A zlib stream of 1 GiB of zeros is about 1 MB: written as it is compressed, never in memory.
+            var zeros = HostileFixtures.Png(1, 1, inflated: 1L << 30);
+            return kind.StartsWith("four", StringComparison.Ordinal) ? [zeros, zeros, zeros, zeros] : [zeros];
+        }
+        if (kind.Contains("16-bit", StringComparison.Ordinal))
+        {
+            var deep = HostileFixtures.Png(8192, kind.Contains("2048", StringComparison.Ordinal) ? 2048 : 4096, depth: 16);
+            return kind.StartsWith("two", StringComparison.Ordinal) ? [deep, deep] : [deep];
+        }
+        if (kind.Contains("Adam7", StringComparison.Ordinal))
+        {
+            var interlaced = HostileFixtures.Png(8192, 4096, interlaced: true);
+            return [interlaced, interlaced];
+        }
+        byte[] largest = HostileFixtures.PlainPng(8192, 4096);
+        if (kind.StartsWith("four meshes", StringComparison.Ordinal))
+        {
+            // 223 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
+            // so that every page of the 267.6 MB they spread to is written: just within a mesh's budget.
+            byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 223, w =>
+            {
+                var moved = Enumerable.Range(0, 100_000).Where(v => v % 341 == 0).ToArray();
+                w.Write((byte)4);
+                w.Write(moved.Length);
+                foreach (int v in moved) w.Write(v);
+                foreach (int v in moved) w.Write(new byte[12] { 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0 });
+            });
+            return [shapes, shapes, shapes, shapes];
+        }
+        return kind switch
+        {
+            _ when kind.StartsWith("four plain", StringComparison.Ordinal) => [largest, largest, largest, largest],
+            _ when kind.Contains("1 x 1", StringComparison.Ordinal) => [largest, largest, HostileFixtures.PlainPng(1, 1)],
+            _ => [largest, largest],
+        };
     }
 
     private static (List<string> Warnings, long Peak) Probe(string archive)

@@ -140,6 +140,24 @@ public class ArchiveRoundTripTests : ArchiveTest
         Assert.True(texture.GetRawData().SequenceEqual(decoded.GetRawData()));
     }
 
+    /// <summary>How a PNG's image data may be split into IDAT chunks: one chunk, chunks just past the 64 KB the decoder is given at a time, small ones.</summary>
+    public static TheoryData<int> ImageDataChunks => new() { int.MaxValue, 64 * 1024 + 1, 1000 };
+
+    [Theory]
+    [MemberData(nameof(ImageDataChunks))]
+    public void A_png_decodes_to_the_same_pixels_however_its_image_data_is_split_into_chunks(int chunk)
+    {
+        byte[] png = HostileFixtures.Png(300, 200, noise: true, chunk: chunk);
+        string path = Path.Combine(TestContent.Folder, "chunks-" + Guid.NewGuid().ToString("N") + ".archive");
+        HostileFixtures.Zip(path, ("catalog.json", HostileFixtures.Catalogue((1, "tex", "Engine.Texture2D"))), ("objects/1.png", png));
+
+        var texture = AssetArchive.LoadFromFile(path)!.LoadAsset<Texture2D>("tex")!;
+
+        var direct = Texture2D.FromPng(png)!;
+        Assert.Equal((300, 200), (texture.Width, texture.Height));
+        Assert.True(direct.GetRawData().SequenceEqual(texture.GetRawData()));
+    }
+
     [Fact]
     public void Mesh_comes_back_with_every_stream_weight_and_blend_shape()
     {

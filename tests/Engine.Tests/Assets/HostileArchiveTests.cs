@@ -102,7 +102,8 @@ public class HostileArchiveTests : ArchiveTest
     {
         "data not JSON", "unknown field", "field of the wrong shape", "reference to an unlisted id", "reference of the wrong type",
         "type outside our assemblies", "engine object that is no data asset", "component type that is no component",
-        "mesh with a huge count", "png declaring a huge size",
+        "mesh with a huge count", "png declaring a huge size", "png whose data inflates past its header", "png whose data ends short of its header",
+        "png of a bit depth its colour type does not allow",
     };
 
     [Theory]
@@ -126,7 +127,7 @@ public class HostileArchiveTests : ArchiveTest
             "component type that is no component" => Set(ref type, "Engine.Template",
                 "{\"root\": {\"name\": \"x\", \"components\": [{\"type\": \"Engine.Tests.Assets.Support.SampleData\", \"fields\": {}}]}}"),
             "mesh with a huge count" => Set(ref type, "Engine.Mesh", ""),
-            "png declaring a huge size" => Set(ref type, "Engine.Texture2D", ""),
+            _ when kind.StartsWith("png", StringComparison.Ordinal) => Set(ref type, "Engine.Texture2D", ""),
             _ => throw new ArgumentException(kind),
         };
         byte[] bytes = Encoding.UTF8.GetBytes(body);
@@ -138,8 +139,19 @@ public class HostileArchiveTests : ArchiveTest
         else if (type == "Engine.Texture2D")
         {
             entry = "objects/1.png";
-            bytes = (byte[])png.Clone();
-            bytes[16] = bytes[17] = bytes[20] = bytes[21] = 0x7F;
+            long rows = HostileFixtures.RawSize(2, 2, 8, 6, interlaced: false);
+            bytes = kind switch
+            {
+                "png whose data inflates past its header" => HostileFixtures.Png(2, 2, inflated: rows + 1),
+                "png whose data ends short of its header" => HostileFixtures.Png(2, 2, inflated: rows - 1),
+                // The decoder would take 4-bit RGBA; the format has no such image.
+                "png of a bit depth its colour type does not allow" => HostileFixtures.Png(2, 2, depth: 4),
+                _ => (byte[])png.Clone(),
+            };
+            if (kind == "png declaring a huge size")
+            {
+                bytes[16] = bytes[17] = bytes[20] = bytes[21] = 0x7F;
+            }
         }
         Zip(path, ("catalog.json", Catalogue((1, "obj", type), (2, "tex", "Engine.Texture2D"))), (entry, bytes), ("objects/2.png", png));
 
@@ -150,6 +162,32 @@ public class HostileArchiveTests : ArchiveTest
         Assert.Contains(Warnings, w => w.Contains("cannot load \"obj\"", StringComparison.Ordinal));
         Assert.Single(archive.LoadAllAssets());
         Assert.True(archive.LoadAsset<Texture2D>("tex").IsAlive());
+    }
+
+    /// <summary>PNG headers of every colour type, bit depths from 1 to 16, plain and Adam7, at sides that leave rows and passes partly filled.</summary>
+    public static TheoryData<int, int, byte, byte, bool> PngHeaders => new()
+    {
+        { 13, 7, 1, 0, false }, { 13, 7, 2, 0, true }, { 13, 7, 16, 0, true }, { 13, 7, 4, 3, true }, { 13, 7, 8, 3, false },
+        { 13, 7, 8, 2, false }, { 13, 7, 16, 2, true }, { 13, 7, 16, 4, false }, { 13, 7, 8, 6, true }, { 13, 7, 16, 6, false }, { 1, 1, 16, 6, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PngHeaders))]
+    public void A_png_loads_when_its_data_inflates_to_the_rows_its_header_implies_and_not_a_byte_more(int width, int height, byte depth, byte colour, bool interlaced)
+    {
+        long rows = HostileFixtures.RawSize(width, height, depth, colour, interlaced);
+        string path = TempFile("rows.archive");
+        HostileFixtures.Zip(path, ("catalog.json", Catalogue((1, "exact", "Engine.Texture2D"), (2, "over", "Engine.Texture2D"))),
+            ("objects/1.png", HostileFixtures.Png(width, height, depth, colour, interlaced)), ("objects/2.png", HostileFixtures.Png(width, height, depth, colour, interlaced, rows + 1)));
+        var archive = AssetArchive.LoadFromFile(path)!;
+
+        var exact = archive.LoadAsset<Texture2D>("exact");
+        var over = archive.LoadAsset<Texture2D>("over");
+
+        Assert.Equal((width, height), (exact!.Width, exact.Height));
+        Assert.Null(over);
+        var warning = Assert.Single(Warnings);
+        Assert.EndsWith("(\"over\"): the PNG image data inflates past the " + rows + " bytes its header implies.", warning, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -28,12 +28,13 @@ public abstract class ArchiveCodec
     public virtual bool DecodesAhead => false;
 
     /// <summary>
-    /// Checks every size and budget of the entry without decoding it and answers what it counts
-    /// against the archive's budget of decoded bytes (<see cref="ArchiveLimits.MaxArchiveDecodedBytes"/>),
-    /// as <see cref="Create"/> counts it through <see cref="ArchiveReadContext.CountDecodedBytes"/>;
-    /// throws as <see cref="Create"/> would. Runs on the main thread before any decoding starts.
+    /// Checks every size and budget of the entry without decoding it and answers what decoding it
+    /// costs: what it counts against the archive's budget of decoded bytes
+    /// (<see cref="ArchiveLimits.MaxArchiveDecodedBytes"/>), as <see cref="Create"/> counts it
+    /// through <see cref="ArchiveReadContext.CountDecodedBytes"/>, and what its decoder holds at
+    /// once; throws as <see cref="Create"/> would. Runs on the main thread before any decoding starts.
     /// </summary>
-    public virtual long CheckAhead(byte[] data, string source) => 0;
+    public virtual DecodeCost CheckAhead(byte[] data, string source) => default;
 
     /// <summary>
     /// Decodes the entry into plain data (arrays, no engine objects), safe on any thread; throws as

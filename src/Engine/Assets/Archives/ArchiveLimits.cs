@@ -72,14 +72,35 @@ public static class ArchiveLimits
     public const long MaxMeshShapeBytes = 256L * 1024 * 1024;
 
     /// <summary>
-    /// Most bytes the textures and blend shapes of one archive take once decoded, together: texture
-    /// pixels (width x height x 4, from the PNG header) and blend-shape frames spread to one row per
-    /// vertex, each object counted once, before it decodes. The inflated budget counts the bytes of
-    /// the files, and a plain 8192 x 4096 image is a few kilobytes of PNG but 128 MB of pixels.
-    /// 2.3 times the largest archive the content build writes (the resources archive, 111 MB
-    /// decoded, almost all of it blend shapes); two images at the pixel limit fill it.
+    /// Most bytes the textures and blend shapes of one archive take once decoded, together, each
+    /// object counted once, before it decodes: blend-shape frames spread to one row per vertex, and
+    /// texture pixels (width x height x 4 from the PNG header) with whatever their decoding holds
+    /// past <see cref="MaxDecodeTransientBytes"/> (see <see cref="Archives.TextureCodec.CheckAhead"/>).
+    /// The inflated budget counts the bytes of the files, and a plain 8192 x 4096 image is a few
+    /// kilobytes of PNG but 128 MB of pixels. 2.3 times the largest archive the content build
+    /// writes (the resources archive, 111 MB decoded, almost all of it blend shapes); two plain
+    /// 8-bit images at the pixel limit fill it.
     /// </summary>
     public const long MaxArchiveDecodedBytes = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Most bytes one decode may hold for a moment on top of what it counts against
+    /// <see cref="MaxArchiveDecodedBytes"/>, its entry's bytes included: what decoding a plain
+    /// 8-bit RGBA image at the pixel limit holds besides its 128 MB of pixels (as many again, its
+    /// inflated rows and then its pixels' copy out of the decoder), and 16 MB for its PNG bytes.
+    /// Decodes ahead run together only while what they hold stays within it. So an archive within
+    /// every budget holds at most 256 + 144 MB while it loads, and 32 MB of entries read and used
+    /// up (<see cref="MaxUncollectedEntryBytes"/>): about 470 MB with the runtime.
+    /// </summary>
+    public const long MaxDecodeTransientBytes = MaxTexturePixels * 4 + 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Most bytes of entries an archive reads before it collects what of them is garbage (an
+    /// entry's bytes are, once its object is built): the collector would keep large arrays in the
+    /// process until its own budget ran out. The content build's archives stay below it (29 MB
+    /// inflated at most), so they load without a collection.
+    /// </summary>
+    public const long MaxUncollectedEntryBytes = 32L * 1024 * 1024;
 
     /// <summary>Most keys of one animation curve.</summary>
     public const int MaxCurveKeys = 100_000;

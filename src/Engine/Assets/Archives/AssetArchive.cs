@@ -48,6 +48,9 @@ public sealed class AssetArchive
     private readonly EntryTally _templateObjects = new();
     private readonly EntryTally _decodedBytes = new();
 
+    // Bytes of the entries read since the last collection (see CollectReadEntries).
+    private long _readSinceCollection;
+
     private AssetArchive(string path, FileStream file, ZipArchive zip, List<CatalogueEntry> catalogue, bool listed)
     {
         Path = path;
@@ -409,12 +412,12 @@ public sealed class AssetArchive
             decoded.Error?.Throw();
             // The step ahead checked the sum of what it decoded against the budget; counting each
             // entry here records it as the serial path does.
-            createContext.CountDecodedBytes(decoded.Bytes);
+            createContext.CountDecodedBytes(decoded.Cost.Counted);
             obj = codec.CreateDecoded(decoded.Data, decoded.Value!, entry.Name, entry.Type!, createContext, out pending);
         }
         else
         {
-            byte[] data = _readAhead.Remove(entry.Id, out var read) ? read : ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+            byte[] data = _readAhead.Remove(entry.Id, out var read) ? read : ReadCounted(zipEntry);
             obj = codec.Create(data, entry.Name, entry.Type!, createContext, out pending);
         }
         if (!entry.Type!.IsInstanceOfType(obj))
@@ -430,6 +433,33 @@ public sealed class AssetArchive
         return obj;
     }
 
+    /// <summary>Reads an entry whole for the calling thread, collecting what earlier reads left first.</summary>
+    private byte[] ReadCounted(ZipArchiveEntry entry)
+    {
+        CollectReadEntries();
+        var data = ReadEntry(entry, ArchiveLimits.MaxEntryBytes);
+        _readSinceCollection += data.Length;
+        return data;
+    }
+
+    /// <summary>
+    /// Collects garbage once the entries read since the last collection come to
+    /// <see cref="ArchiveLimits.MaxUncollectedEntryBytes"/>, before more is read, and gives the
+    /// memory back to the system. An entry's bytes are garbage once its object is built, but the
+    /// collector keeps large arrays until its own budget runs out, and keeps what it collects for
+    /// later arrays, which the image decoder's native buffers cannot use: sixteen 14 MB PNGs behind
+    /// one asset peaked at 514 to 928 MB, 344 MB collected so; two incompressible 125 MB ones, read
+    /// ahead and then refused, at 543 MB with the memory kept and 419 MB given back.
+    /// </summary>
+    private void CollectReadEntries()
+    {
+        if (_readSinceCollection >= ArchiveLimits.MaxUncollectedEntryBytes)
+        {
+            _readSinceCollection = 0;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+    }
+
     /// <summary>
     /// Reads and decodes the textures and meshes not loaded yet that <paramref name="start"/>
     /// reaches through its references, on worker threads, in two passes: first every entry's
@@ -437,9 +467,11 @@ public sealed class AssetArchive
     /// in parallel, each worker through its own view of the file; then every inflated entry passes
     /// its codec's checks (counts and budgets) on this thread, and only then are they decoded in
     /// parallel. What they decode to counts against the archive's decoded budget as the serial
-    /// path counts it, all of them together before any decodes. When anything is refused before
-    /// decoding, nothing is decoded ahead and each object reads (and fails) as it would without
-    /// this step. A failure of one entry is kept with it and raised where a serial load meets it.
+    /// path counts it, all of them together before any decodes; and since this step holds every
+    /// entry it inflated until the load has built them, it runs only when their bytes fit the
+    /// budget beside that count. When anything is refused or does not fit before decoding, nothing
+    /// is decoded ahead and each object reads (and fails) as it would without this step, one at a
+    /// time. A failure of one entry is kept with it and raised where a serial load meets it.
     /// The JSON entries read to find the references are kept for the build, so nothing is
     /// inflated twice.
     /// </summary>
@@ -473,7 +505,7 @@ public sealed class AssetArchive
                 {
                     continue;
                 }
-                byte[] data = ReadEntry(zipEntry, ArchiveLimits.MaxEntryBytes);
+                byte[] data = ReadCounted(zipEntry);
                 _readAhead[entry.Id] = data;
                 foreach (int id in ReferencedIds(data))
                 {
@@ -492,6 +524,7 @@ public sealed class AssetArchive
         {
             return;
         }
+        CollectReadEntries();
         var results = new Decoded[work.Count];
         Parallel.For(0, work.Count, () => (ZipArchive?)null, (i, _, view) =>
         {
@@ -499,25 +532,29 @@ public sealed class AssetArchive
             try
             {
                 view ??= new ZipArchive(new FileView(_file.SafeFileHandle), ZipArchiveMode.Read);
-                results[i] = new Decoded(ReadEntry(view.GetEntry(entry.EntryName)!, ArchiveLimits.MaxEntryBytes), null, null, 0);
+                results[i] = new Decoded(ReadEntry(view.GetEntry(entry.EntryName)!, ArchiveLimits.MaxEntryBytes), null, null, default);
             }
             catch (Exception e)
             {
-                results[i] = new Decoded([], null, ExceptionDispatchInfo.Capture(e), 0);
+                results[i] = new Decoded([], null, ExceptionDispatchInfo.Capture(e), default);
             }
             return view;
         }, view => view?.Dispose());
-        // What the archive decoded before, without the entries decoded again here (reclaimed ones).
+        _readSinceCollection += results.Sum(r => (long)r.Data.Length);
+        // What the archive decoded before, without the entries decoded again here (reclaimed ones),
+        // and the entries held until they are built.
         long decodedBytes = _decodedBytes.Total;
+        long held = 0;
         try
         {
             for (int i = 0; i < work.Count; i++)
             {
                 decodedBytes -= _decodedBytes.Of(work[i].Id);
+                held += results[i].Data.Length;
                 if (results[i].Error is null)
                 {
-                    results[i] = results[i] with { Bytes = work[i].Codec!.CheckAhead(results[i].Data, Describe(work[i])) };
-                    decodedBytes += results[i].Bytes;
+                    results[i] = results[i] with { Cost = work[i].Codec!.CheckAhead(results[i].Data, Describe(work[i])) };
+                    decodedBytes += results[i].Cost.Counted;
                 }
             }
         }
@@ -525,7 +562,7 @@ public sealed class AssetArchive
         {
             return;
         }
-        if (decodedBytes > ArchiveLimits.MaxArchiveDecodedBytes)
+        if (decodedBytes + held > ArchiveLimits.MaxArchiveDecodedBytes)
         {
             return;
         }
@@ -533,23 +570,23 @@ public sealed class AssetArchive
         var gate = new DecodeGate();
         Parallel.For(0, work.Count, i =>
         {
-            var (data, _, error, bytes) = results[i];
+            var (data, _, error, cost) = results[i];
             if (error is not null)
             {
                 return;
             }
-            gate.Enter(bytes);
+            gate.Enter(cost.Held);
             try
             {
-                results[i] = new Decoded(data, work[i].Codec!.DecodeAhead(data, Describe(work[i])), null, bytes);
+                results[i] = new Decoded(data, work[i].Codec!.DecodeAhead(data, Describe(work[i])), null, cost);
             }
             catch (Exception e)
             {
-                results[i] = new Decoded(data, null, ExceptionDispatchInfo.Capture(e), bytes);
+                results[i] = new Decoded(data, null, ExceptionDispatchInfo.Capture(e), cost);
             }
             finally
             {
-                gate.Exit(bytes);
+                gate.Exit(cost.Held);
             }
         });
         for (int i = 0; i < work.Count; i++)
@@ -579,18 +616,18 @@ public sealed class AssetArchive
 
     private string Describe(CatalogueEntry entry) => Name + ": " + entry.EntryName + " (\"" + entry.Name + "\")";
 
-    /// <summary>An entry's bytes with what decoding them ahead gave: the decoded data or the failure, and what it counts against the decoded budget.</summary>
-    private sealed record Decoded(byte[] Data, object? Value, ExceptionDispatchInfo? Error, long Bytes);
+    /// <summary>An entry's bytes with what decoding them ahead gave: the decoded data or the failure, and what decoding it costs.</summary>
+    private sealed record Decoded(byte[] Data, object? Value, ExceptionDispatchInfo? Error, DecodeCost Cost);
 
     /// <summary>
-    /// Lets entries decode together only while what they decode to stays within <see cref="Bytes"/>,
-    /// one image at the pixel limit; a larger one decodes alone. A decoder holds about twice its
-    /// result while it runs (a PNG's inflated rows beside its pixels), so two such images decoding
-    /// at once would take more than the serial path ever holds.
+    /// Lets entries decode together only while what their decoders hold at once stays within
+    /// <see cref="Bytes"/>, what one decode may hold beyond the budget; a larger one decodes alone.
+    /// Each decode's count is within the budget already, so the decodes in flight hold no more
+    /// than the one decode of the serial path may.
     /// </summary>
     private sealed class DecodeGate
     {
-        public const long Bytes = ArchiveLimits.MaxTexturePixels * 4;
+        public const long Bytes = ArchiveLimits.MaxDecodeTransientBytes;
 
         private readonly object _lock = new();
         private long _inFlight;

@@ -77,8 +77,15 @@ public sealed class MeshCodec : ArchiveCodec
         return CreateDecoded(data, decoded, name, type, context, out pending);
     }
 
-    /// <summary>Checks every count and budget and answers the bytes of the blend-shape frames once spread.</summary>
-    public override long CheckAhead(byte[] data, string source) => Decode(data, source, skip: true, archiveDecodedBytes: 0).ShapeBytes;
+    /// <summary>
+    /// Checks every count and budget; the mesh counts the bytes of its blend-shape frames once
+    /// spread, and its decoder, which makes each array once, holds what it counts.
+    /// </summary>
+    public override DecodeCost CheckAhead(byte[] data, string source)
+    {
+        long bytes = Decode(data, source, skip: true, archiveDecodedBytes: 0).ShapeBytes;
+        return new DecodeCost(bytes, bytes);
+    }
 
     public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false, archiveDecodedBytes: 0);
 

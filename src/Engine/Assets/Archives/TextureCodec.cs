@@ -6,12 +6,13 @@ namespace Engine.Archives;
 /// <summary>
 /// Keeps a <see cref="Texture2D"/> as a PNG file. The texture's settings (format, filter, wrap)
 /// travel in a text chunk of the PNG ("orvy-texture"), so the entry stays one ordinary image.
-/// Only readable textures can be written. Declared image sizes are checked before decoding.
+/// Only readable textures can be written. A PNG is read by what its header and chunks say
+/// (<see cref="PngLayout"/>): the header is checked and decoding is counted before the image
+/// decodes, and the image data may inflate to the rows its header implies and no further.
 /// </summary>
 public sealed class TextureCodec : ArchiveCodec
 {
     private const string Keyword = "orvy-texture";
-    private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
 
     public override string Extension => "png";
 
@@ -31,24 +32,34 @@ public sealed class TextureCodec : ArchiveCodec
 
     public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending)
     {
-        context.CountDecodedBytes(CheckAhead(data, context.Source));
+        context.CountDecodedBytes(CheckAhead(data, context.Source).Counted);
         return CreateDecoded(data, DecodeAhead(data, context.Source), name, type, context, out pending);
     }
 
-    /// <summary>Checks the declared size and answers the bytes of the pixels it decodes to.</summary>
-    public override long CheckAhead(byte[] data, string source)
+    /// <summary>
+    /// Checks the header and answers what decoding the PNG costs. The texture keeps its 8-bit RGBA
+    /// pixels, and while it decodes the decoder holds more (<see cref="PngLayout.DecoderBytes"/>),
+    /// from twice the pixels for a plain 8-bit RGBA image to five times for an Adam7 16-bit one;
+    /// with the PNG's own bytes, whatever that passes <see cref="ArchiveLimits.MaxDecodeTransientBytes"/>
+    /// counts against the decoded budget as well as the pixels. A plain 8192 x 4096 8-bit image
+    /// counts its 128 MB of pixels; a 16-bit one holds 512 MB and counts 368 MB, over the budget.
+    /// </summary>
+    public override DecodeCost CheckAhead(byte[] data, string source)
     {
-        if (!TryReadHeader(data, out long width, out long height) || width <= 0 || height <= 0 || width * height > ArchiveLimits.MaxTexturePixels)
-        {
-            throw new InvalidDataException(source + ": not a PNG image of an allowed size.");
-        }
-        return width * height * 4;
+        var png = PngLayout.Read(data, source);
+        long held = png.DecoderBytes;
+        return new DecodeCost(Math.Max(png.ResultBytes, data.Length + held - ArchiveLimits.MaxDecodeTransientBytes), held);
     }
 
-    public override object DecodeAhead(byte[] data, string source) =>
-        Texture2D.TryDecodeImage(data, out int width, out int height, out var pixels)
+    /// <summary>Checks that the image data inflates to what the header implies, then decodes.</summary>
+    public override object DecodeAhead(byte[] data, string source)
+    {
+        var png = PngLayout.Read(data, source);
+        png.CheckImageData(data, source);
+        return Texture2D.TryDecodeImage(png.OpenForDecoder(data), out int width, out int height, out var pixels)
             ? new DecodedImage(width, height, pixels)
             : throw new InvalidDataException(source + ": the PNG image does not decode.");
+    }
 
     public override EngineObject CreateDecoded(byte[] data, object decoded, string name, Type type, ArchiveReadContext context, out object? pending)
     {
@@ -67,19 +78,6 @@ public sealed class TextureCodec : ArchiveCodec
     private static T Parse<T>(Dictionary<string, string> settings, string key, T fallback) where T : struct, Enum =>
         settings.TryGetValue(key, out var text) && text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse<T>(text, out var value) && Enum.IsDefined(value)
             ? value : fallback;
-
-    private static bool TryReadHeader(byte[] data, out long width, out long height)
-    {
-        width = height = 0;
-        // Signature, then the IHDR chunk: length, "IHDR", width, height (big-endian).
-        if (data.Length < 33 || !data.AsSpan(0, 8).SequenceEqual(Signature) || Encoding.ASCII.GetString(data, 12, 4) != "IHDR")
-        {
-            return false;
-        }
-        width = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
-        height = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
-        return true;
-    }
 
     private static Dictionary<string, string> ReadSettings(byte[] png)
     {

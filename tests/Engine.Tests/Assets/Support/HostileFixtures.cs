@@ -17,12 +17,15 @@ public static class HostileFixtures
         + "]}";
 
     /// <summary>Writes a zip of the given entries; data is text, bytes, or an action writing into the entry.</summary>
-    public static void Zip(string path, params (string Name, object Data)[] entries)
+    public static void Zip(string path, params (string Name, object Data)[] entries) => Zip(path, CompressionLevel.Optimal, entries);
+
+    /// <summary>As the other form, compressing each entry at <paramref name="level"/>.</summary>
+    public static void Zip(string path, CompressionLevel level, params (string Name, object Data)[] entries)
     {
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         foreach (var (name, data) in entries)
         {
-            using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+            using var stream = zip.CreateEntry(name, level).Open();
             switch (data)
             {
                 case byte[] bytes: stream.Write(bytes); break;
@@ -173,26 +176,81 @@ public static class HostileFixtures
     /// The PNG of a plain (all zero) RGBA image of that size, made row by row: an 8192 x 4096 image,
     /// 128 MB of pixels, is about 130 KB.
     /// </summary>
-    public static byte[] PlainPng(int width, int height)
+    public static byte[] PlainPng(int width, int height) => Png(width, height);
+
+    /// <summary>
+    /// The PNG of an image with that header (<paramref name="depth"/> bits per sample, PNG colour
+    /// type <paramref name="colour"/>, Adam7 when <paramref name="interlaced"/>) whose IDAT inflates
+    /// to <paramref name="inflated"/> bytes, by default the raw size the header implies. The rows are
+    /// zero (every filter byte "none"), compressed as they are written, so that 1 GiB of them is
+    /// about 1 MB and never in memory; with <paramref name="noise"/> they are random and stored
+    /// uncompressed, so the file is as large as its rows. The image data is split into IDAT chunks
+    /// of <paramref name="chunk"/> bytes (one chunk by default).
+    /// </summary>
+    public static byte[] Png(int width, int height, byte depth = 8, byte colour = 6, bool interlaced = false, long inflated = -1, bool noise = false, int chunk = int.MaxValue)
     {
-        using var idat = new MemoryStream();
-        using (var z = new ZLibStream(idat, CompressionLevel.SmallestSize, leaveOpen: true))
+        if (inflated < 0)
         {
-            var row = new byte[1 + width * 4];
-            for (int y = 0; y < height; y++) z.Write(row);
+            inflated = RawSize(width, height, depth, colour, interlaced);
+        }
+        using var idat = new MemoryStream();
+        using (var z = new ZLibStream(idat, noise ? CompressionLevel.NoCompression : CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var block = new byte[1 << 20];
+            var random = new Random(1);
+            for (long left = inflated; left > 0; left -= block.Length)
+            {
+                int n = (int)Math.Min(block.Length, left);
+                if (noise)
+                {
+                    // Random bytes with every byte a valid filter type: any row split decodes.
+                    random.NextBytes(block.AsSpan(0, n));
+                    for (int i = 0; i < n; i++) block[i] %= 5;
+                }
+                z.Write(block, 0, n);
+            }
         }
         var header = new byte[13];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;  // bits per channel
-        header[9] = 6;  // RGBA
+        header[8] = depth;
+        header[9] = colour;
+        header[12] = (byte)(interlaced ? 1 : 0);
         using var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
         WriteChunk(png, "IHDR", header);
-        WriteChunk(png, "IDAT", idat.ToArray());
+        if (colour == 3)
+        {
+            WriteChunk(png, "PLTE", new byte[3 << depth]);
+        }
+        byte[] data = idat.ToArray();
+        for (int at = 0; at < data.Length; at += chunk)
+        {
+            WriteChunk(png, "IDAT", data[at..Math.Min(data.Length, at + chunk)]);
+        }
         WriteChunk(png, "IEND", []);
         return png.ToArray();
     }
+
+    /// <summary>What the rows of a PNG of that header inflate to: per row a filter byte and its samples, per Adam7 pass when interlaced.</summary>
+    public static long RawSize(int width, int height, byte depth, byte colour, bool interlaced)
+    {
+        int samples = colour switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 };
+        long Rows(long w, long h) => w == 0 || h == 0 ? 0 : h * (1 + (w * samples * depth + 7) / 8);
+        if (!interlaced)
+        {
+            return Rows(width, height);
+        }
+        (int X, int Y, int DX, int DY)[] passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+        return passes.Sum(p => Rows((width - p.X + p.DX - 1) / p.DX, (height - p.Y + p.DY - 1) / p.DY));
+    }
+
+    private static readonly uint[] CrcTable = Enumerable.Range(0, 256).Select(n =>
+    {
+        uint c = (uint)n;
+        for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? (c >> 1) ^ 0xEDB88320u : c >> 1;
+        return c;
+    }).ToArray();
 
     private static void WriteChunk(Stream png, string kind, byte[] body)
     {
@@ -202,10 +260,13 @@ public static class HostileFixtures
         png.Write(head);
         png.Write(body);
         uint crc = 0xFFFFFFFFu;
-        foreach (byte b in head.AsSpan(4).ToArray().Concat(body))
+        foreach (byte b in head.AsSpan(4))
         {
-            crc ^= b;
-            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+        foreach (byte b in body)
+        {
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
         var tail = new byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(tail, ~crc);
@@ -217,7 +278,10 @@ public static class HostileFixtures
     /// objects, "data" first, each referring to one of them and to the next data object: what a
     /// package asset holding its textures looks like, so loading "data" reaches them all at once.
     /// </summary>
-    public static void BehindData(string path, params byte[][] objects)
+    public static void BehindData(string path, params byte[][] objects) => BehindData(path, CompressionLevel.Optimal, objects);
+
+    /// <summary>As the other form, compressing each entry at <paramref name="level"/> (large incompressible files are stored, which is quick).</summary>
+    public static void BehindData(string path, CompressionLevel level, params byte[][] objects)
     {
         int n = objects.Length;
         var catalogue = new List<(int, string, string)>();
@@ -233,7 +297,7 @@ public static class HostileFixtures
             entries.Add(("objects/" + target + (png ? ".png" : ".mesh"), objects[i]));
         }
         entries.Insert(0, ("catalog.json", Catalogue([.. catalogue.OrderBy(c => c.Item1)])));
-        Zip(path, [.. entries]);
+        Zip(path, level, [.. entries]);
     }
 
     /// <summary>Text entries of <paramref name="bytes"/> spaces each, written in chunks.</summary>
