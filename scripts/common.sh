@@ -195,11 +195,11 @@ content_projects() {
     done
 }
 
-# Lists what the content build reads, one input a line, sorted:
-# every file in the content projects' folders (bin/ and obj/ are build output and never count),
-# links followed to what they point at, and every Directory.* build file in the folders from each
-# project up to the repository root. Each line holds the path, the size and the modification time
-# in nanoseconds, so an input added, deleted, renamed, resized or retimed changes the list.
+# Lists what the content build reads, one input a line, sorted: every file in the content projects'
+# folders (bin/ and obj/ are build output and never count), links followed to what they point at,
+# and every Directory.* build file in the folders from each project up to the repository root.
+# Each line holds the path, the size and the modification time in nanoseconds, so an input added,
+# deleted, renamed, resized or retimed changes the list.
 content_inputs() {
     local projects=() trees=() folders=() dir listing
     local -A walked=()
