@@ -86,40 +86,169 @@ publish_precompiled() {
     dotnet publish "$project" -c Release -o "$out" -nologo -v q >/dev/null
 }
 
+# The project files a project file references, one a line, each as an absolute path with "." and
+# ".." resolved as MSBuild resolves them (by text, links untouched). The file is read whole, so a
+# reference may spread over lines or share one with others; comments are skipped; quotes may be
+# double or single, separators back or forward slashes, characters escaped as XML entities or as
+# MSBuild's %XX, and an Include may list several projects apart by ";". The project's own folder may be named through $(MSBuildThisFileDirectory) or
+# $(MSBuildProjectDirectory); a reference naming any other property, an item or a wildcard is
+# printed as a line starting with "?", since only MSBuild can say what it means.
+project_references() {
+    PROJECT_DIR="${1%/*}" awk '
+        # Replaces every "from" in text by "to"; property names match in any case, as MSBuild reads them.
+        function replace(text, from, to, anycase,   at, out) {
+            out = ""
+            while ((at = anycase ? index(tolower(text), tolower(from)) : index(text, from)) > 0) {
+                out = out substr(text, 1, at - 1) to
+                text = substr(text, at + length(from))
+            }
+            return out text
+        }
+        # MSBuild writes a character as %XX (hex) where it would otherwise mean something.
+        function unescape(text,   out, code) {
+            out = ""
+            while (match(text, /%[0-9A-Fa-f][0-9A-Fa-f]/)) {
+                code = index("0123456789abcdef", tolower(substr(text, RSTART + 1, 1))) * 16 - 17
+                code += index("0123456789abcdef", tolower(substr(text, RSTART + 2, 1)))
+                out = out substr(text, 1, RSTART - 1) sprintf("%c", code)
+                text = substr(text, RSTART + 3)
+            }
+            return out text
+        }
+        function emit(path,   n, parts, depth, stack, i, out) {
+            sub(/^ +/, "", path); sub(/ +$/, "", path)
+            if (path == "") return
+            path = unescape(path)
+            path = replace(path, "\\", "/")
+            path = replace(path, "$(MSBuildThisFileDirectory)", dir "/", 1)
+            path = replace(path, "$(MSBuildProjectDirectory)", dir, 1)
+            if (path ~ /[$@%]\(|[*?]/) { print "?" path; return }
+            if (substr(path, 1, 1) != "/") path = dir "/" path
+            n = split(path, parts, "/"); depth = 0
+            for (i = 1; i <= n; i++) {
+                if (parts[i] == "" || parts[i] == ".") continue
+                if (parts[i] == "..") { if (depth > 0) depth--; continue }
+                stack[++depth] = parts[i]
+            }
+            out = ""
+            for (i = 1; i <= depth; i++) out = out "/" stack[i]
+            print out
+        }
+        { text = text " " $0 }
+        END {
+            dir = ENVIRON["PROJECT_DIR"]
+            q = "\047"
+            gsub(/[\t\r]/, " ", text)
+            rest = text; text = ""
+            while ((at = index(rest, "<!--")) > 0) {
+                text = text substr(rest, 1, at - 1) " "
+                rest = substr(rest, at + 4)
+                at = index(rest, "-->")
+                rest = at > 0 ? substr(rest, at + 3) : ""
+            }
+            text = text rest
+            attribute = "^ +[A-Za-z_][-A-Za-z0-9_.:]* *= *(\"[^\"]*\"|" q "[^" q "]*" q ")"
+            while (match(text, /<ProjectReference[ \/>]/)) {
+                text = substr(text, RSTART + 17)
+                while (match(text, attribute)) {
+                    pair = substr(text, RSTART, RLENGTH)
+                    text = substr(text, RSTART + RLENGTH)
+                    name = pair; sub(/^ +/, "", name); sub(/ *=.*/, "", name)
+                    if (name != "Include") continue
+                    value = pair; sub(/^[^=]*= */, "", value)
+                    value = substr(value, 2, length(value) - 2)
+                    value = replace(value, "&lt;", "<"); value = replace(value, "&gt;", ">")
+                    value = replace(value, "&quot;", "\""); value = replace(value, "&apos;", q)
+                    value = replace(value, "&amp;", "&")
+                    n = split(value, paths, ";")
+                    for (i = 1; i <= n; i++) emit(paths[i])
+                }
+            }
+        }' "$1"
+}
+
 # The folders of the projects the content build compiles: the content tool's and every project it
-# references, transitively, as their .csproj files name them; one a line.
+# references, transitively; one a line, as absolute paths. A project whose references only MSBuild
+# can resolve (properties, wildcards) is asked of MSBuild, which takes a second or two.
 content_projects() {
-    local queue=("$ROOT/src/Authoring") seen=" " dir ref
+    local queue=("$ROOT"/src/Authoring/*.csproj) file dir refs resolved
+    local -A seen=() listed=()
     while [ ${#queue[@]} -gt 0 ]; do
-        dir="${queue[0]}"
+        file="${queue[0]}"
         queue=("${queue[@]:1}")
-        case "$seen" in *" $dir "*) continue ;; esac
-        seen="$seen$dir "
-        printf '%s\n' "$dir"
-        for ref in $(sed -nE 's/.*<ProjectReference[^>]*Include="([^"]+)".*/\1/p' "$dir"/*.csproj | tr '\\' '/'); do
-            queue+=("$(cd "$dir/$(dirname "$ref")" && pwd)")
-        done
+        [ -n "$file" ] && [ -z "${seen[$file]:-}" ] || continue
+        seen[$file]=1
+        dir="${file%/*}"
+        [ -n "${listed[$dir]:-}" ] || { listed[$dir]=1; printf '%s\n' "$dir"; }
+        [ -f "$file" ] || continue
+        refs="$(project_references "$file")"
+        if [[ "$refs" =~ (^|$'\n')[^/] ]]; then
+            # Where MSBuild cannot evaluate the project, the build fails as well; what could be read
+            # is still followed.
+            if resolved="$(dotnet msbuild "$file" -getItem:ProjectReference -nologo 2>/dev/null)"; then
+                refs="$(sed -nE 's/^ *"FullPath": "(.*)",?$/\1/p' <<<"$resolved")"
+            else
+                refs="$(sed -n '/^\//p' <<<"$refs")"
+            fi
+        fi
+        [ -z "$refs" ] || mapfile -t -O ${#queue[@]} queue <<<"$refs"
     done
 }
 
-# True when the content is missing or a source the content build reads is newer than the content's
-# stamp: any file of those projects (code, project files, whatever else they hold) and the build
-# settings at the root; bin/ and obj/ hold build output, not sources, so they never count.
-content_stale() {
-    local stamp="$CONTENT_DIR/.built" projects
-    [ -f "$stamp" ] || return 0
+# Lists what the content build reads, one input a line, sorted: every file in the content projects'
+# folders (bin/ and obj/ are build output and never count), links followed to what they point at,
+# and every Directory.* build file in the folders from each project up to the repository root.
+# Each line holds the path, the size and the modification time in nanoseconds, so an input added,
+# deleted, renamed, resized or retimed changes the list.
+content_inputs() {
+    local projects=() trees=() folders=() dir listing
+    local -A walked=()
     mapfile -t projects < <(content_projects)
-    [ -n "$(find "${projects[@]}" \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ] && return 0
-    [ -n "$(find "$ROOT" -maxdepth 1 -name 'Directory.*' -type f -newer "$stamp" -print -quit)" ]
+    # Paths are written relative to the root ("." for the root itself), so the list does not depend
+    # on where the repository is; a project outside it keeps its absolute path and has no folders
+    # on the way.
+    for dir in "${projects[@]}"; do
+        if [ "$dir" = "$ROOT" ]; then trees+=(.); elif [ -d "$dir" ]; then trees+=("${dir#"$ROOT"/}"); fi
+        while [[ "$dir" == "$ROOT"/* ]]; do
+            dir="${dir%/*}"
+            [ -z "${walked[$dir]:-}" ] || break
+            walked[$dir]=1
+            if [ "$dir" = "$ROOT" ]; then folders+=(.); else folders+=("${dir#"$ROOT"/}"); fi
+        done
+    done
+    listing="$(
+        cd "$ROOT" || exit 1
+        format='%p\t%s\t%T@\n'
+        if [ ${#trees[@]} -gt 0 ]; then
+            find -L "${trees[@]}" -type d \( -name bin -o -name obj \) -prune -o ! -type d -printf "$format" || exit 1
+        fi
+        if [ ${#folders[@]} -gt 0 ]; then
+            find -L "${folders[@]}" -mindepth 1 -maxdepth 1 -name 'Directory.*' ! -type d -printf "$format" || exit 1
+        fi
+    )" || return 1
+    [ -z "$listing" ] || LC_ALL=C sort -u <<<"$listing"
 }
 
-# Rebuilds the generated content when content_stale says so. The stamp takes the time the build
-# started, so a source saved during the build counts as newer.
+# True when the content is missing or what the content build reads differs from the list kept in
+# the content's stamp (content/.built), or cannot be listed.
+content_stale() {
+    local stamp="$CONTENT_DIR/.built" inputs
+    [ -f "$stamp" ] || return 0
+    inputs="$(content_inputs)" || return 0
+    [ "$inputs" != "$(<"$stamp")" ]
+}
+
+# Rebuilds the generated content when content_stale says so. The inputs are listed before the
+# build starts, so a source saved while it runs differs from the stamp on the next check; the stamp
+# is removed first and written only once the build succeeded, so a failed or interrupted build
+# builds again next time.
 build_content() {
     content_stale || return 0
     log "building content into content/"
-    local started
-    started="$(date +%s.%N)"
-    dotnet run --project "$ROOT/src/Authoring" -c Release -- build --out "$CONTENT_DIR"
-    mkdir -p "$CONTENT_DIR" && touch -d "@$started" "$CONTENT_DIR/.built"
+    local stamp="$CONTENT_DIR/.built" inputs
+    inputs="$(content_inputs)" || inputs=""
+    rm -f "$stamp"
+    dotnet run --project "$ROOT/src/Authoring" -c Release -- build --out "$CONTENT_DIR" || return 1
+    mkdir -p "$CONTENT_DIR"
+    printf '%s\n' "$inputs" >"$stamp.new" && mv -f "$stamp.new" "$stamp"
 }
