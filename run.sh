@@ -21,7 +21,8 @@ done
 [ $headless -eq 1 ] || [ $help -eq 1 ] || ensure_display
 log "building the Player"
 publish_precompiled src/Player "$ROOT/build/player"
-[ $help -eq 1 ] || build_content
+# The content tool's lines are progress too: standard output is the Player's alone.
+[ $help -eq 1 ] || build_content >&2
 if [ -n "${XVFB_PID:-}" ] && [ $frames -eq 0 ]; then
     # Nothing shows a virtual display, and without --frames the Player runs until it is stopped.
     log "the window is on the virtual display $DISPLAY, which no screen shows; it runs until stopped with Ctrl+C." \

@@ -8,7 +8,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-log() { printf '==> %s\n' "$*"; }
+# Progress lines go to standard error, so a program run by the scripts owns standard output.
+log() { printf '==> %s\n' "$*" >&2; }
 
 apt_updated=0
 apt_install() {

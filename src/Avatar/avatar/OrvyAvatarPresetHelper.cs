@@ -384,18 +384,19 @@ public static class OrvyAvatarPresetHelper
     #region loads
 
     /// <summary>
-    /// Loads the entry's package and checks it: a missing folder answers 81008, a missing archive
-    /// 81009, any other failure 81004, a version mismatch its code, an asset that is no package
-    /// 81005. True with the asset kept on the entry; false after the answer.
+    /// Loads the entry's package and checks it: a missing folder answers 81008, a folder without
+    /// the platform's archive 81009, any other failure (an archive that is there but does not open
+    /// or lacks its asset among them) 81004, a version mismatch its code, an asset that is no
+    /// package 81005. True with the asset kept on the entry; false after the answer.
     /// </summary>
     private static bool LoadPackage(PresetPackage entry)
     {
         entry.mAsset = null;
-        var (error, loaded) = Load(entry.package);
+        var (error, loaded, archiveFound) = Load(entry.package);
         if (error != PackageError.Success || loaded is null)
         {
             PvLog.e(TAG, "PresetPackage Run -- Load Package Error : " + error + " package:" + entry.package);
-            Answer(entry, LoadFailure(error, OrvyAvatarErrorCode.ASSET_LOAD_ERROR));
+            Answer(entry, LoadFailure(error, archiveFound, OrvyAvatarErrorCode.ASSET_LOAD_ERROR));
             return false;
         }
 
@@ -414,17 +415,18 @@ public static class OrvyAvatarPresetHelper
 
     /// <summary>
     /// Loads the entry's animation and checks it: 81008 or 81009 for a missing folder or archive,
-    /// 83001 for any other failure or a class that is not exactly <see cref="AnimationAsset"/>, a
-    /// version mismatch its code. True with the asset kept on the entry.
+    /// 83001 for any other failure (an archive that is there but does not load among them) or a
+    /// class that is not exactly <see cref="AnimationAsset"/>, a version mismatch its code. True
+    /// with the asset kept on the entry.
     /// </summary>
     private static bool LoadAnimation(PresetAnimation entry, string step)
     {
         entry.mAsset = null;
-        var (error, loaded) = Load(entry.animation);
+        var (error, loaded, archiveFound) = Load(entry.animation);
         if (error != PackageError.Success || loaded is null)
         {
             PvLog.e(TAG, step + " Run -- Load Animation Error : " + error + " ");
-            Answer(entry, LoadFailure(error, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL));
+            Answer(entry, LoadFailure(error, archiveFound, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL));
             return false;
         }
 
@@ -441,17 +443,24 @@ public static class OrvyAvatarPresetHelper
         return true;
     }
 
-    private static (PackageError Error, OrvyBaseAsset? Asset) Load(string path)
+    private static (PackageError Error, OrvyBaseAsset? Asset, bool ArchiveFound) Load(string path)
     {
         PackageError error = PackageError.PackageNotExists;
         OrvyBaseAsset? loaded = null;
-        PackageManager.LoadPackage(path, (e, a) => (error, loaded) = (e, a));
-        return (error, loaded);
+        bool archiveFound = false;
+        PackageManager.LoadPackage(path, (e, a, found) => (error, loaded, archiveFound) = (e, a, found));
+        return (error, loaded, archiveFound);
     }
 
-    internal static int LoadFailure(PackageError error, int otherwise) => error switch
+    /// <summary>
+    /// The answer of a failed load: 81008 for a missing folder, 81009 only when the folder has no
+    /// archive for the platform. An archive that is there but does not load is a package that did
+    /// not load, answered <paramref name="otherwise"/> as the controller answers it: telling a host
+    /// to fetch the platform's archive would send it after a file it already has.
+    /// </summary>
+    internal static int LoadFailure(PackageError error, bool archiveFound, int otherwise) => error switch
     {
-        PackageError.BundleNotExists => OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST,
+        PackageError.BundleNotExists when !archiveFound => OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST,
         PackageError.PackageNotExists => OrvyAvatarErrorCode.PACKAGE_NOT_EXIST,
         _ => otherwise,
     };

@@ -6,9 +6,9 @@ namespace OpvCore;
 /// the call returns, booleans as exactly 0 or 1.
 /// </summary>
 /// <remarks>
-/// A missing registration entry or log sink throws on every call. A missing callback entry or
-/// notice writes one error line the first time and throws on every call; callers catch as their
-/// feature requires.
+/// A missing registration entry, ready notice or log sink throws on every call. A missing callback
+/// entry or notice writes one error line the first time and throws on every call; callers catch as
+/// their feature requires.
 /// </remarks>
 internal static unsafe class OrvyAvatarNative
 {
@@ -30,8 +30,12 @@ internal static unsafe class OrvyAvatarNative
         register(record);
     }
 
+    /// <summary>
+    /// The ready notice. A library without it throws without an error line: a host that does not
+    /// export the notice does not wait for it, and start-up writes its own debug line.
+    /// </summary>
     public static void VqNativeBridge_NotifyBridge_Ready() =>
-        ((delegate* unmanaged[Cdecl]<void>)Notice(NativeImport.VqNativeBridge_NotifyBridge_Ready))();
+        ((delegate* unmanaged[Cdecl]<void>)Imports.Require(NativeImport.VqNativeBridge_NotifyBridge_Ready))();
 
     public static void PvComponent_OnDestroy(int component) =>
         ((delegate* unmanaged[Cdecl]<int, void>)Notice(NativeImport.PvComponent_OnDestroy))(component);

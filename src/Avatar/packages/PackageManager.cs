@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 using Engine;
@@ -59,16 +60,29 @@ public static partial class PackageManager
     public static void LoadPackage(string packagePath, Action<PackageError, OrvyBaseAsset?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        LoadPackage(packagePath, (error, asset, _) => callback(error, asset));
+    }
+
+    /// <summary>
+    /// As the other form, and tells the two kinds of <see cref="PackageError.BundleNotExists"/>
+    /// apart: the third argument is true when the running platform's archive file is there but the
+    /// load failed with it (it does not open, throws while read, or lacks its named asset), false
+    /// when the folder has no such file (or for any other answer).
+    /// </summary>
+    public static void LoadPackage(string packagePath, Action<PackageError, OrvyBaseAsset?, bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
         bool answered = false;
+        var archiveFound = new StrongBox<bool>();
         void Answer(PackageError error, OrvyBaseAsset? asset)
         {
             answered = true;
-            callback(error, asset);
+            callback(error, asset, error != PackageError.Success && archiveFound.Value);
         }
 
         try
         {
-            Load(packagePath, Answer);
+            Load(packagePath, archiveFound, Answer);
         }
         catch (Exception e) when (!answered)
         {
@@ -177,7 +191,7 @@ public static partial class PackageManager
 
     #endregion
 
-    private static void Load(string packagePath, Action<PackageError, OrvyBaseAsset?> callback)
+    private static void Load(string packagePath, StrongBox<bool> archiveFound, Action<PackageError, OrvyBaseAsset?> callback)
     {
         loadCount++;
         if (loadCount >= LoadsPerSweep)
@@ -225,7 +239,7 @@ public static partial class PackageManager
             _avatarPackageCaches.TryRemove(packageID, out _);
         }
 
-        LoadAssetFromBundle(pathInfo, pathInfo.assetName, packageID, entry =>
+        LoadAssetFromBundle(pathInfo, pathInfo.assetName, packageID, archiveFound, entry =>
         {
             if (entry is null)
             {
@@ -265,8 +279,11 @@ public static partial class PackageManager
         return null;
     }
 
-    /// <summary>Opens the running platform's archive, takes the named asset from it and unloads the archive at once.</summary>
-    private static void LoadAssetFromBundle(PathInfo pathInfo, string assetName, string packageID, Action<PackageCach?> finish)
+    /// <summary>
+    /// Opens the running platform's archive, takes the named asset from it and unloads the archive
+    /// at once. <paramref name="archiveFound"/> is set once the archive's file is known to be there.
+    /// </summary>
+    private static void LoadAssetFromBundle(PathInfo pathInfo, string assetName, string packageID, StrongBox<bool> archiveFound, Action<PackageCach?> finish)
     {
         string bundleName = assetName.ToLowerInvariant();
         string folder = pathInfo.path + "/" + PlatformFolder(Application.Platform) + "/";
@@ -278,6 +295,7 @@ public static partial class PackageManager
             finish(null);
             return;
         }
+        archiveFound.Value = true;
         var archive = AssetArchive.LoadFromFile(file);
         if (archive is null)
         {

@@ -39,6 +39,9 @@ public sealed class ChildProcessBootTests
         Assert.Equal(27, events.Count(e => e.Name.EndsWith("_bridge_register", StringComparison.Ordinal)));
         Assert.DoesNotContain(events, e => e.Name == "VqNativeBridge_NotifyBridge_Ready");
         Assert.DoesNotContain(events, e => e.Args.Any(a => a is not null && a.Contains("receive an Exception log", StringComparison.Ordinal)));
+        // The missing notice is a debug line only: the one error line is the start's own.
+        var error = Assert.Single(events, e => e.Name == "engineLogError");
+        Assert.EndsWith("[OrvyAvatarEngineRoot]] init emulatorObj...", error.Args[0], StringComparison.Ordinal);
     }
 
     [Fact]

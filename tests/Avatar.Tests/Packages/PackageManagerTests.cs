@@ -34,26 +34,28 @@ public sealed class PackageManagerTests : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
     }
 
-    public static TheoryData<string, RuntimePlatform, PackageError, string?> Failures => new()
+    /// <summary>Each failure, and whether the running platform's archive file was there (the load failed with it).</summary>
+    public static TheoryData<string, RuntimePlatform, PackageError, string?, bool> Failures => new()
     {
-        { "ORVYQ_Missing", RuntimePlatform.LinuxPlayer, PackageError.PackageNotExists, "LoadPackage error packagePath not exist" },
-        { SamplePackages.NoArchive, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "LoadPackage error bundle not exist" },
-        { SamplePackages.OnlyIos, RuntimePlatform.Android, PackageError.BundleNotExists, "LoadAssetFromBundle error asset null" },
-        { SamplePackages.WithoutNamedAsset, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "LoadAssetFromBundle error asset null" },
-        { SamplePackages.CorruptArchive, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "AssetArchive LoadFromFile with null" },
-        { SamplePackages.UpperCaseName, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "LoadAssetFromBundle error asset null" },
+        { "ORVYQ_Missing", RuntimePlatform.LinuxPlayer, PackageError.PackageNotExists, "LoadPackage error packagePath not exist", false },
+        { SamplePackages.NoArchive, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "LoadPackage error bundle not exist", false },
+        { SamplePackages.OnlyIos, RuntimePlatform.Android, PackageError.BundleNotExists, "LoadAssetFromBundle error asset null", false },
+        { SamplePackages.WithoutNamedAsset, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "LoadAssetFromBundle error asset null", true },
+        { SamplePackages.CorruptArchive, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "AssetArchive LoadFromFile with null", true },
+        { SamplePackages.UpperCaseName, RuntimePlatform.LinuxPlayer, PackageError.BundleNotExists, "LoadAssetFromBundle error asset null", false },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failing_load_answers_once_before_returning(string packageID, RuntimePlatform platform, PackageError expected, string? lastLine)
+    public void A_failing_load_answers_once_before_returning(string packageID, RuntimePlatform platform, PackageError expected, string? lastLine, bool archiveFound)
     {
         Application.Platform = platform;
         string path = _fixture.Package(packageID);
 
-        var answers = Load(path);
+        var answers = new List<(PackageError, OrvyBaseAsset?, bool)>();
+        PackageManager.LoadPackage(path, (error, asset, found) => answers.Add((error, asset, found)));
 
-        Assert.Equal([(expected, (OrvyBaseAsset?)null)], answers);
+        Assert.Equal([(expected, (OrvyBaseAsset?)null, archiveFound)], answers);
         Assert.Equal(["PackageManager|LoadPackage packagePath:" + path, "PackageManager|LoadPackage checkPath:" + path], _log.Take(2));
         Assert.Equal("PackageManager|" + lastLine, _log[^1]);
         Assert.Null(PackageManager.FindEntry(packageID));

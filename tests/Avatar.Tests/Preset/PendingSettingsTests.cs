@@ -155,24 +155,38 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
         Assert.All(records, e => Assert.True(e.isOver && e.mAsset is null && e.callback is null));
     }
 
-    public static TheoryData<bool, string, int> Refusals => new()
+    /// <summary>
+    /// What a preset request for each kind of folder answers, packages and animations. Only a
+    /// folder without the platform's archive answers 81009: an archive that is there and does not
+    /// load answers as the controller's own requests answer it.
+    /// </summary>
+    public static TheoryData<bool, string, int> LoadAnswers => new()
     {
+        { true, Hair, OrvyAvatarErrorCode.SUCCESS },
         { true, Missing, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST },
         { true, NoBundle, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
-        { true, Empty, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { true, OtherPlatform, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
         { true, TooLong, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { true, Corrupt, OrvyAvatarErrorCode.ASSET_LOAD_ERROR },
+        { true, Unnamed, OrvyAvatarErrorCode.ASSET_LOAD_ERROR },
+        { true, Empty, OrvyAvatarErrorCode.ASSET_LOAD_ERROR },
         { true, NotPackage, OrvyAvatarErrorCode.ASSET_TYPE_MISMATCH },
         { true, TooNew, OrvyAvatarErrorCode.SDKVERSION_LOWER_ASSET_MINVERSION },
+        { false, Wave, OrvyAvatarErrorCode.SUCCESS },
         { false, Missing, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST },
-        { false, Empty, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { false, NoBundle, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { false, OtherPlatform, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
         { false, TooLong, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST },
+        { false, Corrupt, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
+        { false, Unnamed, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
+        { false, Empty, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
         { false, SubAnimation, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
         { false, Hair, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL },
     };
 
     [Theory]
-    [MemberData(nameof(Refusals))]
-    public void A_refused_load_answers_once_at_the_request_and_nothing_is_applied(bool package, string packageID, int code)
+    [MemberData(nameof(LoadAnswers))]
+    public void A_load_is_answered_once_a_refusal_at_the_request_and_only_what_loads_is_applied(bool package, string packageID, int code)
     {
         int room = RoomHost.CreateRoom("r");
         int callback = Callback();
@@ -185,25 +199,27 @@ public sealed class PendingSettingsTests : IClassFixture<PresetPackages>, IDispo
             Play(5, P(packageID), callback);
         }
 
-        Assert.Equal([code], Answers(callback));
+        // A refusal is answered at the request; a request that loads waits for its role.
+        Assert.Equal(code == OrvyAvatarErrorCode.SUCCESS ? [] : [code], Answers(callback));
         Enter(room, 5);
-        RoomHost.Step(3);
+        RoomHost.Step(40);
 
         Assert.Equal([code], Answers(callback));
-        Assert.DoesNotContain(FakeParts.Calls, c => c.StartsWith("put on", StringComparison.Ordinal));
+        Assert.Equal(package && code == OrvyAvatarErrorCode.SUCCESS ? 1 : 0, FakeParts.Calls.Count(c => c.StartsWith("put on", StringComparison.Ordinal)));
     }
 
     /// <summary>The manager's other failures cannot be made from files on disk; the table of answers is checked as is.</summary>
     [Theory]
-    [InlineData(PackageError.FormatError, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
-    [InlineData(PackageError.AssetEmpty, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
-    [InlineData(PackageError.Success, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
-    [InlineData(PackageError.PackageNotExists, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST)]
-    [InlineData(PackageError.BundleNotExists, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST)]
-    public void Load_failures_other_than_a_missing_folder_or_archive_answer_the_load_error_of_their_kind(PackageError error, int package, int animation)
+    [InlineData(PackageError.FormatError, false, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
+    [InlineData(PackageError.AssetEmpty, true, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
+    [InlineData(PackageError.Success, false, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
+    [InlineData(PackageError.PackageNotExists, false, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST, OrvyAvatarErrorCode.PACKAGE_NOT_EXIST)]
+    [InlineData(PackageError.BundleNotExists, false, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST, OrvyAvatarErrorCode.PACKAGE_BUNDLE_NOT_EXIST)]
+    [InlineData(PackageError.BundleNotExists, true, OrvyAvatarErrorCode.ASSET_LOAD_ERROR, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL)]
+    public void Load_failures_other_than_a_missing_folder_or_archive_answer_the_load_error_of_their_kind(PackageError error, bool archiveFound, int package, int animation)
     {
-        Assert.Equal(package, OrvyAvatarPresetHelper.LoadFailure(error, OrvyAvatarErrorCode.ASSET_LOAD_ERROR));
-        Assert.Equal(animation, OrvyAvatarPresetHelper.LoadFailure(error, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL));
+        Assert.Equal(package, OrvyAvatarPresetHelper.LoadFailure(error, archiveFound, OrvyAvatarErrorCode.ASSET_LOAD_ERROR));
+        Assert.Equal(animation, OrvyAvatarPresetHelper.LoadFailure(error, archiveFound, OrvyAvatarErrorCode.ANIMATION_ASSET_NULL));
     }
 
     [Fact]

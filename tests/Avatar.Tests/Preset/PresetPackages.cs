@@ -9,7 +9,9 @@ namespace Avatar.Tests.Preset;
 /// <summary>
 /// Package folders and a role archive for the pending-settings tests: hair, suit and shoe
 /// packages, an animation and a longer one, one of each refused kind (too new, no package, a
-/// subclass of the animation class, an archive with nothing to load), and a dancing role template.
+/// subclass of the animation class), folders that do not load (no archive, an archive only for
+/// another platform, an archive that is no archive, one without its named asset, one whose named
+/// object is of no package class), and a dancing role template.
 /// </summary>
 public sealed class PresetPackages : IDisposable
 {
@@ -24,6 +26,9 @@ public sealed class PresetPackages : IDisposable
     public const string SubAnimation = "ORVYQ_Anim_Sub_0001";
     public const string Empty = "ORVYQ_Hair_Empty_0001";
     public const string NoBundle = "ORVYQ_Hair_NoBundle_0001";
+    public const string OtherPlatform = "ORVYQ_Hair_Android_0001";
+    public const string Corrupt = "ORVYQ_Hair_Corrupt_0001";
+    public const string Unnamed = "ORVYQ_Hair_Unnamed_0001";
     public const string Missing = "ORVYQ_Hair_Missing_0001";
 
     /// <summary>A package name that makes its path longer than any file's.</summary>
@@ -46,6 +51,10 @@ public sealed class PresetPackages : IDisposable
         Write(SubAnimation, Package(new SubclassedAnimation { clip = AnimatedRole.Clip("sub", 0.5f, 1f), layer = AnimationLayer.UpperBody }, MakeupAssetType.Animation));
         Write(Empty, new TextAsset("nothing to wear", "note"));
         Directory.CreateDirectory(Path(NoBundle));
+        Write(OtherPlatform + "/android", Package(new PackageAsset(), MakeupAssetType.Hair));
+        Directory.CreateDirectory(Path(Corrupt));
+        File.WriteAllBytes(System.IO.Path.Combine(Path(Corrupt), "item.bundle"), [0x50, 0x4B, 0x03, 0x04, 0xDE, 0xAD, 0xBE, 0xEF]);
+        Write(Unnamed, Package(new PackageAsset(), MakeupAssetType.Hair), "another_name");
 
         var models = new AssetArchiveWriter();
         var dancer = AnimatedRole.RoleTemplate("Dancer");
@@ -72,11 +81,12 @@ public sealed class PresetPackages : IDisposable
         return asset;
     }
 
-    private void Write(string packageID, EngineObject asset)
+    /// <summary>Writes "item.bundle" into the folder, holding the asset under <paramref name="name"/>.</summary>
+    private void Write(string folder, EngineObject asset, string name = "item")
     {
         var writer = new AssetArchiveWriter();
-        writer.Add(asset, "item");
-        writer.Write(System.IO.Path.Combine(Root, packageID, "item.bundle"));
+        writer.Add(asset, name);
+        writer.Write(System.IO.Path.Combine(Root, folder, "item.bundle"));
     }
 }
 
