@@ -13,8 +13,9 @@ namespace Authoring.Outfits;
 
 /// <summary>
 /// The garments of the content, each a garment asset over a template made in code around one
-/// role model's body: tops, trousers, skirts, hair, shoes, a back item, a suit with a body copy,
-/// coats that affect or exclude trousers, a prop, and the packages that are refused.
+/// role model's body: tops, trousers, skirts, hair, shoes, a back item, a suit of jacket and
+/// trousers with a body copy, coats that affect or exclude trousers, a prop, and the packages that
+/// are refused.
 /// </summary>
 internal static class Garments
 {
@@ -28,6 +29,9 @@ internal static class Garments
 
     /// <summary>How far trousers stand off the body where a top may cover them, metres.</summary>
     private const float TrouserMargin = 0.008f;
+
+    /// <summary>How far a suit's jacket stands off the body, metres: a little further than a top, over the suit's trousers.</summary>
+    private const float JacketMargin = 0.016f;
 
     /// <summary>Over how many metres below a top's hem trousers widen to their full ease.</summary>
     private const float EaseBand = 0.08f;
@@ -43,6 +47,9 @@ internal static class Garments
     ];
 
     private const int ThighBands = 3;
+
+    /// <summary>The body sub-meshes trousers cover above the legs: hips, seat and crotch.</summary>
+    private static readonly BodySubMesh[] Seat = [BodySubMesh.BodyStockingSocks, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist];
 
     /// <summary>The body sub-meshes a top's torso covers.</summary>
     private static readonly BodySubMesh[] TorsoRegions = [BodySubMesh.DropWaist, BodySubMesh.MiddleWaist, BodySubMesh.HighWaist, BodySubMesh.UpperPart];
@@ -62,7 +69,7 @@ internal static class Garments
         var rig = new GarmentRig(name, model.Skeleton);
         var mesh = new GarmentMesh(1);
         AddTorso(mesh, model, margin);
-        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, BodySubMesh.UltralongMittens), _ => margin);
+        AddSleeves(mesh, model, margin);
 
         var renderer = rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", colour));
         _ = renderer;
@@ -97,7 +104,7 @@ internal static class Garments
         bool pastKnees = legs.Length > ThighBands;
         var mesh = new GarmentMesh(pastKnees ? 2 : 1);
         var offset = TrouserOffset(model, rig, cut);
-        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, [BodySubMesh.BodyStockingSocks, BodySubMesh.DropWaist, BodySubMesh.MiddleWaist, .. legs.Take(ThighBands)]), offset);
+        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, [.. Seat, .. legs.Take(ThighBands)]), offset);
         Material[] cloths = [Lit(name + "_Cloth", colour)];
         if (pastKnees)
         {
@@ -142,18 +149,38 @@ internal static class Garments
         return asset;
     }
 
-    /// <summary>A suit excluding coats and trousers, with a copy of the body whose shapes ("Suit.Body_Fat", ...) follow the body's.</summary>
+    /// <summary>
+    /// A suit: a jacket over the torso and upper arms as a top's, standing off the body by
+    /// <see cref="JacketMargin"/>, and full-length trousers close to the legs (as
+    /// <see cref="TrouserCut.Straight"/> trousers lie), whose waist the jacket's hem covers. It takes
+    /// off coats, trousers and skirts, so it covers all a top and trousers cover, and it hides what
+    /// they hide (body sub-meshes 0 and 12). It carries a copy of the body whose shapes
+    /// ("Suit.Body_Fat", ...) follow the body's; the copy leaves out the sub-meshes the suit hides,
+    /// so it never brings back what the suit covers.
+    /// </summary>
     public static GeneralMakeupAsset Suit(HumanoidModel model, string name)
     {
         var rig = new GarmentRig(name, model.Skeleton);
-        var mesh = new GarmentMesh(1);
-        AddTorso(mesh, model, 0.016f);
-        rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses), Lit(name + "_Cloth", new Vector3(0.15f, 0.18f, 0.3f)));
-        var body = model.Body with { BlendShapes = [.. model.Body.BlendShapes.Select(s => s with { Name = "Suit." + s.Name })] };
+        var mesh = new GarmentMesh(2);
+        AddTorso(mesh, model, JacketMargin);
+        AddSleeves(mesh, model, JacketMargin);
+        mesh.AddShell(1, model.Body, BodyTriangles(model.Body, [.. Seat, .. LegBands]), _ => TrouserMargin);
+        rig.AddRenderer(name + "_Mesh", mesh.ToMesh(name + "_Mesh", rig.BindPoses),
+            [Lit(name + "_Cloth", new Vector3(0.15f, 0.18f, 0.3f)), Lit(name + "_Lower_Cloth", new Vector3(0.11f, 0.13f, 0.22f))]);
+
+        BodySubMesh[] hidden = [BodySubMesh.UpperPart, BodySubMesh.MiddleWaist];
+        var body = model.Body with
+        {
+            SubMeshes = [.. model.Body.SubMeshes.Select((triangles, i) => hidden.Contains((BodySubMesh)i) ? [] : triangles)],
+            BlendShapes = [.. model.Body.BlendShapes.Select(s => s with { Name = "Suit." + s.Name })],
+        };
         rig.AddRenderer(HumanoidModel.BodyNodeName, HumanoidAdapter.ToMesh(body, model.Skeleton), [.. body.MaterialNames.Select(_ => Lit(name + "_Body", new Vector3(1f, 0.8f, 0.7f)))]);
         var asset = New(name, MakeupAssetType.Suit, rig.Root, MakeupMode.Rebind);
-        asset.exclusiveTypes = [new ExclusiveType { type = MakeupAssetType.Coat }, new ExclusiveType { type = MakeupAssetType.Pants }];
-        asset.affectBodySubMesh = AffectBodySubMesh.ORVYQ_Body_Submesh_Upper_Part;
+        asset.exclusiveTypes =
+        [
+            new ExclusiveType { type = MakeupAssetType.Coat }, new ExclusiveType { type = MakeupAssetType.Pants }, new ExclusiveType { type = MakeupAssetType.Skirt },
+        ];
+        asset.affectBodySubMesh = AffectBodySubMesh.ORVYQ_Body_Submesh_Upper_Part | AffectBodySubMesh.ORVYQ_Body_Submesh_Middle_Waist;
         return asset;
     }
 
@@ -398,6 +425,10 @@ internal static class Garments
         var thighs = BodyTriangles(body, BodySubMesh.UltralongSocks).Where(t => Lowest(body, t) >= hem).ToList();
         mesh.AddShell(0, body, thighs, _ => margin, (p, uv) => new Vector2(uv.X, body.Uvs[low].Y + (p.Y - body.Positions[low].Y) * slope));
     }
+
+    /// <summary>Sleeves over the upper arms, one with the torso's shell at the shoulders.</summary>
+    private static void AddSleeves(GarmentMesh mesh, HumanoidModel model, float margin) =>
+        mesh.AddShell(0, model.Body, BodyTriangles(model.Body, BodySubMesh.UltralongMittens), _ => margin);
 
     /// <summary>The height of a top's hem at rest: the lowest corner of the torso it covers; every top and coat over that body has it.</summary>
     private static float Hem(MeshData body) => BodyTriangles(body, TorsoRegions).Min(t => Lowest(body, t));

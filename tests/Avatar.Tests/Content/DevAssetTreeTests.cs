@@ -132,6 +132,58 @@ public sealed class DevAssetTreeTests(ContentFixture content)
         PackageManager.Reset();
     }
 
+    [Fact]
+    public void The_catalogues_suit_takes_off_trousers_and_skirts_and_covers_all_skin_they_cover()
+    {
+        var settings = DevScenesSettings.Load(content.Root, null);
+        var archive = AssetArchive.LoadFromFile(settings.AssetRoot + "/" + DevScenesSettings.ModelFolder)!;
+        var body = archive.LoadAsset<Template>("Girl.template")!.Root.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true)
+            .Single(r => r.Name == "ORVYQ_Body_Mesh").SharedMesh!;
+
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        GeneralMakeupAsset Catalogued(MakeupAssetType type)
+        {
+            var table = PackageCatalogMock.Tables.Single(t => t.Category == type);
+            OrvyBaseAsset? loaded = null;
+            PackageManager.LoadPackage(settings.CatalogFolder(table.FolderWord) + table.Entries[0], (_, asset) => loaded = asset);
+            return Assert.IsType<GeneralMakeupAsset>(loaded);
+        }
+
+        var suitAsset = Catalogued(MakeupAssetType.Suit);
+        var suit = Cloth(suitAsset);
+        foreach (var type in new[] { MakeupAssetType.Pants, MakeupAssetType.Skirt })
+        {
+            Assert.Contains(suitAsset.exclusiveTypes, e => e.type == type && e.tags is not { Count: > 0 });
+
+            // Every point of the girl's skin under the catalogue's garment of that category (at
+            // rest, where the garments were made around her) lies under the suit too.
+            var garment = Cloth(Catalogued(type));
+            var bare = Enumerable.Range(0, body.VertexCount)
+                .Where(v => Hits(body.Vertices[v], body.Normals[v], garment.Vertices, garment.Triangles, 0.15f)
+                    && !Hits(body.Vertices[v], body.Normals[v], suit.Vertices, suit.Triangles, 0.15f))
+                .Select(v => body.Vertices[v]).ToList();
+            Assert.True(bare.Count == 0, bare.Count + " points of skin under the " + type + " are bare under the suit, the first at " + bare.FirstOrDefault());
+        }
+
+        PackageManager.Reset();
+    }
+
+    /// <summary>The cloth of a garment at rest: its meshes' vertices and triangles, the body copy a garment may carry left out.</summary>
+    private static (Vector3[] Vertices, int[] Triangles) Cloth(GeneralMakeupAsset garment)
+    {
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var renderer in garment.asset!.Root.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true).Where(r => r.Name != "ORVYQ_Body_Mesh"))
+        {
+            var mesh = renderer.SharedMesh!;
+            int first = vertices.Count;
+            vertices.AddRange(mesh.Vertices);
+            triangles.AddRange(Enumerable.Range(0, mesh.SubMeshCount).SelectMany(mesh.GetTriangles).Select(i => first + i));
+        }
+
+        return ([.. vertices], [.. triangles]);
+    }
+
     private static bool Near(Matrix4x4 a, Matrix4x4 b)
     {
         for (int r = 0; r < 4; r++)
