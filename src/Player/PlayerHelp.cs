@@ -17,7 +17,7 @@ internal static class PlayerHelp
         ("--step", "SECONDS", "advance every windowed frame by SECONDS (above 0, at most 1) instead of the time passed"),
         ("--screenshot", "PATH", "write a PNG of the last frame to PATH; needs --frames"),
         ("--content", "DIR", "the generated content folder (default: content/ beside the repository root)"),
-        ("--scene", "FILE", "boot a scene description file; the engine root is added unless the file holds it (see the README's \"Scene files\")"),
+        ("--scene", "FILE", "boot a scene description file; the engine root is added, on the file's node \"OrvyAvatarRoot\" when it has one, unless the file holds it; two roots are refused (see the README's \"Scene files\")"),
         ("--host", "NAME", "who drives the runtime: one of the hosts below (default: demo)"),
         ("--keys", "FRAME:KEY[+...]", "hold keys in given frames, counted from 0, for example 10:P+60:I"),
         ("--mouse", "FRAME:ACTION[+...]", "mouse input in given frames: move:X,Y (window pixels from the top-left), down:BUTTON, up:BUTTON (left, right or middle), wheel:N"),

@@ -149,18 +149,14 @@ internal static class Program
 
     /// <summary>
     /// The scene file if one is given, then the engine root (room manager, then the bridge) unless
-    /// the file brought it, then the demo host and its host view unless a host library drives the
+    /// the file holds it, then the demo host and its host view unless a host library drives the
     /// runtime; in that order because loading a scene file replaces whatever the scene held.
     /// </summary>
     private static void Boot(PlayerOptions options, Action<long, Rect, int>? paintTexture)
     {
-        if (options.ScenePath is { } scene)
+        bool fileHoldsRoot = options.ScenePath is { } scene && LoadScene(scene);
+        if (!fileHoldsRoot)
         {
-            LoadScene(scene);
-        }
-        if (SceneObject.Find(OrvyAvatarEngineRoot.NodeName)?.GetComponent<OrvyAvatarEngineRoot>() is null)
-        {
-            // A second root would bring up a second room manager and hand the bridge over twice.
             OrvyAvatarBootScene.Build();
         }
         if (options.Host == PlayerOptions.DemoHostName)
@@ -196,20 +192,25 @@ internal static class Program
     /// <summary>
     /// Loads the scene file as the boot scene of the content would be: with the built-in templates
     /// an engine root falls back on, and asset references resolved by name among the content's
-    /// resources. A file that cannot be read or is not a scene we can build is an option error.
+    /// resources. The file meets the boot scene's root before anything of it wakes (two roots, or a
+    /// root the host could not find, refuse it; a node "OrvyAvatarRoot" without one gets it), and
+    /// the answer says whether the file now holds the root. A file that cannot be read or is not a
+    /// scene we can build is an option error.
     /// </summary>
-    private static void LoadScene(string path)
+    private static bool LoadScene(string path)
     {
         OrvyAvatarBootScene.RegisterDefaultTemplates();
         SceneLoader.AssetResolver = Resources.Load;
+        bool holdsRoot = false;
         try
         {
-            SceneLoader.Load(Path.GetFullPath(path));
+            SceneLoader.Load(Path.GetFullPath(path), file => holdsRoot = OrvyAvatarBootScene.PrepareSceneFile(file));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             throw new OptionValueException("--scene: " + e.Message, e);
         }
+        return holdsRoot;
     }
 
     /// <summary>

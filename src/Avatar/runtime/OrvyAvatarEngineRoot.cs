@@ -41,7 +41,8 @@ public class OrvyAvatarEngineRoot : PvComponent
     /// <summary>
     /// The root: the cached one while it lives, else the component of the active node
     /// "OrvyAvatarRoot" (null when the node has none, searched again next time). Without the node an
-    /// error line is written and null returned.
+    /// error line is written and null returned. When several active nodes bear the name, the root is
+    /// the one on whichever of them holds it: a scene may hold a node of that name for something else.
     /// </summary>
     public static OrvyAvatarEngineRoot? GetInstance()
     {
@@ -57,7 +58,7 @@ public class OrvyAvatarEngineRoot : PvComponent
             return null;
         }
 
-        sInstance = node.GetComponent<OrvyAvatarEngineRoot>();
+        sInstance = node.GetComponent<OrvyAvatarEngineRoot>() ?? OnAnotherNodeOfTheName();
         return sInstance;
     }
 
@@ -168,6 +169,22 @@ public class OrvyAvatarEngineRoot : PvComponent
         PvLog.i(TAG, "AvatarEngineRoot OnDestroy");
         PvLog.UnInitCrashReport();
         base.OnDestroy();
+    }
+
+    private static OrvyAvatarEngineRoot? OnAnotherNodeOfTheName()
+    {
+        foreach (var top in World.Current.Scene.GetRootObjects())
+        {
+            foreach (var root in top.GetComponentsInChildren<OrvyAvatarEngineRoot>(includeInactive: false))
+            {
+                if (root.SceneObject.Name == NodeName)
+                {
+                    return root;
+                }
+            }
+        }
+
+        return null;
     }
 
     private static OrvyAvatarQualityLevel ParseQualityLevel(string? value)

@@ -22,6 +22,16 @@ public struct Color : IEquatable<Color>
     public static Color Black => new(0f, 0f, 0f, 1f);
     public static Color Clear => new(0f, 0f, 0f, 0f);
 
+    /// <summary>
+    /// The linear colour of a colour written as it is shown (sRGB-encoded channels, as colour
+    /// pickers and image files give them); alpha is coverage, not light, and stays as given.
+    /// </summary>
+    public static Color FromSrgb(float r, float g, float b, float a = 1f) => new(SrgbToLinear(r), SrgbToLinear(g), SrgbToLinear(b), a);
+
+    /// <summary>One sRGB-encoded channel as linear light (the standard curve; 0 and 1 map to themselves).</summary>
+    public static float SrgbToLinear(float encoded) =>
+        encoded <= 0.04045f ? encoded / 12.92f : MathF.Pow((encoded + 0.055f) / 1.055f, 2.4f);
+
     public readonly bool Equals(Color other) => R == other.R && G == other.G && B == other.B && A == other.A;
 
     public override readonly bool Equals(object? obj) => obj is Color other && Equals(other);

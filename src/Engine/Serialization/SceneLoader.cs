@@ -14,13 +14,21 @@ namespace Engine.Serialization;
 /// Format: <c>{ "name": "...", "objects": [ object, ... ] }</c>; an object is
 /// <c>{ "name", "id", "active", "layer", "tag", "survivesSceneLoad", "position": [x,y,z],
 /// "rotation": [x,y,z,w] or "eulerAngles": [x,y,z], "scale": [x,y,z], "components": [...], "children": [...] }</c>,
-/// every member optional; a component is <c>{ "type": "Namespace.Class", "id", "fields": { name: value } }</c>.
-/// Component types are looked up only through <see cref="TypeRegistry"/>. Values: numbers, bools,
+/// every member optional and none given twice (nor both rotations); a component is
+/// <c>{ "type": "Namespace.Class", "id", "fields": { name: value } }</c>, a field named by its
+/// serialised name or that name without its leading underscore (<see cref="SerializedField.Alias"/>),
+/// once. Component types are looked up only through <see cref="TypeRegistry"/>. Values: numbers, bools,
 /// strings, enums by name or number, vectors and quaternions as arrays, Matrix4x4 as 16 numbers by
 /// rows, colours as [r,g,b] or [r,g,b,a], rectangles as [x,y,width,height], nested data as objects,
 /// arrays and lists as arrays. References: <c>null</c>, <c>{ "ref": "id" }</c> naming an object
 /// (the object, its transform, or its first component of the field's type) or a component, or
 /// <c>{ "asset": "key" }</c> resolved through <see cref="AssetResolver"/>.
+/// </para>
+/// <para>
+/// Colours are written as they are shown, sRGB-encoded as colour pickers and the content's
+/// authored colours are, and decoded to the linear colour cameras render with; alpha stays as
+/// written. A field that itself holds shown colour (<see cref="DisplayColorAttribute"/>, the UI's)
+/// takes the written value unchanged.
 /// </para>
 /// </summary>
 public static class SceneLoader
@@ -32,17 +40,28 @@ public static class SceneLoader
     public static Func<string, Type, EngineObject?>? AssetResolver { get; set; }
 
     /// <summary>Loads the scene description file at <paramref name="path"/>; the scene is named after the file unless the file names it.</summary>
-    public static Scene Load(string path)
+    public static Scene Load(string path) => Load(path, null);
+
+    /// <summary>
+    /// Loads the scene description file at <paramref name="path"/>, letting <paramref name="check"/>
+    /// see what the file built before anything of it wakes: it may refuse the file
+    /// (<see cref="SceneFileContents.Refuse"/>), which then leaves the current scene as it was, or
+    /// add components that wake with the file's own.
+    /// </summary>
+    public static Scene Load(string path, Action<SceneFileContents>? check)
     {
         ArgumentNullException.ThrowIfNull(path);
         string text = File.ReadAllText(path);
-        return LoadFromText(text, Path.GetFileNameWithoutExtension(path), path);
+        return LoadFromText(text, Path.GetFileNameWithoutExtension(path), path, check);
     }
 
     /// <summary>Loads a scene description given as text.</summary>
-    public static Scene LoadFromText(string json, string defaultName = "Untitled") => LoadFromText(json, defaultName, "scene text");
+    public static Scene LoadFromText(string json, string defaultName = "Untitled") => LoadFromText(json, defaultName, "scene text", null);
 
-    private static Scene LoadFromText(string json, string defaultName, string source)
+    /// <summary>Loads a scene description given as text, with a check as <see cref="Load(string, Action{SceneFileContents})"/> takes it.</summary>
+    public static Scene LoadFromText(string json, string defaultName, Action<SceneFileContents>? check) => LoadFromText(json, defaultName, "scene text", check);
+
+    private static Scene LoadFromText(string json, string defaultName, string source, Action<SceneFileContents>? check)
     {
         ArgumentNullException.ThrowIfNull(json);
         JsonDocument document;
@@ -57,16 +76,17 @@ public static class SceneLoader
         using (document)
         {
             var builder = new Builder(source);
-            var roots = builder.Build(document.RootElement, out string? name);
+            var roots = builder.Build(document.RootElement, check, out string? name);
             World.Current.ReplaceScene(name ?? defaultName, roots);
             return World.Current.Scene;
         }
     }
 
-    private sealed class Builder
+    internal sealed class Builder
     {
         private readonly string _source;
         private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
+        private readonly Dictionary<EngineObject, string> _where = new(ReferenceEqualityComparer.Instance);
         private readonly List<(Component Component, JsonElement Fields, string Where)> _fields = new();
         private readonly List<SceneObject> _roots = new();
 
@@ -75,14 +95,16 @@ public static class SceneLoader
             _source = source;
         }
 
-        public List<SceneObject> Build(JsonElement root, out string? name)
+        public List<SceneObject> Build(JsonElement root, Action<SceneFileContents>? check, out string? name)
         {
             name = null;
             try
             {
                 Expect(root, JsonValueKind.Object, "the file");
+                var given = new Dictionary<string, string>(StringComparer.Ordinal);
                 foreach (var member in root.EnumerateObject())
                 {
+                    Once(given, member.Name, member.Name, "the file");
                     switch (member.Name)
                     {
                         case "name":
@@ -104,6 +126,7 @@ public static class SceneLoader
                 {
                     ReadFields(component, SerializedType.Get(component.GetType()), fields, where, 0);
                 }
+                check?.Invoke(new SceneFileContents(_roots, this));
                 return _roots;
             }
             catch
@@ -121,6 +144,7 @@ public static class SceneLoader
             Expect(element, JsonValueKind.Object, where);
             string objectName = element.TryGetProperty("name", out var n) ? ReadString(n, where + ".name") ?? "SceneObject" : "SceneObject";
             var obj = SceneObject.CreateForCopy(objectName);
+            _where[obj] = where;
             if (parent is not null)
             {
                 obj.Transform.Detach();
@@ -134,10 +158,13 @@ public static class SceneLoader
             var position = Vector3.Zero;
             var rotation = Quaternion.Identity;
             var scale = Vector3.One;
+            var given = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var member in element.EnumerateObject())
             {
                 string at = where + "." + member.Name;
                 var value = member.Value;
+                // The two forms of the rotation are one setting: a file gives one of them.
+                Once(given, member.Name is "eulerAngles" ? "rotation" : member.Name, member.Name, at);
                 switch (member.Name)
                 {
                     case "name":
@@ -219,8 +246,11 @@ public static class SceneLoader
                 throw Error(where + ".type", "\"" + typeName + "\" is not a component type of ours");
             }
             var component = obj.CreateComponent(type);
+            _where[component] = where;
+            var given = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var member in element.EnumerateObject())
             {
+                Once(given, member.Name, member.Name, where + "." + member.Name);
                 switch (member.Name)
                 {
                     case "type":
@@ -238,6 +268,30 @@ public static class SceneLoader
             }
         }
 
+        /// <summary>Where in the file <paramref name="obj"/> was written; an object or component the file does not hold counts where its object is.</summary>
+        internal string Where(EngineObject obj) => obj switch
+        {
+            _ when _where.TryGetValue(obj, out var where) => where,
+            Component c when _where.TryGetValue(c.SceneObject, out var where) => where,
+            _ => "the file",
+        };
+
+        internal bool Holds(SceneObject obj) => _where.ContainsKey(obj);
+
+        internal InvalidDataException Refusal(EngineObject at, string why) => Error(Where(at), why);
+
+        /// <summary>Refuses a member given twice, or two members that set one thing (<paramref name="key"/>).</summary>
+        private void Once(Dictionary<string, string> given, string key, string name, string at)
+        {
+            if (!given.TryAdd(key, name))
+            {
+                string first = given[key];
+                throw Error(at, first == name
+                    ? "\"" + name + "\" is given twice"
+                    : "\"" + first + "\" and \"" + name + "\" both set the " + key + "; give one of them");
+            }
+        }
+
         private void Register(string id, EngineObject obj, string where)
         {
             if (!_ids.TryAdd(id, obj))
@@ -252,20 +306,28 @@ public static class SceneLoader
             {
                 throw Error(where, "nested too deeply");
             }
+            var named = new Dictionary<SerializedField, string>(ReferenceEqualityComparer.Instance);
             foreach (var member in fields.EnumerateObject())
             {
                 string at = where + "." + member.Name;
-                var field = type.FindField(member.Name) ?? throw Error(at, type.Type.Name + " has no serialised field of this name");
-                field.SetValue(target, ReadField(member.Value, field.Kind, field.FieldType, field.ElementType, field.ElementKind, at, depth));
+                var field = type.FindFieldByNameOrAlias(member.Name) ?? throw Error(at, type.Type.Name + " has no serialised field of this name");
+                if (named.TryGetValue(field, out var first))
+                {
+                    throw Error(at, first == member.Name
+                        ? "the field is given twice"
+                        : "\"" + first + "\" and \"" + member.Name + "\" name one field; give it once");
+                }
+                named.Add(field, member.Name);
+                field.SetValue(target, ReadField(member.Value, field.Kind, field.FieldType, field.ElementType, field.ElementKind, at, depth, field.HoldsDisplayColor));
             }
         }
 
-        private object? ReadField(JsonElement value, SerializedFieldKind kind, Type type, Type? elementType, SerializedFieldKind elementKind, string at, int depth)
+        private object? ReadField(JsonElement value, SerializedFieldKind kind, Type type, Type? elementType, SerializedFieldKind elementKind, string at, int depth, bool shownColor)
         {
             switch (kind)
             {
                 case SerializedFieldKind.Value:
-                    return ReadValue(value, type, at);
+                    return ReadValue(value, type, at, shownColor);
                 case SerializedFieldKind.Reference:
                     return ReadReference(value, type, at);
                 case SerializedFieldKind.Nested:
@@ -288,7 +350,7 @@ public static class SceneLoader
                     int i = 0;
                     foreach (var item in value.EnumerateArray())
                     {
-                        items.Add(ReadField(item, elementKind, elementType!, null, SerializedFieldKind.Value, at + "[" + Index(i++) + "]", depth));
+                        items.Add(ReadField(item, elementKind, elementType!, null, SerializedFieldKind.Value, at + "[" + Index(i++) + "]", depth, shownColor));
                     }
                     if (kind == SerializedFieldKind.Array)
                     {
@@ -353,7 +415,7 @@ public static class SceneLoader
             throw Error(at, "a reference is null, { \"ref\": id } or { \"asset\": key }");
         }
 
-        private object? ReadValue(JsonElement value, Type type, string at)
+        private object? ReadValue(JsonElement value, Type type, string at, bool shownColor = false)
         {
             if (type == typeof(string))
             {
@@ -412,7 +474,8 @@ public static class SceneLoader
             if (type == typeof(Color))
             {
                 var v = ReadNumbers(value, 3, 4, at);
-                return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
+                float alpha = v.Length == 4 ? v[3] : 1f;
+                return shownColor ? new Color(v[0], v[1], v[2], alpha) : Color.FromSrgb(v[0], v[1], v[2], alpha);
             }
             if (type == typeof(Color32))
             {

@@ -11,13 +11,25 @@ public sealed class SerializedField
     {
         _field = field;
         Name = name;
+        Alias = name.Length > 1 && name[0] == '_' ? name[1..] : null;
         Kind = kind;
         ElementType = elementType;
         ElementKind = elementKind;
+        HoldsDisplayColor = field.IsDefined(typeof(DisplayColorAttribute), inherit: false);
     }
 
     /// <summary>The name used in files: the field's name, or the property's name for an auto-property's backing field.</summary>
     public string Name { get; }
+
+    /// <summary>
+    /// The name a person reads for a private field: <see cref="Name"/> without its leading
+    /// underscore ("backgroundColor" for "_backgroundColor"); null when the name has none. Scene
+    /// files may use either name.
+    /// </summary>
+    public string? Alias { get; }
+
+    /// <summary>True when the field holds colour as it is shown rather than linear colour (<see cref="DisplayColorAttribute"/>).</summary>
+    public bool HoldsDisplayColor { get; }
 
     /// <summary>The declared type of the field.</summary>
     public Type FieldType => _field.FieldType;

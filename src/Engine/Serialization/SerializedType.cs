@@ -18,7 +18,9 @@ namespace Engine.Serialization;
 /// outside the System and Microsoft namespaces and not a collection, with a constructor without
 /// parameters (nested); or an array or List&lt;T&gt; of one of those (no collections of collections). A public
 /// field of another type is simply run-time; a field marked [Serialized] of another type, or
-/// readonly, is a programmer error reported when the type is first described.
+/// readonly, is a programmer error reported when the type is first described, and so are two
+/// fields that one name reaches: a field "_x" (alias "x", <see cref="SerializedField.Alias"/>)
+/// beside a field "x".
 /// </para>
 /// </summary>
 public sealed class SerializedType
@@ -36,6 +38,7 @@ public sealed class SerializedType
     };
 
     private readonly Dictionary<string, SerializedField> _byName;
+    private readonly Dictionary<string, SerializedField> _byNameOrAlias;
 
     private SerializedType(Type type, List<SerializedField> fields)
     {
@@ -47,6 +50,19 @@ public sealed class SerializedType
             if (!_byName.TryAdd(field.Name, field))
             {
                 throw new InvalidOperationException(type.FullName + " has two serialised fields named \"" + field.Name + "\" (one hides the other).");
+            }
+        }
+        // A file naming a field by its alias must reach one field only: "_color" beside "color"
+        // would leave "color" meaning either, so the type is refused rather than one picked.
+        _byNameOrAlias = new Dictionary<string, SerializedField>(_byName, StringComparer.Ordinal);
+        foreach (var field in fields)
+        {
+            if (field.Alias is { } alias && !_byNameOrAlias.TryAdd(alias, field))
+            {
+                var other = _byNameOrAlias[alias];
+                var (first, second) = fields.IndexOf(other) < fields.IndexOf(field) ? (other, field) : (field, other);
+                throw new InvalidOperationException(type.FullName + " has two serialised fields that scene files both name \"" + alias + "\": \""
+                    + first.DeclaringType.Name + "." + first.Name + "\" and \"" + second.DeclaringType.Name + "." + second.Name + "\".");
             }
         }
     }
@@ -81,6 +97,9 @@ public sealed class SerializedType
 
     /// <summary>The field with this file name, or null.</summary>
     public SerializedField? FindField(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>The field with this file name or this <see cref="SerializedField.Alias"/>, or null; how scene files name fields.</summary>
+    public SerializedField? FindFieldByNameOrAlias(string name) => _byNameOrAlias.GetValueOrDefault(name);
 
     private static SerializedType Build(Type type)
     {

@@ -8,6 +8,7 @@ namespace Engine.UI;
 public abstract class Graphic : Behaviour
 {
     [Serialized]
+    [DisplayColor]
     private Color _color = Color.White;
 
     [Serialized]
@@ -19,7 +20,7 @@ public abstract class Graphic : Behaviour
     {
     }
 
-    /// <summary>The colour the element is tinted with, alpha included.</summary>
+    /// <summary>The colour the element is tinted with, alpha included, as it is shown (sRGB-encoded, not linear).</summary>
     public Color Color
     {
         get => _color;

@@ -1,5 +1,6 @@
 using Avatar.Tests.Native;
 using Engine;
+using Engine.Serialization;
 using OpvCore;
 
 namespace Avatar.Tests.Bridge;
@@ -23,6 +24,30 @@ public sealed class EngineRootTests
         Assert.Equal(-1, BridgeHost.RootHandle());
         Assert.Equal(-1, BridgeHost.RootHandle());
         Assert.Equal(["GetInstance error, cannot find world node!", "GetInstance error, cannot find world node!"], BridgeHost.Errors());
+    }
+
+    [Theory]
+    // A node of the name holding only a light comes first; the file's root is on the second.
+    [InlineData("""[{"name":"OrvyAvatarRoot","components":[{"type":"Engine.Rendering.Light"}]},{"name":"OrvyAvatarRoot","components":[{"type":"OpvCore.OrvyAvatarEngineRoot"}]}]""", false)]
+    // A file without a root: its node of the name, a child here, gets the boot scene's root.
+    [InlineData("""[{"name":"Stage","children":[{"name":"OrvyAvatarRoot","components":[{"type":"Engine.Rendering.Light"}]}]}]""", true)]
+    public void GetInstance_finds_a_scene_files_root_on_its_node_whatever_else_bears_the_name(string objects, bool besideTheLight)
+    {
+        World.Reset();
+        OrvyAvatarEngineRoot.ResetProcessState();
+        EngineMainThread.Bind();
+        Resources.Reset();
+        OrvyAvatarBootScene.RegisterDefaultTemplates();
+        StandIn.Clear();
+        bool holdsRoot = false;
+        SceneLoader.LoadFromText("{\"objects\":" + objects + "}", "T", file => holdsRoot = OrvyAvatarBootScene.PrepareSceneFile(file));
+        World.Step(BridgeHost.Frame);
+
+        var root = Assert.Single(World.Current.Scene.GetRootObjects().SelectMany(o => o.GetComponentsInChildren<OrvyAvatarEngineRoot>(includeInactive: true)));
+        Assert.True(holdsRoot);
+        Assert.Equal(besideTheLight, root.SceneObject.GetComponent<Engine.Rendering.Light>() is not null);
+        Assert.NotNull(root.RoomManager);
+        Assert.Equal(root.InstanceId, BridgeHost.RootHandle());
     }
 
     [Theory]

@@ -5,7 +5,11 @@ using OpvCore;
 
 namespace Avatar.Tests.Player;
 
-/// <summary>Scene files given to the published Player: the runtime's components found by name, and a bad file refused in one line.</summary>
+/// <summary>
+/// Scene files given to the published Player: the runtime's components found by name, the one engine
+/// root decided by the component (added on a file's node "OrvyAvatarRoot" that lacks it, two refused),
+/// and a bad file refused in one line.
+/// </summary>
 [Collection(ContentCollection.Name)]
 public sealed class PublishedPlayerSceneTests : IClassFixture<PublishedPlayer>
 {
@@ -35,18 +39,83 @@ public sealed class PublishedPlayerSceneTests : IClassFixture<PublishedPlayer>
     }
 
     [Fact]
-    public void A_scene_naming_the_engine_root_on_a_node_of_its_own_loads_whatever_options_come_before()
+    public void A_scene_naming_the_engine_root_loads_whatever_options_come_before()
     {
         var folder = Directory.CreateTempSubdirectory("orvy-published-scene-").FullName;
         try
         {
             string scene = Path.Combine(folder, "root.scene.json");
-            File.WriteAllText(scene, """{"name":"T","objects":[{"name":"R","components":[{"type":"OpvCore.OrvyAvatarEngineRoot","fields":{"showFPS":false}}]}]}""");
+            File.WriteAllText(scene, """{"name":"T","objects":[{"name":"OrvyAvatarRoot","components":[{"type":"OpvCore.OrvyAvatarEngineRoot","fields":{"showFPS":false}}]}]}""");
 
             var (code, output, errors, _) = RunWithStandIn("--scene", scene, "--frames", "3", "--headless", "--content", _content.Root);
 
             Assert.True(code == 0, output + errors);
             Assert.DoesNotContain("Player: ", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_node_OrvyAvatarRoot_without_the_root_gets_it_so_the_bridge_comes_up_once_and_the_demo_makes_its_rooms()
+    {
+        var folder = Directory.CreateTempSubdirectory("orvy-published-scene-").FullName;
+        try
+        {
+            string scene = Path.Combine(folder, "light.scene.json");
+            File.WriteAllText(scene, """{"objects":[{"name":"OrvyAvatarRoot","eulerAngles":[50,30,0],"components":[{"type":"Engine.Rendering.Light","fields":{"color":[1,0.9,0.8],"intensity":1.2}}]}]}""");
+
+            var (code, output, errors, calls) = RunWithStandIn("--headless", "--frames", "3", "--content", _content.Root, "--scene", scene);
+
+            Assert.True(code == 0, output + errors);
+            Assert.Equal(27, calls.Count(c => c.Name.EndsWith("_bridge_register", StringComparison.Ordinal)));
+            Assert.Single(calls, c => c.Name == "VqNativeBridge_NotifyBridge_Ready");
+            // The root added on the file's node carries the boot scene's profile.
+            Assert.Single(calls, c => c.Name == "engineLogInfo" && c.Text.EndsWith("Current SDK Version -- " + BootSceneBuilder.SdkVersion, StringComparison.Ordinal));
+            foreach (var room in new[] { "Room A", "Room B" })
+            {
+                Assert.Single(calls, c => c.Name == "engineLogInfo" && c.Text.EndsWith("[OrvyAvatarEngineRoot]] CreateAvatarRoom room:" + room, StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_file_with_two_engine_roots_or_one_the_host_cannot_find_is_one_line_and_exit_code_2_before_anything_of_it_wakes()
+    {
+        const string Root = """{"type":"OpvCore.OrvyAvatarEngineRoot"}""";
+        var folder = Directory.CreateTempSubdirectory("orvy-published-scene-").FullName;
+        try
+        {
+            foreach (var (objects, reason) in new[]
+            {
+                ("""[{"name":"OrvyAvatarRoot","components":[""" + Root + """]},{"name":"OrvyAvatarRoot","components":[""" + Root + """]}]""",
+                    "objects[1].components[0]: a second engine root (the first is at objects[0].components[0])"),
+                ("""[{"name":"OrvyAvatarRoot","components":[""" + Root + """,{"type":"Engine.Rendering.Light"}],"children":[{"name":"Rig","components":[""" + Root + """]}]}]""",
+                    "objects[0].children[0].components[0]: a second engine root (the first is at objects[0].components[0])"),
+                ("""[{"name":"Stage","components":[""" + Root + """]}]""",
+                    "objects[0].components[0]: the engine root is on the node \"Stage\"; it belongs on the node \"OrvyAvatarRoot\", where the host finds it."),
+                ("""[{"name":"Stage","active":false,"children":[{"name":"OrvyAvatarRoot","components":[""" + Root + """]}]}]""",
+                    "objects[0].children[0].components[0]: the engine root's node is inactive, so the root would never start."),
+            })
+            {
+                string scene = Path.Combine(folder, "roots.scene.json");
+                File.WriteAllText(scene, """{"objects":""" + objects + "}");
+
+                var (code, output, errors, calls) = RunWithStandIn("--headless", "--frames", "3", "--content", _content.Root, "--scene", scene);
+
+                Assert.True(code == 2, objects + ": " + output + errors);
+                var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith("Player: --scene: " + scene + ": ", line, StringComparison.Ordinal);
+                Assert.Contains(reason, line, StringComparison.Ordinal);
+                // Refused before any root woke: no room manager, no log line, no record handed over.
+                Assert.Empty(calls);
+            }
         }
         finally
         {

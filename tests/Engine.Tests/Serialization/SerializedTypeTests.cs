@@ -31,6 +31,29 @@ public sealed class SerializedTypeTests : WorldTest
         Assert.Contains("Bad", error.Message);
     }
 
+    [Theory]
+    [InlineData(typeof(AliasBesideName), "\"AliasBesideName._tint\" and \"AliasBesideName.tint\"")]
+    [InlineData(typeof(NameBesideInheritedAlias), "\"AliasBase._speed\" and \"NameBesideInheritedAlias.speed\"")]
+    [InlineData(typeof(TwoUnderscores), "\"TwoUnderscores._level\" and \"TwoUnderscores.__level\"")]
+    public void Two_fields_that_one_name_in_a_file_reaches_are_reported_when_the_type_is_described(Type type, string fields)
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => SerializedType.Get(type));
+
+        Assert.Contains(fields, error.Message);
+    }
+
+    [Fact]
+    public void A_field_is_found_by_its_name_and_by_it_without_the_leading_underscore_where_files_name_fields()
+    {
+        var type = SerializedType.Get(typeof(Derived));
+
+        Assert.Same(type.FindField("_marked"), type.FindFieldByNameOrAlias("marked"));
+        Assert.Same(type.FindField("_marked"), type.FindFieldByNameOrAlias("_marked"));
+        Assert.Same(type.FindField("Color"), type.FindFieldByNameOrAlias("Color"));
+        Assert.Null(type.FindField("marked"));
+        Assert.Null(type.FindFieldByNameOrAlias("color"));
+    }
+
     [Fact]
     public void Accessors_read_and_write_fields_of_boxed_structs()
     {
@@ -117,6 +140,35 @@ public sealed class SerializedTypeTests : WorldTest
     {
         [Serialized]
         public readonly int Bad = 1;
+    }
+
+    public sealed class AliasBesideName : Behaviour
+    {
+        [Serialized]
+        private Color _tint = Color.White;
+
+        public Color tint;
+
+        public Color Both => _tint;
+    }
+
+    public class AliasBase : Behaviour
+    {
+        [Serialized]
+        private float _speed = 1f;
+
+        public float Speed => _speed;
+    }
+
+    public sealed class NameBesideInheritedAlias : AliasBase
+    {
+        public float speed;
+    }
+
+    public sealed class TwoUnderscores : Behaviour
+    {
+        public int _level;
+        public int __level;
     }
 
     public sealed class Data : EngineObject
