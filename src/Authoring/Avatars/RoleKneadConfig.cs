@@ -10,11 +10,12 @@ namespace Authoring.Avatars;
 /// The knead configuration of a generated role: a face and a body area whose parts move the
 /// generated skeleton's bones by ranges in proportion to the role's own bone lengths, so every
 /// style shapes alike. Length parts move skeleton bones in the rig; parts that change the height
-/// of the feet re-plant them; thickness parts scale a bone and scale its child back so that the
-/// child keeps its size. Foot size makes the foot longer and wider, never taller: the feet lock
-/// holds the toe joint, which stands above the sole, and a foot scaled in height about the ankle
-/// would take its sole below the joint's plane. The face's nose part names a bone the skeleton
-/// does not have (shaping skips it), so the configuration shows a template may carry more than its model.
+/// of the feet re-plant them; a shin length moves the shin's end with the foot; thickness parts
+/// scale a bone and scale its child back so that the child keeps its size. Foot size makes the
+/// foot longer and wider, never taller: the feet lock holds the toe joint, which stands above the
+/// sole, and a foot scaled in height about the ankle would take its sole below the joint's plane.
+/// The face's nose part names a bone the skeleton does not have (shaping skips it), so the
+/// configuration shows a template may carry more than its model.
 /// </summary>
 public static class RoleKneadConfig
 {
@@ -70,12 +71,12 @@ public static class RoleKneadConfig
                 Part("bodyshape_waist_Ysize", "Waist length", Bone("Spine1", Position("Y", 0.3f * Length("Spine1"), 0.3f * Length("Spine1")), skeleton: true)),
                 Part("bodyshape_pelvis_Xsize", "Pelvis width", Bone("Hips", Scale(0.1f, 0.2f, Axes.X, ["Spine", "lThigh", "rThigh"]))),
                 Part("bodyshape_leg_Ysize", "Leg length",
-                    [.. LegLength("Shin", 0.15f * thigh), .. LegLength("Foot", 0.15f * shin)]),
+                    [.. LegLength("Shin", 0.15f * thigh), .. ShinLength(0.15f * shin)]),
                 Part("bodyshape_leg_XZsize", "Leg thickness", Both("Thigh", side => Scale(0.15f, 0.25f, Axes.XZ, Children("Shin")))),
                 Part("bodyshape_foot_size", "Foot size", Both("Foot", side => Scale(0.15f, 0.25f, Axes.XZ), locks: true)),
                 Part("bodyshape_big_leg_Ysize", "Thigh length", LegLength("Shin", 0.2f * thigh)),
                 Part("bodyshape_big_leg_XZsize", "Thigh thickness", Both("Thigh", side => Scale(0.2f, 0.3f, Axes.XZ, Children("Shin")))),
-                Part("bodyshape_lower_leg_Ysize", "Shin length", LegLength("Foot", 0.2f * shin)),
+                Part("bodyshape_lower_leg_Ysize", "Shin length", ShinLength(0.2f * shin)),
                 Part("bodyshape_lower_leg_XZsize", "Shin thickness", Both("Shin", side => Scale(0.2f, 0.3f, Axes.XZ, Children("Foot")))),
             ],
         };
@@ -122,6 +123,16 @@ public static class RoleKneadConfig
     /// <summary>A leg length part on both legs: the child bone moves down (its local y is negative), and the feet are re-planted.</summary>
     private static List<InfluenceBones> LegLength(string child, float range) =>
         Both(child, _ => Position("Y", -range, -range), skeleton: true, locks: true);
+
+    /// <summary>
+    /// The shin's length: the foot moves along the shin and the shin's end ("lAnkle", "rAnkle") with
+    /// it by the same range, so the skin the generated body shares between the shin and its end
+    /// stretches or shrinks with the shin. The end is no bone of the human map and no clip keys it,
+    /// so the animator leaves its node where shaping puts it and it needs no rest pose of its own;
+    /// the foot's entry re-plants the feet.
+    /// </summary>
+    private static List<InfluenceBones> ShinLength(float range) =>
+        [.. LegLength("Foot", range), .. Both("Ankle", _ => Position("Y", -range, -range))];
 
     private static BoneParams Position(string axis, float min, float max) => new() { position = [new KOffset { axis = axis, min = min, max = max }] };
 

@@ -201,7 +201,7 @@ internal static class BodyMeshBuilder
             : t < 0.48f ? BodySubMesh.LongSocks : t < 0.58f ? BodySubMesh.KneeHighBoots : t < 0.66f ? BodySubMesh.MediumLengthSocks
             : t < 0.76f ? BodySubMesh.MediumLengthBoots : t < 0.86f ? BodySubMesh.MiddleSocks
             : t < 0.93f ? BodySubMesh.HighTopShoesShortTopBootsShortSocks : BodySubMesh.MidTopShoes);
-        AddTube(mb, rings, Segments, Region, rig, rig.Bones("Hips", side + "Thigh", side + "Shin", side + "Foot"), true, true, weigh: SoleOnFoot(rig, side));
+        AddTube(mb, rings, Segments, Region, rig, rig.Bones("Hips", side + "Thigh", side + "Shin", side + "Foot"), true, true, weigh: LowerLeg(rig, side));
     }
 
     private static void AddFoot(MeshBuilder mb, BodyProportions p, RigInfo rig, string side)
@@ -221,21 +221,33 @@ internal static class BodyMeshBuilder
             rings.Add(new Ring(c, new Vector3(Shapes.Profile(ts, ws, t), 0f, 0f), new Vector3(0f, h, 0f), t));
         }
 
-        AddTube(mb, rings, Segments, _ => (int)BodySubMesh.LowTopShoes, rig, rig.Bones(side + "Shin", side + "Foot", side + "Toe"), true, true, weigh: SoleOnFoot(rig, side));
+        AddTube(mb, rings, Segments, _ => (int)BodySubMesh.LowTopShoes, rig, rig.Bones(side + "Shin", side + "Foot", side + "Toe"), true, true, weigh: LowerLeg(rig, side));
     }
 
     /// <summary>
-    /// Weights for the leg's end and the foot: below the ankle the shin's share passes to the foot,
-    /// smoothly, all of it at the sole. The heel is as near the shin's end as the foot's start, so
-    /// plain distance weights leave half of it on the shin; a leg length part moves the foot along
-    /// the shin, and once the feet lock has re-planted the foot, that half would sink with the shin.
+    /// Weights for the leg and the foot. Below the ankle the shin's share passes to the foot,
+    /// smoothly, all of it at the sole: the heel is as near the shin's end as the foot's start, so
+    /// plain distance weights would leave half of it on the shin, bending with the shin when the
+    /// foot turns. What the shin keeps is shared with the shin's end ("lAnkle", "rAnkle") in
+    /// proportion to how far down the shin the vertex lies, all of it at and below the ankle. A
+    /// length part moves the shin's end with the foot, so the skin between knee and ankle stretches
+    /// or shrinks evenly, as the shin does, and nothing at the ankle stays behind on the shin: once
+    /// the feet lock has re-planted the foot, a vertex held by the shin would sink by its share of
+    /// the change, the heel through the floor when the shin is at its shortest.
     /// </summary>
-    private static Func<Vector3, int[], BoneWeight4> SoleOnFoot(RigInfo rig, string side)
+    private static Func<Vector3, int[], BoneWeight4> LowerLeg(RigInfo rig, string side)
     {
         var shin = rig.Bone(side + "Shin");
         var foot = rig.Bone(side + "Foot");
-        var ankle = rig.At(side + "Foot").Y;
-        return (pos, candidates) => Skinning.Shift(rig.Skinning.Weigh(pos, candidates), shin, foot, 1f - Shapes.Smoothstep(0f, ankle, pos.Y));
+        var end = rig.Bone(side + "Ankle");
+        var knee = rig.At(side + "Shin");
+        var ankle = rig.At(side + "Foot");
+        var along = ankle - knee;
+        return (pos, candidates) =>
+        {
+            var weights = Skinning.Shift(rig.Skinning.Weigh(pos, candidates), shin, foot, 1f - Shapes.Smoothstep(0f, ankle.Y, pos.Y));
+            return Skinning.Shift(weights, shin, end, Vector3.Dot(pos - knee, along) / along.LengthSquared());
+        };
     }
 
     private static void AddTube(MeshBuilder mb, List<Ring> rings, int segments, Func<float, int> region, RigInfo rig, int[] candidates, bool capStart, bool capEnd, float startCapScale = 1f,

@@ -164,6 +164,15 @@ public static class HumanoidBuilder
             Add(side + "Toe", side + "Foot", toe, new Vector3(toe.X, toe.Y, 0.8f * p.FootLength));
         }
 
+        // The shin's end: a bone on the shin at the ankle that a length part moves along the shin as
+        // it moves the foot, so the skin between knee and ankle stretches as the shin does while the
+        // foot's turns stay the foot's. Last in the list, so every other bone keeps its index.
+        foreach (var side in new[] { "l", "r" })
+        {
+            var ankle = world[names.IndexOf(side + "Foot")];
+            Add(side + "Ankle", side + "Shin", ankle, ankle);
+        }
+
         var bones = new SkeletonBone[names.Count];
         for (var i = 0; i < bones.Length; i++)
         {
