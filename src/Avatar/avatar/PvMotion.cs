@@ -23,6 +23,16 @@ public sealed class PvMotion
     private const int EventFieldsAfterId = 5;
 
     public AnimationClip? clip;
+
+    /// <summary>
+    /// The package asset the play was made from, kept for as long as the play holds its package
+    /// reference. The cache holds assets weakly: with only the clip kept, the unload sweep would
+    /// reclaim the asset under a running play, the next load of the package would make a fresh
+    /// entry, and this play's release would count that entry down and strip the end events of
+    /// the plays using it.
+    /// </summary>
+    public AnimationAsset? asset;
+
     public Action<int>? callBack;
     public AnimationLayer layer;
     public string currentMotionID = "";
@@ -60,6 +70,7 @@ public sealed class PvMotion
         var motion = new PvMotion
         {
             clip = asset.clip.IsAlive() ? asset.clip : null,
+            asset = asset,
             callBack = callBack,
             layer = asset.layer,
             currentMotionID = asset.packageName ?? "",
@@ -84,10 +95,32 @@ public sealed class PvMotion
         else
         {
             clip.WrapMode = WrapMode.Loop;
-            callBack?.Invoke(-1);
+            Answer(callBack, -1);
         }
 
         return motion;
+    }
+
+    /// <summary>
+    /// Gives a requester its answer. A requester that throws has still had its one answer: the
+    /// failure goes to the engine console, as a hook's would, and the road that answered goes on,
+    /// so the plays it settles next are not left unanswered.
+    /// </summary>
+    public static void Answer(Action<int>? callBack, int code)
+    {
+        if (callBack is null)
+        {
+            return;
+        }
+
+        try
+        {
+            callBack(code);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
     }
 
     /// <summary>The end-event text of a play; see the type summary.</summary>
@@ -154,6 +187,7 @@ public sealed class PvMotion
 
         clip = null;
         PackageManager.Release(currentMotionID);
+        asset = null;
     }
 
     private void AddEndEvent(string mSeq)
