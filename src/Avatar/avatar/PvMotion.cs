@@ -106,7 +106,7 @@ public sealed class PvMotion
     /// failure goes to the engine console, as a hook's would, and the road that answered goes on,
     /// so the plays it settles next are not left unanswered.
     /// </summary>
-    public static void Answer(Action<int>? callBack, int code)
+    internal static void Answer(Action<int>? callBack, int code)
     {
         if (callBack is null)
         {

@@ -4,6 +4,7 @@ using Avatar.Tests.Content;
 using Avatar.Tests.Native;
 using Avatar.Tests.Outfits;
 using Avatar.Tests.Rooms;
+using Engine;
 using OrvyPackage;
 
 namespace Avatar.Tests.Avatar;
@@ -18,7 +19,7 @@ public sealed class ContentRoleSweptPlayTests : IDisposable
 {
     private const int PlaySlot = 8, Apart = 4;
 
-    /// <summary>A hang guard far past the 3 s jump and wave (90 frames).</summary>
+    /// <summary>The frames a play has to be answered in: the 3 s jump and wave end within 90.</summary>
     private const int Within = 200;
 
     private readonly OutfitRoom _room;
@@ -45,25 +46,56 @@ public sealed class ContentRoleSweptPlayTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string, bool, int> Sweeps => new()
+    {
+        // The sweep of the twelfth load, while the first play runs; then the same clip again.
+        { ContentPackagesBuilder.Wave, ContentPackagesBuilder.Wave, false, 0 },
+        { ContentPackagesBuilder.Jump, ContentPackagesBuilder.Jump, false, 0 },
+        // A sweep while the first play still waits for its start.
+        { ContentPackagesBuilder.Wave, ContentPackagesBuilder.Wave, true, 0 },
+        // Replaced by another package on the layer: the loop hears -1 at once.
+        { ContentPackagesBuilder.Jump, ContentPackagesBuilder.Dance, false, -1 },
+    };
+
     [Theory]
-    [InlineData(ContentPackagesBuilder.Wave)]
-    [InlineData(ContentPackagesBuilder.Jump)]
-    public void A_repeat_play_after_the_sweep_answers_0_when_it_ends(string packageID)
+    [MemberData(nameof(Sweeps))]
+    public void A_play_after_the_sweep_is_answered_when_it_ends_and_every_package_goes_when_nothing_uses_it(
+        string firstID, string secondID, bool sweepWhileWaiting, int secondCode)
     {
         var role = _room.Enter(1);
-        var missing = Enumerable.Range(0, 10).Select(_ => Play(role, Missing)).ToList();
-        int first = Play(role, _room.Path(packageID));
-        int between = Play(role, Missing);
-        int second = Play(role, _room.Path(packageID));
+        var missing = new List<int>();
+        int first;
+        if (sweepWhileWaiting)
+        {
+            first = RoomHost.NewIntAction();
+            StandIn.Call(BridgeHost.AvatarRecord, PlaySlot, "v(isi)", role.AvatarHandle, _room.Path(firstID), first);
+            Resources.UnloadUnusedAssetsNow();
+            RoomHost.Step(Apart);
+        }
+        else
+        {
+            missing.AddRange(Enumerable.Range(0, 10).Select(_ => Play(role, Missing)));
+            first = Play(role, _room.Path(firstID));
+            missing.Add(Play(role, Missing));
+        }
 
+        int second = Play(role, _room.Path(secondID));
         StepUntilAnswered(second);
 
-        Assert.All(missing.Append(between), m => Assert.Equal([83001], OutfitRoom.Codes(m)));
+        Assert.All(missing, m => Assert.Equal([83001], OutfitRoom.Codes(m)));
         Assert.Equal([-1], OutfitRoom.Codes(first));
-        Assert.Equal([0], OutfitRoom.Codes(second));
+        Assert.Equal([secondCode], OutfitRoom.Codes(second));
+        Assert.Equal(1, PackageManager.FindEntry(secondID)!.refCount);
+        if (firstID != secondID)
+        {
+            Assert.Null(PackageManager.FindEntry(firstID));
+        }
+
+        // The role's exit gives the last reference back, and nothing answers again.
         RoomHost.Exit(_room.Handle, 1);
         RoomHost.Step(Apart);
-        Assert.Equal([0], OutfitRoom.Codes(second));
-        Assert.Null(PackageManager.FindEntry(packageID));
+        Assert.Equal([-1], OutfitRoom.Codes(first));
+        Assert.Equal([secondCode], OutfitRoom.Codes(second));
+        Assert.Null(PackageManager.FindEntry(secondID));
     }
 }
