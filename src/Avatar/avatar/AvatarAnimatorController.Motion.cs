@@ -12,22 +12,24 @@ public partial class AvatarAnimatorController
 {
     private void Play(AnimationAsset asset, bool loop, float speed, bool blend, Action<int>? callBack)
     {
-        if (!loop && speed <= 0f && callBack is not null)
+        // A loop never ends and a clip held at speed 0 never reaches its end event: their
+        // requesters hear -1 at once, but only once the play is settled, so a requester that asks
+        // again from its answer gets the layer. Without an animator a request's one answer is
+        // 83003, except for a held clip, which has had its -1.
+        bool held = !loop && speed <= 0f;
+        var motion = PvMotion.Create(asset, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
+        bool playing = motion?.clip is not null;
+        bool atOnce = callBack is not null && (held || (loop && playing && Animator is not null));
+        if (playing)
         {
-            // A clip held at speed 0 never reaches its end event; its requester hears at once.
+            motion!.callBack = atOnce ? null : callBack;
+            PlayMotion(motion, restore: false);
+        }
+
+        if (atOnce)
+        {
             PvMotion.Answer(callBack, -1);
-            callBack = null;
         }
-
-        // Without an animator the request's one answer is 83003; a loop would have heard -1 first.
-        var motion = PvMotion.Create(asset, Animator is null ? null : callBack, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
-        if (motion?.clip is null)
-        {
-            return;
-        }
-
-        motion.callBack = callBack;
-        PlayMotion(motion, restore: false);
     }
 
     /// <summary>A new serial for a play on the layer; the layer's older plays no longer match it.</summary>

@@ -93,7 +93,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         PvLog.i(TAG, "PlayAnimation anima:" + asset?.packageName);
         if (asset is null)
         {
-            PvMotion.Create(null, null, false, 1f, false, "", mSeq);
+            PvMotion.Create(null, false, 1f, false, "", mSeq);
             return;
         }
 
@@ -113,7 +113,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
 
         if (asset is null)
         {
-            PvMotion.Create(null, null, false, 1f, false, "", mSeq);
+            PvMotion.Create(null, false, 1f, false, "", mSeq);
             return;
         }
 

@@ -56,10 +56,11 @@ public sealed class PvMotion
     /// <summary>
     /// Sets a motion up from an asset: copies its fields, picks the blend time, and on the clip
     /// either replaces this controller's end event for (package, layer) with one stamped with
-    /// <paramref name="layerSeq"/>, or, for a loop, sets the clip looping and answers -1 at once.
-    /// Null for a missing asset; a motion without clip for an asset without one.
+    /// <paramref name="layerSeq"/>, or, for a loop, sets the clip looping. The player gives the
+    /// motion its callback and answers a loop's -1 once the play is settled. Null for a missing
+    /// asset; a motion without clip for an asset without one.
     /// </summary>
-    public static PvMotion? Create(AnimationAsset? asset, Action<int>? callBack, bool loop, float speed, bool blend, string layerSeq, string mSeq)
+    public static PvMotion? Create(AnimationAsset? asset, bool loop, float speed, bool blend, string layerSeq, string mSeq)
     {
         if (asset is null)
         {
@@ -71,7 +72,6 @@ public sealed class PvMotion
         {
             clip = asset.clip.IsAlive() ? asset.clip : null,
             asset = asset,
-            callBack = callBack,
             layer = asset.layer,
             currentMotionID = asset.packageName ?? "",
             loop = loop,
@@ -95,7 +95,6 @@ public sealed class PvMotion
         else
         {
             clip.WrapMode = WrapMode.Loop;
-            Answer(callBack, -1);
         }
 
         return motion;

@@ -592,26 +592,42 @@ public sealed class AnimationPlayerTests
         Assert.Equal(5f, arm.LocalPosition.X, 3);
     }
 
-    [Fact]
-    public void A_requester_that_plays_again_from_its_minus_1_keeps_the_layer_and_every_play_is_answered_once()
+    [Theory]
+    [InlineData("superseded")]
+    [InlineData("loop")]
+    [InlineData("held")]
+    public void A_requester_that_plays_again_from_its_minus_1_gets_the_layer_and_every_play_is_answered_once(string answeredBy)
     {
         var (_, player, arm) = Create();
         var answers = new List<string>();
         var again = Asset("AGAIN", Clip("again", 0.5f, 2f), AnimationLayer.UpperBody);
-        player.PlayAnimation(Asset("FIRST", Clip("first", 1f, 3f), AnimationLayer.UpperBody), code =>
+        Action<int> first = code =>
         {
             answers.Add("first " + code);
             player.PlayAnimation(again, code => answers.Add("again " + code));
-        });
-        World.Step(Frame, 3);
+        };
+        var firstAsset = Asset("FIRST", Clip("first", 1f, 3f), AnimationLayer.UpperBody, loop: answeredBy == "loop");
+        if (answeredBy == "held")
+        {
+            player.PlayAnimation(firstAsset, false, 0f, false, first);
+        }
+        else
+        {
+            player.PlayAnimation(firstAsset, first);
+        }
 
-        player.PlayAnimation(Asset("SECOND", Clip("second", 1f, 4f), AnimationLayer.UpperBody), code => answers.Add("second " + code));
         World.Step(Frame, 3);
+        if (answeredBy == "superseded")
+        {
+            player.PlayAnimation(Asset("SECOND", Clip("second", 1f, 4f), AnimationLayer.UpperBody), code => answers.Add("second " + code));
+            World.Step(Frame, 3);
+        }
+
         float shown = arm.LocalPosition.X;
         World.Step(Frame, 60);
 
         Assert.Equal(2f, shown, 3);
-        Assert.Equal(["first -1", "second -1", "again 0"], answers);
+        Assert.Equal(answeredBy == "superseded" ? ["first -1", "second -1", "again 0"] : ["first -1", "again 0"], answers);
     }
 
     /// <summary>A clip that moves the arm to x = its own time, so the pose tells how far it has played.</summary>
