@@ -185,7 +185,14 @@ public sealed class PvMotion
         }
 
         clip = null;
-        PackageManager.Release(currentMotionID);
+
+        // A package unloaded under the play (every package goes with the last room) took this
+        // reference with it; an entry a later load made counts only its own holders.
+        if (asset.IsAlive())
+        {
+            PackageManager.Release(currentMotionID);
+        }
+
         asset = null;
     }
 

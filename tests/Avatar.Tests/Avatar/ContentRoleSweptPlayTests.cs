@@ -46,37 +46,45 @@ public sealed class ContentRoleSweptPlayTests : IDisposable
         }
     }
 
-    public static TheoryData<string, string, bool, int> Sweeps => new()
+    private const string TwelfthLoad = "the twelfth load's sweep", SweepWhileWaiting = "a sweep while it waits", AllReleased = "every package released";
+
+    public static TheoryData<string, string, string, int> Between => new()
     {
         // The sweep of the twelfth load, while the first play runs; then the same clip again.
-        { ContentPackagesBuilder.Wave, ContentPackagesBuilder.Wave, false, 0 },
-        { ContentPackagesBuilder.Jump, ContentPackagesBuilder.Jump, false, 0 },
-        // A sweep while the first play still waits for its start.
-        { ContentPackagesBuilder.Wave, ContentPackagesBuilder.Wave, true, 0 },
+        { ContentPackagesBuilder.Wave, TwelfthLoad, ContentPackagesBuilder.Wave, 0 },
+        { ContentPackagesBuilder.Jump, TwelfthLoad, ContentPackagesBuilder.Jump, 0 },
+        { ContentPackagesBuilder.Wave, SweepWhileWaiting, ContentPackagesBuilder.Wave, 0 },
+        // The cache emptied under the running play, as the last room's leave empties it.
+        { ContentPackagesBuilder.Wave, AllReleased, ContentPackagesBuilder.Wave, 0 },
         // Replaced by another package on the layer: the loop hears -1 at once.
-        { ContentPackagesBuilder.Jump, ContentPackagesBuilder.Dance, false, -1 },
+        { ContentPackagesBuilder.Jump, TwelfthLoad, ContentPackagesBuilder.Dance, -1 },
     };
 
     [Theory]
-    [MemberData(nameof(Sweeps))]
-    public void A_play_after_the_sweep_is_answered_when_it_ends_and_every_package_goes_when_nothing_uses_it(
-        string firstID, string secondID, bool sweepWhileWaiting, int secondCode)
+    [MemberData(nameof(Between))]
+    public void A_play_after_a_sweep_or_release_is_answered_when_it_ends_and_every_package_goes_when_nothing_uses_it(
+        string firstID, string between, string secondID, int secondCode)
     {
         var role = _room.Enter(1);
         var missing = new List<int>();
         int first;
-        if (sweepWhileWaiting)
+        switch (between)
         {
-            first = RoomHost.NewIntAction();
-            StandIn.Call(BridgeHost.AvatarRecord, PlaySlot, "v(isi)", role.AvatarHandle, _room.Path(firstID), first);
-            Resources.UnloadUnusedAssetsNow();
-            RoomHost.Step(Apart);
-        }
-        else
-        {
-            missing.AddRange(Enumerable.Range(0, 10).Select(_ => Play(role, Missing)));
-            first = Play(role, _room.Path(firstID));
-            missing.Add(Play(role, Missing));
+            case SweepWhileWaiting:
+                first = RoomHost.NewIntAction();
+                StandIn.Call(BridgeHost.AvatarRecord, PlaySlot, "v(isi)", role.AvatarHandle, _room.Path(firstID), first);
+                Resources.UnloadUnusedAssetsNow();
+                RoomHost.Step(Apart);
+                break;
+            case AllReleased:
+                first = Play(role, _room.Path(firstID));
+                PackageManager.ReleaseAllAssets();
+                break;
+            default:
+                missing.AddRange(Enumerable.Range(0, 10).Select(_ => Play(role, Missing)));
+                first = Play(role, _room.Path(firstID));
+                missing.Add(Play(role, Missing));
+                break;
         }
 
         int second = Play(role, _room.Path(secondID));
