@@ -12,22 +12,24 @@ public partial class AvatarAnimatorController
 {
     private void Play(AnimationAsset asset, bool loop, float speed, bool blend, Action<int>? callBack)
     {
-        if (!loop && speed <= 0f && callBack is not null)
+        // A loop never ends and a clip held at speed 0 never reaches its end event: their
+        // requesters hear -1 at once, but only once the play is settled, so a requester that asks
+        // again from its answer gets the layer. Without an animator a request's one answer is
+        // 83003, except for a held clip, which has had its -1.
+        bool held = !loop && speed <= 0f;
+        var motion = PvMotion.Create(asset, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
+        bool playing = motion?.clip is not null;
+        bool atOnce = callBack is not null && (held || (loop && playing && Animator is not null));
+        if (playing)
         {
-            // A clip held at speed 0 never reaches its end event; its requester hears at once.
-            callBack(-1);
-            callBack = null;
+            motion!.callBack = atOnce ? null : callBack;
+            PlayMotion(motion, restore: false);
         }
 
-        // Without an animator the request's one answer is 83003; a loop would have heard -1 first.
-        var motion = PvMotion.Create(asset, Animator is null ? null : callBack, loop, speed, blend, NextLayerSeq(asset.layer), mSeq);
-        if (motion?.clip is null)
+        if (atOnce)
         {
-            return;
+            PvMotion.Answer(callBack, -1);
         }
-
-        motion.callBack = callBack;
-        PlayMotion(motion, restore: false);
     }
 
     /// <summary>A new serial for a play on the layer; the layer's older plays no longer match it.</summary>
@@ -47,25 +49,25 @@ public partial class AvatarAnimatorController
         if (Animator is not { } animator)
         {
             PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "PlayMotion Error -- Animator NULL errorCode: {0}", OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL));
-            motion.callBack?.Invoke(OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
             if (!restore)
             {
                 motion.ReleaseReplaced(mSeq);
             }
 
+            PvMotion.Answer(motion.callBack, OrvyAvatarErrorCode.MUILT_ANIMATION_ANIMATOR_NULL);
             return;
         }
 
         PvLog.i(TAG, "set motion callback");
         animator.SetBool(AnimatorLayerContract.AutoIdle, false);
+
+        // Any newer play on a layer supersedes the pending one, with or without a callback of its
+        // own. It hears -1 once this play is settled, so a requester that asks again from its
+        // answer supersedes this play in turn instead of having its own request overwritten.
+        Action<int>? superseded = null;
         if (!restore)
         {
-            // Any newer play on a layer supersedes the pending one, with or without a callback of its own.
-            if (callbacks.Remove(motion.layer, out var superseded))
-            {
-                superseded(-1);
-            }
-
+            callbacks.Remove(motion.layer, out superseded);
             if (motion.callBack is { } callBack && !motion.loop)
             {
                 callbacks[motion.layer] = callBack;
@@ -115,6 +117,7 @@ public partial class AvatarAnimatorController
         }
 
         _currentLayerIndex = layerIndex;
+        PvMotion.Answer(superseded, -1);
     }
 
     private IEnumerator DeferredStart(PvMotion motion, int layerIndex, string state, bool repeat)
@@ -249,10 +252,10 @@ public partial class AvatarAnimatorController
             return;
         }
 
-        if (cutFacePlay && !animationAsyncDic.ContainsKey(AnimationLayer.Face) && callbacks.Remove(AnimationLayer.Face, out var cut))
+        Action<int>? cut = null;
+        if (cutFacePlay && !animationAsyncDic.ContainsKey(AnimationLayer.Face) && callbacks.Remove(AnimationLayer.Face, out cut))
         {
             animationSeqDic[(int)AnimationLayer.Face] = NextLayerSeqText();
-            cut(-1);
         }
 
         PvLog.i(TAG, "roleID: " + Text(roleID) + " Reset Face");
@@ -266,6 +269,7 @@ public partial class AvatarAnimatorController
 
         animator.Play(AnimatorLayerContract.NeutralFaceState, FaceLayerIndex);
         animator.Update(0f);
+        PvMotion.Answer(cut, -1);
     }
 
     /// <summary>Makes sure the idle state plays the idle clip when the base layer returns to it.</summary>

@@ -93,7 +93,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         PvLog.i(TAG, "PlayAnimation anima:" + asset?.packageName);
         if (asset is null)
         {
-            PvMotion.Create(null, null, false, 1f, false, "", mSeq);
+            PvMotion.Create(null, false, 1f, false, "", mSeq);
             return;
         }
 
@@ -107,13 +107,13 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         if (!float.IsFinite(speed))
         {
             PvLog.w(TAG, "PlayAnimation Error -- speed not finite: " + Text(speed));
-            callBack?.Invoke(-1);
+            PvMotion.Answer(callBack, -1);
             return;
         }
 
         if (asset is null)
         {
-            PvMotion.Create(null, null, false, 1f, false, "", mSeq);
+            PvMotion.Create(null, false, 1f, false, "", mSeq);
             return;
         }
 
@@ -161,7 +161,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
         Hub.UpdateCameraState(SceneObject, cameraUpdateEventID);
         foreach (var callback in ended)
         {
-            callback(-1);
+            PvMotion.Answer(callback, -1);
         }
     }
 
@@ -199,7 +199,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
 
         foreach (var callback in ended)
         {
-            callback(-1);
+            PvMotion.Answer(callback, -1);
         }
     }
 
@@ -241,7 +241,7 @@ public partial class AvatarAnimatorController : OrvyAvatarAnimation
 
         if (callbacks.Remove(layer, out var callback))
         {
-            ActionCallBackQueue.Enqueue(() => callback(OrvyAvatarErrorCode.SUCCESS));
+            ActionCallBackQueue.Enqueue(() => PvMotion.Answer(callback, OrvyAvatarErrorCode.SUCCESS));
         }
 
         if (Animator is not { } animator)

@@ -23,6 +23,16 @@ public sealed class PvMotion
     private const int EventFieldsAfterId = 5;
 
     public AnimationClip? clip;
+
+    /// <summary>
+    /// The package asset the play was made from, kept for as long as the play holds its package
+    /// reference. The cache holds assets weakly: with only the clip kept, the unload sweep would
+    /// reclaim the asset under a running play, the next load of the package would make a fresh
+    /// entry, and this play's release would count that entry down and strip the end events of
+    /// the plays using it.
+    /// </summary>
+    public AnimationAsset? asset;
+
     public Action<int>? callBack;
     public AnimationLayer layer;
     public string currentMotionID = "";
@@ -46,10 +56,11 @@ public sealed class PvMotion
     /// <summary>
     /// Sets a motion up from an asset: copies its fields, picks the blend time, and on the clip
     /// either replaces this controller's end event for (package, layer) with one stamped with
-    /// <paramref name="layerSeq"/>, or, for a loop, sets the clip looping and answers -1 at once.
-    /// Null for a missing asset; a motion without clip for an asset without one.
+    /// <paramref name="layerSeq"/>, or, for a loop, sets the clip looping. The player gives the
+    /// motion its callback and answers a loop's -1 once the play is settled. Null for a missing
+    /// asset; a motion without clip for an asset without one.
     /// </summary>
-    public static PvMotion? Create(AnimationAsset? asset, Action<int>? callBack, bool loop, float speed, bool blend, string layerSeq, string mSeq)
+    public static PvMotion? Create(AnimationAsset? asset, bool loop, float speed, bool blend, string layerSeq, string mSeq)
     {
         if (asset is null)
         {
@@ -60,7 +71,7 @@ public sealed class PvMotion
         var motion = new PvMotion
         {
             clip = asset.clip.IsAlive() ? asset.clip : null,
-            callBack = callBack,
+            asset = asset,
             layer = asset.layer,
             currentMotionID = asset.packageName ?? "",
             loop = loop,
@@ -84,10 +95,31 @@ public sealed class PvMotion
         else
         {
             clip.WrapMode = WrapMode.Loop;
-            callBack?.Invoke(-1);
         }
 
         return motion;
+    }
+
+    /// <summary>
+    /// Gives a requester its answer. A requester that throws has still had its one answer: the
+    /// failure goes to the engine console, as a hook's would, and the road that answered goes on,
+    /// so the plays it settles next are not left unanswered.
+    /// </summary>
+    internal static void Answer(Action<int>? callBack, int code)
+    {
+        if (callBack is null)
+        {
+            return;
+        }
+
+        try
+        {
+            callBack(code);
+        }
+        catch (Exception e)
+        {
+            EngineConsole.LogException(e);
+        }
     }
 
     /// <summary>The end-event text of a play; see the type summary.</summary>
@@ -153,7 +185,15 @@ public sealed class PvMotion
         }
 
         clip = null;
-        PackageManager.Release(currentMotionID);
+
+        // A package unloaded under the play (every package goes with the last room) took this
+        // reference with it; an entry a later load made counts only its own holders.
+        if (asset.IsAlive())
+        {
+            PackageManager.Release(currentMotionID);
+        }
+
+        asset = null;
     }
 
     private void AddEndEvent(string mSeq)

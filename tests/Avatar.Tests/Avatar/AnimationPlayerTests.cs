@@ -520,6 +520,116 @@ public sealed class AnimationPlayerTests
         Assert.Equal(enable ? 1 : 0, clip.Events.Length);
     }
 
+    public static TheoryData<string, int[]> ThrowingRoads => new()
+    {
+        // The thrower plays on the body layer (or the face); the other play on the upper body.
+        { "superseded", [0] },
+        { "cut by the face reset", [0] },
+        { "switched off", [-1] },
+        { "released", [-1] },
+        { "ended", [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingRoads))]
+    public void A_requester_that_throws_is_answered_once_and_the_other_play_still_is(string road, int[] other)
+    {
+        var (_, player, _) = Create();
+        var thrower = new List<int>();
+        var others = new List<int>();
+        Action<int> throwing = code =>
+        {
+            thrower.Add(code);
+            throw new InvalidOperationException("the requester failed");
+        };
+        var layer = road == "cut by the face reset" ? AnimationLayer.Face : AnimationLayer.Body;
+        player.PlayAnimation(Asset("THROWS", Clip("throws", road == "ended" ? 0.2f : 1f, 4f, layer == AnimationLayer.Face ? "head" : "leg"), layer), throwing);
+        World.Step(Frame, 5);
+
+        var upper = Asset("UPPER", Clip("upper", 0.5f, 6f), AnimationLayer.UpperBody);
+        switch (road)
+        {
+            case "superseded":
+                player.PlayAnimation(Asset("NEWER", Clip("newer", 0.5f, 5f, "leg"), AnimationLayer.Body), others.Add);
+                break;
+            case "switched off":
+                player.PlayAnimation(upper, others.Add);
+                World.Step(Frame, 2);
+                player.EnableAnimation(false);
+                break;
+            case "released":
+                player.PlayAnimation(upper, others.Add);
+                World.Step(Frame, 2);
+                player.OnRelease();
+                break;
+            default:
+                player.PlayAnimation(upper, others.Add);
+                break;
+        }
+
+        World.Step(Frame, 60);
+
+        Assert.Equal([road == "ended" ? 0 : -1], thrower);
+        Assert.Equal(other, others);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void A_request_whose_answer_at_once_throws_still_plays(bool loop, float speed)
+    {
+        var (_, player, arm) = Create();
+        var codes = new List<int>();
+
+        player.PlayAnimation(Asset("HELD", Clip("held", 0.5f, 5f), AnimationLayer.UpperBody, loop: loop), loop, speed, false, code =>
+        {
+            codes.Add(code);
+            throw new InvalidOperationException("the requester failed");
+        });
+        World.Step(Frame, 3);
+
+        Assert.Equal([-1], codes);
+        Assert.Equal(5f, arm.LocalPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData("superseded")]
+    [InlineData("loop")]
+    [InlineData("held")]
+    public void A_requester_that_plays_again_from_its_minus_1_gets_the_layer_and_every_play_is_answered_once(string answeredBy)
+    {
+        var (_, player, arm) = Create();
+        var answers = new List<string>();
+        var again = Asset("AGAIN", Clip("again", 0.5f, 2f), AnimationLayer.UpperBody);
+        Action<int> first = code =>
+        {
+            answers.Add("first " + code);
+            player.PlayAnimation(again, code => answers.Add("again " + code));
+        };
+        var firstAsset = Asset("FIRST", Clip("first", 1f, 3f), AnimationLayer.UpperBody, loop: answeredBy == "loop");
+        if (answeredBy == "held")
+        {
+            player.PlayAnimation(firstAsset, false, 0f, false, first);
+        }
+        else
+        {
+            player.PlayAnimation(firstAsset, first);
+        }
+
+        World.Step(Frame, 3);
+        if (answeredBy == "superseded")
+        {
+            player.PlayAnimation(Asset("SECOND", Clip("second", 1f, 4f), AnimationLayer.UpperBody), code => answers.Add("second " + code));
+            World.Step(Frame, 3);
+        }
+
+        float shown = arm.LocalPosition.X;
+        World.Step(Frame, 60);
+
+        Assert.Equal(2f, shown, 3);
+        Assert.Equal(answeredBy == "superseded" ? ["first -1", "second -1", "again 0"] : ["first -1", "again 0"], answers);
+    }
+
     /// <summary>A clip that moves the arm to x = its own time, so the pose tells how far it has played.</summary>
     private static AnimationClip Ramp(string name, float length)
     {
