@@ -91,6 +91,8 @@ public class ArchivePeakMemoryTests : ArchiveTest
 
     private static readonly string OverDecodedBudget = "over the budget of " + ArchiveLimits.MaxArchiveDecodedBytes + " " + ArchiveLimits.ArchiveDecodedBytesBudget + ".";
     private const string PastItsHeader = "the PNG image data inflates past the 5 bytes its header implies.";
+    private const string NotZlib = "the PNG has a CgBI chunk: its image data is not the zlib stream of the PNG format.";
+    private static readonly string OverSettings = "over the budget of " + ArchiveLimits.MaxTextureSettingsBytes + " " + ArchiveLimits.TextureSettingsBudget + ".";
 
     /// <summary>
     /// Archives within every other budget that decode to a gigabyte, most of them a megabyte or
@@ -121,6 +123,9 @@ public class ArchivePeakMemoryTests : ArchiveTest
         { "two Adam7 8192 x 4096 textures", ["obj1", "obj2"], ["obj1"], OverDecodedBudget },
         { "two incompressible 8192 x 4000 textures behind one asset", ["data"], [], OverDecodedBudget },
         { "sixteen incompressible 1936 x 1936 textures behind one asset", ["data"], ["data"], "" },
+        { "a 1024 x 512 CgBI texture whose data inflates to 1 GiB read as raw deflate", ["data"], [], NotZlib },
+        { "four 1024 x 512 CgBI textures whose data inflates to 1 GiB read as raw deflate behind one asset", ["data"], [], NotZlib },
+        { "a 1024 x 768 texture whose settings chunk holds 127 MiB of \"a \"", ["data"], [], OverSettings },
     };
 
     [Theory]
@@ -145,7 +150,7 @@ public class ArchivePeakMemoryTests : ArchiveTest
         if (loads.Length < names.Length)
         {
             Assert.Equal(names.Length - loads.Length, warnings.Count);
-            Assert.All(warnings, w => Assert.EndsWith(refusal, w, StringComparison.Ordinal));
+            Assert.All(warnings, w => Assert.True(w.EndsWith(refusal, StringComparison.Ordinal), "warning: " + w));
             if (loads.Length == 0)
             {
                 // Nothing of a refused load is left behind, whatever decoded before the refusal.
@@ -162,11 +167,21 @@ public class ArchivePeakMemoryTests : ArchiveTest
     /// <summary>The textures and meshes of a kind of <see cref="Decoded"/>, by what its text says.</summary>
     private static byte[][] Objects(string kind)
     {
+        if (kind.Contains("CgBI", StringComparison.Ordinal))
+        {
+            // Read as a zlib stream, as the PNG format has it, the data is exactly the image's rows.
+            var bomb = HostileFixtures.CgbiPng(1024, 512, bomb: 1L << 30);
+            return kind.StartsWith("four", StringComparison.Ordinal) ? [bomb, bomb, bomb, bomb] : [bomb];
+        }
         if (kind.Contains("1 GiB", StringComparison.Ordinal))
         {
             // A zlib stream of 1 GiB of zeros is about 1 MB: written as it is compressed, never in memory.
             var zeros = HostileFixtures.Png(1, 1, inflated: 1L << 30);
             return kind.StartsWith("four", StringComparison.Ordinal) ? [zeros, zeros, zeros, zeros] : [zeros];
+        }
+        if (kind.Contains("settings chunk", StringComparison.Ordinal))
+        {
+            return [HostileFixtures.WithTextChunk(HostileFixtures.PlainPng(1024, 768), "orvy-texture", "a ", 127L << 20)];
         }
         if (kind.Contains("16-bit", StringComparison.Ordinal))
         {

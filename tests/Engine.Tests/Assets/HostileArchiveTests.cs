@@ -190,6 +190,31 @@ public class HostileArchiveTests : ArchiveTest
         Assert.EndsWith("(\"over\"): the PNG image data inflates past the " + rows + " bytes its header implies.", warning, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_texture_s_settings_are_read_up_to_their_bound_and_longer_ones_are_refused_before_it_decodes(int over)
+    {
+        string settings = "format=RGB24 filter=Point wrap=Clamp";
+        settings = settings.PadRight(Engine.Archives.ArchiveLimits.MaxTextureSettingsBytes + over);
+        byte[] png = HostileFixtures.WithTextChunk(HostileFixtures.PlainPng(2, 2), "orvy-texture", settings, settings.Length);
+        string path = TempFile("settings.archive");
+        Zip(path, ("catalog.json", Catalogue((1, "tex", "Engine.Texture2D"))), ("objects/1.png", png));
+
+        var texture = AssetArchive.LoadFromFile(path)!.LoadAsset<Texture2D>("tex");
+
+        if (over == 0)
+        {
+            Assert.Equal((TextureFormat.RGB24, FilterMode.Point, TextureWrapMode.Clamp), (texture!.Format, texture.FilterMode, texture.WrapMode));
+            Assert.Empty(Warnings);
+        }
+        else
+        {
+            Assert.Null(texture);
+            Assert.EndsWith("(\"tex\"): over the budget of 1024 bytes of settings per texture.", Assert.Single(Warnings), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void Entry_names_that_climb_out_of_the_archive_are_never_used()
     {

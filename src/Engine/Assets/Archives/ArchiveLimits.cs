@@ -40,6 +40,12 @@ public static class ArchiveLimits
     /// <summary>Most pixels of one texture (an 8192 x 4096 image), checked before a PNG is decoded.</summary>
     public const long MaxTexturePixels = 8192L * 4096L;
 
+    /// <summary>
+    /// Most bytes of a texture's settings (the text of its "orvy-texture" chunk): about 20 times
+    /// the longest the writer makes ("format=RGBAHalf filter=Trilinear wrap=Repeat", 45 bytes).
+    /// </summary>
+    public const int MaxTextureSettingsBytes = 1024;
+
     /// <summary>Deepest nesting of JSON, and of scene-object trees in templates.</summary>
     public const int MaxDepth = 128;
 
@@ -122,6 +128,7 @@ public static class ArchiveLimits
     public const string ArchiveDecodedBytesBudget = "decoded bytes per archive";
     public const string CurveKeysBudget = "keys per curve";
     public const string RigBonesBudget = "bones per rig";
+    public const string TextureSettingsBudget = "bytes of settings per texture";
 
     /// <summary>
     /// Throws the refusal of <paramref name="budget"/> when <paramref name="count"/> is above
