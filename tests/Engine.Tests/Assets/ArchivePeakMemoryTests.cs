@@ -94,6 +94,9 @@ public class ArchivePeakMemoryTests : ArchiveTest
     private const string NotZlib = "the PNG has a CgBI chunk: its image data is not the zlib stream of the PNG format.";
     private static readonly string OverSettings = "over the budget of " + ArchiveLimits.MaxTextureSettingsBytes + " " + ArchiveLimits.TextureSettingsBudget + ".";
 
+    // Text entries as large as an entry may be, two of them and two images at the pixel limit within the inflated budget.
+    private const long TextBytes = (128L << 20) - (512L << 10);
+
     /// <summary>
     /// Archives within every other budget that decode to a gigabyte, most of them a megabyte or
     /// less: plain images at the pixel limit, 8-bit, 16-bit (whose decoder holds a 16-bit copy
@@ -126,6 +129,11 @@ public class ArchivePeakMemoryTests : ArchiveTest
         { "a 1024 x 512 CgBI texture whose data inflates to 1 GiB read as raw deflate", ["data"], [], NotZlib },
         { "four 1024 x 512 CgBI textures whose data inflates to 1 GiB read as raw deflate behind one asset", ["data"], [], NotZlib },
         { "a 1024 x 768 texture whose settings chunk holds 127 MiB of \"a \"", ["data"], [], OverSettings },
+        { "two 128 MiB text entries", ["text1", "text2"], ["text1"], OverDecodedBudget },
+        { "two 128 MiB text entries beside two plain 8192 x 4096 textures", ["obj1", "obj2", "text1", "text2"], ["obj1", "obj2"], OverDecodedBudget },
+        { "a 128 MiB text entry, then two plain 8192 x 4096 textures behind one asset", ["text1", "data"], ["text1"], OverDecodedBudget },
+        { "a 96 MiB ASCII text entry beside a plain 8192 x 4096 texture", ["obj1", "text1"], ["obj1"], OverDecodedBudget },
+        { "a 96 MiB text entry of three-byte characters beside a plain 8192 x 4096 texture", ["obj1", "text1"], ["obj1", "text1"], "" },
     };
 
     [Theory]
@@ -138,6 +146,14 @@ public class ArchivePeakMemoryTests : ArchiveTest
             // Files as large as their pixels, each stored in the zip as it is.
             var noise = kind.StartsWith("two", StringComparison.Ordinal) ? HostileFixtures.Png(8192, 4000, noise: true) : HostileFixtures.Png(1936, 1936, noise: true);
             HostileFixtures.BehindData(path, System.IO.Compression.CompressionLevel.NoCompression, [.. Enumerable.Repeat(noise, kind.StartsWith("two", StringComparison.Ordinal) ? 2 : 16)]);
+        }
+        else if (kind.Contains("text entr", StringComparison.Ordinal))
+        {
+            // Two bytes a character once loaded: an ASCII text holds twice its entry, one of three-byte characters two thirds of it.
+            Action<Stream>[] texts = kind.Contains("96 MiB", StringComparison.Ordinal)
+                ? [HostileFixtures.Repeated(kind.Contains("ASCII", StringComparison.Ordinal) ? "a" : "\u6f22", 96L << 20)]
+                : [HostileFixtures.Spaces(TextBytes), HostileFixtures.Spaces(TextBytes)];
+            HostileFixtures.BehindData(path, Objects(kind), texts);
         }
         else
         {
@@ -182,6 +198,11 @@ public class ArchivePeakMemoryTests : ArchiveTest
         if (kind.Contains("settings chunk", StringComparison.Ordinal))
         {
             return [HostileFixtures.WithTextChunk(HostileFixtures.PlainPng(1024, 768), "orvy-texture", "a ", 127L << 20)];
+        }
+        if (kind.Contains("text entr", StringComparison.Ordinal))
+        {
+            return kind.Contains("two plain", StringComparison.Ordinal) ? [HostileFixtures.PlainPng(8192, 4096), HostileFixtures.PlainPng(8192, 4096)]
+                : kind.Contains("a plain", StringComparison.Ordinal) ? [HostileFixtures.PlainPng(8192, 4096)] : [];
         }
         if (kind.Contains("16-bit", StringComparison.Ordinal))
         {

@@ -444,11 +444,12 @@ public static class HostileFixtures
     /// An archive of textures and meshes "obj1".. (PNGs and mesh binaries) behind a chain of data
     /// objects, "data" first, each referring to one of them and to the next data object: what a
     /// package asset holding its textures looks like, so loading "data" reaches them all at once.
+    /// With <paramref name="texts"/>, text entries "text1".. written by them besides.
     /// </summary>
-    public static void BehindData(string path, params byte[][] objects) => BehindData(path, CompressionLevel.Optimal, objects);
+    public static void BehindData(string path, byte[][] objects, Action<Stream>[]? texts = null) => BehindData(path, CompressionLevel.Optimal, objects, texts);
 
     /// <summary>As the other form, compressing each entry at <paramref name="level"/> (large incompressible files are stored, which is quick).</summary>
-    public static void BehindData(string path, CompressionLevel level, params byte[][] objects)
+    public static void BehindData(string path, CompressionLevel level, byte[][] objects, Action<Stream>[]? texts = null)
     {
         int n = objects.Length;
         var catalogue = new List<(int, string, string)>();
@@ -463,19 +464,31 @@ public static class HostileFixtures
             entries.Add(("objects/" + id + ".json", "{\"fields\":{\"" + (png ? "texture" : "mesh") + "\":{\"ref\":" + target + "}" + next + "}}"));
             entries.Add(("objects/" + target + (png ? ".png" : ".mesh"), objects[i]));
         }
+        for (int i = 0; i < (texts?.Length ?? 0); i++)
+        {
+            int id = 2 * n + i + 1;
+            catalogue.Add((id, "text" + (i + 1).ToString(CultureInfo.InvariantCulture), "Engine.TextAsset"));
+            entries.Add(("objects/" + id.ToString(CultureInfo.InvariantCulture) + ".txt", texts![i]));
+        }
         entries.Insert(0, ("catalog.json", Catalogue([.. catalogue.OrderBy(c => c.Item1)])));
         Zip(path, level, [.. entries]);
     }
 
     /// <summary>Text entries of <paramref name="bytes"/> spaces each, written in chunks.</summary>
-    public static Action<Stream> Spaces(long bytes) => stream =>
+    public static Action<Stream> Spaces(long bytes) => Repeated(" ", bytes);
+
+    /// <summary>A text entry of <paramref name="text"/> repeated to <paramref name="bytes"/> bytes of UTF-8 (a whole number of repeats), written in chunks.</summary>
+    public static Action<Stream> Repeated(string text, long bytes) => stream =>
     {
-        var chunk = new byte[1 << 20];
-        Array.Fill(chunk, (byte)' ');
-        for (long left = bytes; left > 0; left -= chunk.Length)
+        byte[] one = Encoding.UTF8.GetBytes(text);
+        var chunk = new byte[(1 << 20) / one.Length * one.Length];
+        for (int at = 0; at < chunk.Length; at += one.Length)
+        {
+            one.CopyTo(chunk, at);
+        }
+        for (long left = bytes / one.Length * one.Length; left > 0; left -= chunk.Length)
         {
             stream.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
         }
     };
-
 }
