@@ -132,6 +132,7 @@ public class ArchivePeakMemoryTests : ArchiveTest
         { "two 128 MiB text entries", ["text1", "text2"], ["text1"], OverDecodedBudget },
         { "two 128 MiB text entries beside two plain 8192 x 4096 textures", ["obj1", "obj2", "text1", "text2"], ["obj1", "obj2"], OverDecodedBudget },
         { "a 128 MiB text entry, then two plain 8192 x 4096 textures behind one asset", ["text1", "data"], ["text1"], OverDecodedBudget },
+        { "two plain 8192 x 4096 textures beside two meshes of 11,000,000 vertices", ["obj1", "obj2", "obj3", "obj4"], ["obj1", "obj2"], OverDecodedBudget },
         { "a 96 MiB ASCII text entry beside a plain 8192 x 4096 texture", ["obj1", "text1"], ["obj1"], OverDecodedBudget },
         { "a 96 MiB text entry of three-byte characters beside a plain 8192 x 4096 texture", ["obj1", "text1"], ["obj1", "text1"], "" },
     };
@@ -217,9 +218,10 @@ public class ArchivePeakMemoryTests : ArchiveTest
         byte[] largest = HostileFixtures.PlainPng(8192, 4096);
         if (kind.StartsWith("four meshes", StringComparison.Ordinal))
         {
-            // 223 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
-            // so that every page of the 267.6 MB they spread to is written: just within a mesh's budget.
-            byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 223, w =>
+            // 222 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
+            // so that every page of the 266.4 MB they spread to is written: with the 1.2 MB of its
+            // vertices, within a frame of the mesh's blend-shape budget and of the archive's decoded one.
+            byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 222, w =>
             {
                 var moved = Enumerable.Range(0, 100_000).Where(v => v % 341 == 0).ToArray();
                 w.Write((byte)4);
@@ -228,6 +230,12 @@ public class ArchivePeakMemoryTests : ArchiveTest
                 foreach (int v in moved) w.Write(new byte[12] { 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0 });
             });
             return [shapes, shapes, shapes, shapes];
+        }
+        if (kind.Contains("11,000,000 vertices", StringComparison.Ordinal))
+        {
+            // Vertices an entry just holds, 132 MB each: what the inflated budget lets in beside the decoded one.
+            var vertices = HostileFixtures.VertexMesh(11_000_000);
+            return [largest, largest, vertices, vertices];
         }
         return kind switch
         {

@@ -162,6 +162,21 @@ public static class HostileFixtures
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The binary of a current-version mesh of <paramref name="vertices"/> vertices at the origin
+    /// and nothing else, made in one array of its size: 11,000,000 vertices are 132 MB.
+    /// </summary>
+    public static byte[] VertexMesh(int vertices)
+    {
+        // Magic, version, vertex count, the positions; five empty streams, no sub-meshes, no bone
+        // weights, no bind poses, the bounds, no blend shapes.
+        var mesh = new byte[12 + 12L * vertices + 20 + 4 + 1 + 4 + 24 + 4];
+        "OMSH"u8.CopyTo(mesh);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(mesh.AsSpan(4), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(mesh.AsSpan(8), vertices);
+        return mesh;
+    }
+
     /// <summary>A serialised-fields entry whose one array field holds <paramref name="count"/> empty elements.</summary>
     public static Action<Stream> FieldsWithArray(string prefix, int count, string suffix) => stream =>
     {
