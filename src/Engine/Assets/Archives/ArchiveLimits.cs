@@ -78,17 +78,18 @@ public static class ArchiveLimits
     public const long MaxMeshShapeBytes = 256L * 1024 * 1024;
 
     /// <summary>
-    /// Most bytes the textures, blend shapes and texts of one archive take once decoded, together,
-    /// each object counted once, before it decodes: blend-shape frames spread to one row per
-    /// vertex; texture pixels (width x height x 4 from the PNG header) with whatever their decoding
-    /// holds past <see cref="MaxDecodeTransientBytes"/> (see <see cref="Archives.TextureCodec.CheckAhead"/>);
-    /// and a text's string, 2 bytes per UTF-16 code unit, which is twice its entry for ASCII and
-    /// two thirds of it for three-byte characters. A text of 128 MB of ASCII counts 256 MB and
-    /// fills the budget alone; the content's largest, a role's deformation configuration, is 9 KB
-    /// and holds 18 KB. The inflated budget counts the bytes of the files, and a plain
-    /// 8192 x 4096 image is a few kilobytes of PNG but 128 MB of pixels. 2.3 times the largest
-    /// archive the content build writes (the resources archive, 111 MB decoded, almost all of it
-    /// blend shapes); two plain 8-bit images at the pixel limit fill it.
+    /// Most bytes the textures, meshes and texts of one archive take once decoded, together, each
+    /// object counted once, before it decodes: texture pixels (width x height x 4 from the PNG
+    /// header) with whatever their decoding holds past <see cref="MaxDecodeTransientBytes"/> (see
+    /// <see cref="Archives.TextureCodec.CheckAhead"/>); every array of a mesh, its blend-shape
+    /// frames spread to one row per vertex; and a text's string, 2 bytes per UTF-16 code unit,
+    /// twice its entry for ASCII and two thirds of it for three-byte characters. The inflated
+    /// budget counts the bytes of the files, and a plain 8192 x 4096 image is a few kilobytes of
+    /// PNG but 128 MB of pixels; a mesh's arrays are about its entry and a text up to twice it, so
+    /// without this count the two budgets would add up. Twice the largest archive the content
+    /// build writes (the resources archive, 128 MB decoded, most of it blend shapes); two plain
+    /// 8-bit images at the pixel limit fill it, and so does a text of 128 MB of ASCII (the
+    /// content's largest text, a role's deformation configuration, is 9 KB and holds 18 KB).
     /// </summary>
     public const long MaxArchiveDecodedBytes = 256L * 1024 * 1024;
 
@@ -97,10 +98,12 @@ public static class ArchiveLimits
     /// <see cref="MaxArchiveDecodedBytes"/>, its entry's bytes included: what decoding a plain
     /// 8-bit RGBA image at the pixel limit holds besides its 128 MB of pixels (as many again, its
     /// inflated rows and then its pixels' copy out of the decoder), and 16 MB for its PNG bytes.
-    /// A text holds its entry besides its string, at most <see cref="MaxEntryBytes"/>, within it.
+    /// A mesh or a text holds its entry besides what it counts, at most <see cref="MaxEntryBytes"/>,
+    /// within it.
     /// Decodes ahead run together only while what they hold stays within it. So an archive within
-    /// every budget holds at most 256 + 144 MB while it loads, and 32 MB of entries read and used
-    /// up (<see cref="MaxUncollectedEntryBytes"/>): about 470 MB with the runtime.
+    /// every budget, however its entries are made, holds at most 256 + 144 MB while it loads, and
+    /// 32 MB of entries read and used up (<see cref="MaxUncollectedEntryBytes"/>): about 470 MB
+    /// with the runtime, and under 500 MB measured (at most 423 MB in the child-process tests).
     /// </summary>
     public const long MaxDecodeTransientBytes = MaxTexturePixels * 4 + 16L * 1024 * 1024;
 
