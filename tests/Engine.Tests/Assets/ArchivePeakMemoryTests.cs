@@ -91,6 +91,11 @@ public class ArchivePeakMemoryTests : ArchiveTest
 
     private static readonly string OverDecodedBudget = "over the budget of " + ArchiveLimits.MaxArchiveDecodedBytes + " " + ArchiveLimits.ArchiveDecodedBytesBudget + ".";
     private const string PastItsHeader = "the PNG image data inflates past the 5 bytes its header implies.";
+    private const string NotZlib = "the PNG has a CgBI chunk: its image data is not the zlib stream of the PNG format.";
+    private static readonly string OverSettings = "over the budget of " + ArchiveLimits.MaxTextureSettingsBytes + " " + ArchiveLimits.TextureSettingsBudget + ".";
+
+    // Text entries as large as an entry may be, two of them and two images at the pixel limit within the inflated budget.
+    private const long TextBytes = (128L << 20) - (512L << 10);
 
     /// <summary>
     /// Archives within every other budget that decode to a gigabyte, most of them a megabyte or
@@ -121,6 +126,15 @@ public class ArchivePeakMemoryTests : ArchiveTest
         { "two Adam7 8192 x 4096 textures", ["obj1", "obj2"], ["obj1"], OverDecodedBudget },
         { "two incompressible 8192 x 4000 textures behind one asset", ["data"], [], OverDecodedBudget },
         { "sixteen incompressible 1936 x 1936 textures behind one asset", ["data"], ["data"], "" },
+        { "a 1024 x 512 CgBI texture whose data inflates to 1 GiB read as raw deflate", ["data"], [], NotZlib },
+        { "four 1024 x 512 CgBI textures whose data inflates to 1 GiB read as raw deflate behind one asset", ["data"], [], NotZlib },
+        { "a 1024 x 768 texture whose settings chunk holds 127 MiB of \"a \"", ["data"], [], OverSettings },
+        { "two 128 MiB text entries", ["text1", "text2"], ["text1"], OverDecodedBudget },
+        { "two 128 MiB text entries beside two plain 8192 x 4096 textures", ["obj1", "obj2", "text1", "text2"], ["obj1", "obj2"], OverDecodedBudget },
+        { "a 128 MiB text entry, then two plain 8192 x 4096 textures behind one asset", ["text1", "data"], ["text1"], OverDecodedBudget },
+        { "two plain 8192 x 4096 textures beside two meshes of 11,000,000 vertices", ["obj1", "obj2", "obj3", "obj4"], ["obj1", "obj2"], OverDecodedBudget },
+        { "a 96 MiB ASCII text entry beside a plain 8192 x 4096 texture", ["obj1", "text1"], ["obj1"], OverDecodedBudget },
+        { "a 96 MiB text entry of three-byte characters beside a plain 8192 x 4096 texture", ["obj1", "text1"], ["obj1", "text1"], "" },
     };
 
     [Theory]
@@ -134,6 +148,14 @@ public class ArchivePeakMemoryTests : ArchiveTest
             var noise = kind.StartsWith("two", StringComparison.Ordinal) ? HostileFixtures.Png(8192, 4000, noise: true) : HostileFixtures.Png(1936, 1936, noise: true);
             HostileFixtures.BehindData(path, System.IO.Compression.CompressionLevel.NoCompression, [.. Enumerable.Repeat(noise, kind.StartsWith("two", StringComparison.Ordinal) ? 2 : 16)]);
         }
+        else if (kind.Contains("text entr", StringComparison.Ordinal))
+        {
+            // Two bytes a character once loaded: an ASCII text holds twice its entry, one of three-byte characters two thirds of it.
+            Action<Stream>[] texts = kind.Contains("96 MiB", StringComparison.Ordinal)
+                ? [HostileFixtures.Repeated(kind.Contains("ASCII", StringComparison.Ordinal) ? "a" : "\u6f22", 96L << 20)]
+                : [HostileFixtures.Spaces(TextBytes), HostileFixtures.Spaces(TextBytes)];
+            HostileFixtures.BehindData(path, Objects(kind), texts);
+        }
         else
         {
             HostileFixtures.BehindData(path, Objects(kind));
@@ -145,7 +167,7 @@ public class ArchivePeakMemoryTests : ArchiveTest
         if (loads.Length < names.Length)
         {
             Assert.Equal(names.Length - loads.Length, warnings.Count);
-            Assert.All(warnings, w => Assert.EndsWith(refusal, w, StringComparison.Ordinal));
+            Assert.All(warnings, w => Assert.True(w.EndsWith(refusal, StringComparison.Ordinal), "warning: " + w));
             if (loads.Length == 0)
             {
                 // Nothing of a refused load is left behind, whatever decoded before the refusal.
@@ -162,11 +184,26 @@ public class ArchivePeakMemoryTests : ArchiveTest
     /// <summary>The textures and meshes of a kind of <see cref="Decoded"/>, by what its text says.</summary>
     private static byte[][] Objects(string kind)
     {
+        if (kind.Contains("CgBI", StringComparison.Ordinal))
+        {
+            // Read as a zlib stream, as the PNG format has it, the data is exactly the image's rows.
+            var bomb = HostileFixtures.CgbiPng(1024, 512, bomb: 1L << 30);
+            return kind.StartsWith("four", StringComparison.Ordinal) ? [bomb, bomb, bomb, bomb] : [bomb];
+        }
         if (kind.Contains("1 GiB", StringComparison.Ordinal))
         {
             // A zlib stream of 1 GiB of zeros is about 1 MB: written as it is compressed, never in memory.
             var zeros = HostileFixtures.Png(1, 1, inflated: 1L << 30);
             return kind.StartsWith("four", StringComparison.Ordinal) ? [zeros, zeros, zeros, zeros] : [zeros];
+        }
+        if (kind.Contains("settings chunk", StringComparison.Ordinal))
+        {
+            return [HostileFixtures.WithTextChunk(HostileFixtures.PlainPng(1024, 768), "orvy-texture", "a ", 127L << 20)];
+        }
+        if (kind.Contains("text entr", StringComparison.Ordinal))
+        {
+            return kind.Contains("two plain", StringComparison.Ordinal) ? [HostileFixtures.PlainPng(8192, 4096), HostileFixtures.PlainPng(8192, 4096)]
+                : kind.Contains("a plain", StringComparison.Ordinal) ? [HostileFixtures.PlainPng(8192, 4096)] : [];
         }
         if (kind.Contains("16-bit", StringComparison.Ordinal))
         {
@@ -181,9 +218,10 @@ public class ArchivePeakMemoryTests : ArchiveTest
         byte[] largest = HostileFixtures.PlainPng(8192, 4096);
         if (kind.StartsWith("four meshes", StringComparison.Ordinal))
         {
-            // 223 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
-            // so that every page of the 267.6 MB they spread to is written: just within a mesh's budget.
-            byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 223, w =>
+            // 222 sparse frames over 100,000 vertices, each moving one vertex of every 4 KB of its rows,
+            // so that every page of the 266.4 MB they spread to is written: with the 1.2 MB of its
+            // vertices, within a frame of the mesh's blend-shape budget and of the archive's decoded one.
+            byte[] shapes = HostileFixtures.SparseShapeMesh(100_000, 222, w =>
             {
                 var moved = Enumerable.Range(0, 100_000).Where(v => v % 341 == 0).ToArray();
                 w.Write((byte)4);
@@ -192,6 +230,12 @@ public class ArchivePeakMemoryTests : ArchiveTest
                 foreach (int v in moved) w.Write(new byte[12] { 0, 0, 128, 63, 0, 0, 0, 0, 0, 0, 0, 0 });
             });
             return [shapes, shapes, shapes, shapes];
+        }
+        if (kind.Contains("11,000,000 vertices", StringComparison.Ordinal))
+        {
+            // Vertices an entry just holds, 132 MB each: what the inflated budget lets in beside the decoded one.
+            var vertices = HostileFixtures.VertexMesh(11_000_000);
+            return [largest, largest, vertices, vertices];
         }
         return kind switch
         {

@@ -158,6 +158,32 @@ public class ArchiveRoundTripTests : ArchiveTest
         Assert.True(direct.GetRawData().SequenceEqual(texture.GetRawData()));
     }
 
+    /// <summary>Where a PNG may carry empty IDAT chunks: before its image data, after it, between 1-byte chunks of it.</summary>
+    public static TheoryData<int, bool, bool, bool> EmptyImageDataChunks => new()
+    {
+        { int.MaxValue, true, false, false },
+        { int.MaxValue, false, true, false },
+        { 1, true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyImageDataChunks))]
+    public void A_png_with_empty_image_data_chunks_loads_with_the_pixels_of_the_same_file_without_them(int chunk, bool first, bool last, bool between)
+    {
+        byte[] plain = HostileFixtures.Png(30, 20, noise: true);
+        string path = Path.Combine(TestContent.Folder, "empty-chunks-" + Guid.NewGuid().ToString("N") + ".archive");
+        HostileFixtures.Zip(path, ("catalog.json", HostileFixtures.Catalogue((1, "tex", "Engine.Texture2D"), (2, "plain", "Engine.Texture2D"))),
+            ("objects/1.png", HostileFixtures.WithEmptyImageDataChunks(plain, chunk, first, last, between)), ("objects/2.png", plain));
+        var archive = AssetArchive.LoadFromFile(path)!;
+
+        var texture = archive.LoadAsset<Texture2D>("tex");
+        var expected = archive.LoadAsset<Texture2D>("plain")!;
+
+        Assert.NotNull(texture);
+        Assert.Equal((30, 20), (texture.Width, texture.Height));
+        Assert.True(expected.GetRawData().SequenceEqual(texture.GetRawData()));
+    }
+
     [Fact]
     public void Mesh_comes_back_with_every_stream_weight_and_blend_shape()
     {

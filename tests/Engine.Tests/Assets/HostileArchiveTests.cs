@@ -103,7 +103,7 @@ public class HostileArchiveTests : ArchiveTest
         "data not JSON", "unknown field", "field of the wrong shape", "reference to an unlisted id", "reference of the wrong type",
         "type outside our assemblies", "engine object that is no data asset", "component type that is no component",
         "mesh with a huge count", "png declaring a huge size", "png whose data inflates past its header", "png whose data ends short of its header",
-        "png of a bit depth its colour type does not allow",
+        "png of a bit depth its colour type does not allow", "text that is not UTF-8",
     };
 
     [Theory]
@@ -127,6 +127,7 @@ public class HostileArchiveTests : ArchiveTest
             "component type that is no component" => Set(ref type, "Engine.Template",
                 "{\"root\": {\"name\": \"x\", \"components\": [{\"type\": \"Engine.Tests.Assets.Support.SampleData\", \"fields\": {}}]}}"),
             "mesh with a huge count" => Set(ref type, "Engine.Mesh", ""),
+            "text that is not UTF-8" => Set(ref type, "Engine.TextAsset", ""),
             _ when kind.StartsWith("png", StringComparison.Ordinal) => Set(ref type, "Engine.Texture2D", ""),
             _ => throw new ArgumentException(kind),
         };
@@ -135,6 +136,11 @@ public class HostileArchiveTests : ArchiveTest
         {
             entry = "objects/1.mesh";
             bytes = [.. "OMSH"u8, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0x7F];
+        }
+        else if (type == "Engine.TextAsset")
+        {
+            entry = "objects/1.txt";
+            bytes = [(byte)'a', 0xC3, 0x28];
         }
         else if (type == "Engine.Texture2D")
         {
@@ -188,6 +194,31 @@ public class HostileArchiveTests : ArchiveTest
         Assert.Null(over);
         var warning = Assert.Single(Warnings);
         Assert.EndsWith("(\"over\"): the PNG image data inflates past the " + rows + " bytes its header implies.", warning, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_texture_s_settings_are_read_up_to_their_bound_and_longer_ones_are_refused_before_it_decodes(int over)
+    {
+        string settings = "format=RGB24 filter=Point wrap=Clamp";
+        settings = settings.PadRight(Engine.Archives.ArchiveLimits.MaxTextureSettingsBytes + over);
+        byte[] png = HostileFixtures.WithTextChunk(HostileFixtures.PlainPng(2, 2), "orvy-texture", settings, settings.Length);
+        string path = TempFile("settings.archive");
+        Zip(path, ("catalog.json", Catalogue((1, "tex", "Engine.Texture2D"))), ("objects/1.png", png));
+
+        var texture = AssetArchive.LoadFromFile(path)!.LoadAsset<Texture2D>("tex");
+
+        if (over == 0)
+        {
+            Assert.Equal((TextureFormat.RGB24, FilterMode.Point, TextureWrapMode.Clamp), (texture!.Format, texture.FilterMode, texture.WrapMode));
+            Assert.Empty(Warnings);
+        }
+        else
+        {
+            Assert.Null(texture);
+            Assert.EndsWith("(\"tex\"): over the budget of 1024 bytes of settings per texture.", Assert.Single(Warnings), StringComparison.Ordinal);
+        }
     }
 
     [Fact]

@@ -40,6 +40,12 @@ public static class ArchiveLimits
     /// <summary>Most pixels of one texture (an 8192 x 4096 image), checked before a PNG is decoded.</summary>
     public const long MaxTexturePixels = 8192L * 4096L;
 
+    /// <summary>
+    /// Most bytes of a texture's settings (the text of its "orvy-texture" chunk): about 20 times
+    /// the longest the writer makes ("format=RGBAHalf filter=Trilinear wrap=Repeat", 45 bytes).
+    /// </summary>
+    public const int MaxTextureSettingsBytes = 1024;
+
     /// <summary>Deepest nesting of JSON, and of scene-object trees in templates.</summary>
     public const int MaxDepth = 128;
 
@@ -72,14 +78,18 @@ public static class ArchiveLimits
     public const long MaxMeshShapeBytes = 256L * 1024 * 1024;
 
     /// <summary>
-    /// Most bytes the textures and blend shapes of one archive take once decoded, together, each
-    /// object counted once, before it decodes: blend-shape frames spread to one row per vertex, and
-    /// texture pixels (width x height x 4 from the PNG header) with whatever their decoding holds
-    /// past <see cref="MaxDecodeTransientBytes"/> (see <see cref="Archives.TextureCodec.CheckAhead"/>).
-    /// The inflated budget counts the bytes of the files, and a plain 8192 x 4096 image is a few
-    /// kilobytes of PNG but 128 MB of pixels. 2.3 times the largest archive the content build
-    /// writes (the resources archive, 111 MB decoded, almost all of it blend shapes); two plain
-    /// 8-bit images at the pixel limit fill it.
+    /// Most bytes the textures, meshes and texts of one archive take once decoded, together, each
+    /// object counted once, before it decodes: texture pixels (width x height x 4 from the PNG
+    /// header) with whatever their decoding holds past <see cref="MaxDecodeTransientBytes"/> (see
+    /// <see cref="Archives.TextureCodec.CheckAhead"/>); every array of a mesh, its blend-shape
+    /// frames spread to one row per vertex; and a text's string, 2 bytes per UTF-16 code unit,
+    /// twice its entry for ASCII and two thirds of it for three-byte characters. The inflated
+    /// budget counts the bytes of the files, and a plain 8192 x 4096 image is a few kilobytes of
+    /// PNG but 128 MB of pixels; a mesh's arrays are about its entry and a text up to twice it, so
+    /// without this count the two budgets would add up. Twice the largest archive the content
+    /// build writes (the resources archive, 128 MB decoded, most of it blend shapes); two plain
+    /// 8-bit images at the pixel limit fill it, and so does a text of 128 MB of ASCII (the
+    /// content's largest text, a role's deformation configuration, is 9 KB and holds 18 KB).
     /// </summary>
     public const long MaxArchiveDecodedBytes = 256L * 1024 * 1024;
 
@@ -88,9 +98,12 @@ public static class ArchiveLimits
     /// <see cref="MaxArchiveDecodedBytes"/>, its entry's bytes included: what decoding a plain
     /// 8-bit RGBA image at the pixel limit holds besides its 128 MB of pixels (as many again, its
     /// inflated rows and then its pixels' copy out of the decoder), and 16 MB for its PNG bytes.
+    /// A mesh or a text holds its entry besides what it counts, at most <see cref="MaxEntryBytes"/>,
+    /// within it.
     /// Decodes ahead run together only while what they hold stays within it. So an archive within
-    /// every budget holds at most 256 + 144 MB while it loads, and 32 MB of entries read and used
-    /// up (<see cref="MaxUncollectedEntryBytes"/>): about 470 MB with the runtime.
+    /// every budget, however its entries are made, holds at most 256 + 144 MB while it loads, and
+    /// 32 MB of entries read and used up (<see cref="MaxUncollectedEntryBytes"/>): about 470 MB
+    /// with the runtime, and under 500 MB measured (at most 423 MB in the child-process tests).
     /// </summary>
     public const long MaxDecodeTransientBytes = MaxTexturePixels * 4 + 16L * 1024 * 1024;
 
@@ -122,6 +135,7 @@ public static class ArchiveLimits
     public const string ArchiveDecodedBytesBudget = "decoded bytes per archive";
     public const string CurveKeysBudget = "keys per curve";
     public const string RigBonesBudget = "bones per rig";
+    public const string TextureSettingsBudget = "bytes of settings per texture";
 
     /// <summary>
     /// Throws the refusal of <paramref name="budget"/> when <paramref name="count"/> is above

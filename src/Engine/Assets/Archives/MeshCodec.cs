@@ -14,8 +14,11 @@ namespace Engine.Archives;
 /// then their rows of each stream, so a face's many small shapes neither fill the archive with
 /// zeros nor cost their inflating; it reads back dense, bit for bit. Every count read is checked
 /// against the bytes that remain before anything is allocated, and what the blend-shape frames
-/// expand to (sparse ones spread to one row per vertex) against the mesh's budget and the
-/// archive's budget of decoded bytes, frame by frame, before each frame's arrays are made.
+/// expand to (sparse ones spread to one row per vertex) against the mesh's budget, frame by frame.
+/// What the mesh holds once decoded, its vertex streams, triangles, bone influences and bind
+/// poses as well as its frames, counts against the archive's budget of decoded bytes before any
+/// array is made: the arrays are about the size of the entry, but the inflated budget and the
+/// decoded one would otherwise add up.
 /// </summary>
 public sealed class MeshCodec : ArchiveCodec
 {
@@ -72,22 +75,22 @@ public sealed class MeshCodec : ArchiveCodec
 
     public override EngineObject Create(byte[] data, string name, Type type, ArchiveReadContext context, out object? pending)
     {
-        var decoded = Decode(data, context.Source, skip: false, context.ArchiveDecodedBytes);
-        context.CountDecodedBytes(decoded.ShapeBytes);
-        return CreateDecoded(data, decoded, name, type, context, out pending);
+        context.CountDecodedBytes(CheckAhead(data, context.Source).Counted);
+        return CreateDecoded(data, DecodeAhead(data, context.Source), name, type, context, out pending);
     }
 
     /// <summary>
-    /// Checks every count and budget; the mesh counts the bytes of its blend-shape frames once
-    /// spread, and its decoder, which makes each array once, holds what it counts.
+    /// Checks every count and budget without making an array, and answers what the mesh holds once
+    /// decoded: every array its decoder makes (blend-shape frames spread), with the bone counts
+    /// held as one start per vertex. The decoder makes each array once, so it holds what it counts.
     /// </summary>
     public override DecodeCost CheckAhead(byte[] data, string source)
     {
-        long bytes = Decode(data, source, skip: true, archiveDecodedBytes: 0).ShapeBytes;
+        long bytes = Decode(data, source, skip: true).HeldBytes;
         return new DecodeCost(bytes, bytes);
     }
 
-    public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false, archiveDecodedBytes: 0);
+    public override object DecodeAhead(byte[] data, string source) => Decode(data, source, skip: false);
 
     public override EngineObject CreateDecoded(byte[] data, object decoded, string name, Type type, ArchiveReadContext context, out object? pending)
     {
@@ -151,12 +154,11 @@ public sealed class MeshCodec : ArchiveCodec
     }
 
     /// <summary>
-    /// Reads the binary into plain arrays, checking every count and budget; touches no engine object,
-    /// so it runs on any thread. With <paramref name="skip"/> only the checks run and no array is
-    /// copied (the answer then holds empty arrays). The frames count against the archive's decoded
-    /// budget on top of <paramref name="archiveDecodedBytes"/>, what the archive decoded before.
+    /// Reads the binary into plain arrays, checking every count and the mesh's own budgets; touches
+    /// no engine object, so it runs on any thread. With <paramref name="skip"/> only the checks run
+    /// and no array is copied (the answer then holds empty arrays and what the arrays would take).
     /// </summary>
-    private static MeshData Decode(byte[] data, string source, bool skip, long archiveDecodedBytes)
+    private static MeshData Decode(byte[] data, string source, bool skip)
     {
         var r = new Reader(data, source, skip);
         if (!r.Bytes(4).SequenceEqual(Magic))
@@ -209,7 +211,6 @@ public sealed class MeshCodec : ArchiveCodec
                 bool hasNormals = (flags & NormalsFlag) != 0, hasTangents = (flags & TangentsFlag) != 0;
                 shapeBytes += (long)vertexCount * 12 * (1 + (hasNormals ? 1 : 0) + (hasTangents ? 1 : 0));
                 ArchiveLimits.Check(shapeBytes, ArchiveLimits.MaxMeshShapeBytes, ArchiveLimits.MeshShapeBytesBudget, source);
-                ArchiveLimits.Check(archiveDecodedBytes + shapeBytes, ArchiveLimits.MaxArchiveDecodedBytes, ArchiveLimits.ArchiveDecodedBytesBudget, source);
                 Vector3[] deltas;
                 Vector3[]? normals, tangents;
                 if (version >= 2 && (flags & SparseFlag) != 0)
@@ -230,7 +231,9 @@ public sealed class MeshCodec : ArchiveCodec
             if (!skip) d.Shapes.Add((shapeName, list));
         }
         if (!r.AtEnd) throw r.Error("unexpected bytes after the mesh");
-        d.ShapeBytes = shapeBytes;
+        // Every array made, frames spread; the mesh keeps its bone counts as where each vertex's
+        // influences start, an int per vertex and the total.
+        d.HeldBytes = r.Made + (d.BoneCounts is null ? 0 : 3L * vertexCount + 4);
         return d;
     }
 
@@ -251,8 +254,8 @@ public sealed class MeshCodec : ArchiveCodec
         public Vector3 BoundsExtents;
         public List<(string Name, List<(float Weight, Vector3[] Deltas, Vector3[]? Normals, Vector3[]? Tangents)> Frames)> Shapes = [];
 
-        /// <summary>The bytes of the blend-shape frames, each spread to one row per vertex (or, when only checked, that they would take).</summary>
-        public long ShapeBytes;
+        /// <summary>The bytes the mesh holds once built, frames spread to one row per vertex (or, when only checked, that it would hold).</summary>
+        public long HeldBytes;
     }
 
     /// <summary>
@@ -311,6 +314,9 @@ public sealed class MeshCodec : ArchiveCodec
 
         public readonly bool AtEnd => _at == _data.Length;
 
+        /// <summary>The bytes of the arrays read so far, made or (skipping) not.</summary>
+        public long Made { get; private set; }
+
         public ReadOnlySpan<byte> Bytes(int count)
         {
             if (count < 0 || count > _data.Length - _at) throw Error("the data ends early");
@@ -338,6 +344,7 @@ public sealed class MeshCodec : ArchiveCodec
             int size = Unsafe.SizeOf<T>();
             if ((long)count * size > _data.Length - _at) throw Error("the data ends early");
             var bytes = Bytes(count * size);
+            Made += bytes.Length;
             return _skip ? [] : MemoryMarshal.Cast<byte, T>(bytes).ToArray();
         }
 
@@ -366,6 +373,7 @@ public sealed class MeshCodec : ArchiveCodec
         public Vector3[] Scatter(ReadOnlySpan<int> indices, int vertexCount)
         {
             var rows = MemoryMarshal.Cast<byte, Vector3>(Bytes(indices.Length * 12));
+            Made += 12L * vertexCount;
             if (_skip)
             {
                 return [];

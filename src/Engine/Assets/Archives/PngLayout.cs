@@ -12,7 +12,9 @@ namespace Engine.Archives;
 /// colour type, compression and filter method 0, interlace method none or Adam7) within
 /// <see cref="ArchiveLimits.MaxTexturePixels"/>, and <see cref="CheckImageData"/> lets the image
 /// data inflate to the raw size the header implies and not a byte further: a PNG's header is all
-/// the decoder sizes its buffers by, but it inflates whatever the data holds.
+/// the decoder sizes its buffers by, but it inflates whatever the data holds. A "CgBI" chunk,
+/// which has the decoder read the data as raw deflate rather than as the zlib stream checked
+/// here, is refused.
 /// </summary>
 internal sealed class PngLayout
 {
@@ -140,6 +142,12 @@ internal sealed class PngLayout
             {
                 imageData += length;
             }
+            else if (kind.SequenceEqual("CgBI"u8))
+            {
+                // The image decoder then reads the image data as raw deflate from its first byte:
+                // data checked here as a zlib stream of exactly the rows may inflate to anything so.
+                throw new InvalidDataException(source + ": the PNG has a CgBI chunk: its image data is not the zlib stream of the PNG format.");
+            }
             at += 12 + (int)length;
         }
         return new PngLayout(width, height, depth, colour, png[28] == 1, imageData);
@@ -186,7 +194,8 @@ internal sealed class PngLayout
     /// The file as the image decoder reads it: the same chunks in the same order, with every IDAT
     /// chunk longer than <see cref="DecoderChunkBytes"/> given as a run of IDAT chunks of at most
     /// that length, which the PNG format lets image data be split into (the decoder checks no
-    /// chunk CRC; the split chunks carry zero). The decoder reads a chunk through a managed buffer
+    /// chunk CRC; the split chunks carry zero), and without empty IDAT chunks, which the format
+    /// allows and the decoder refuses. The decoder reads a chunk through a managed buffer
     /// of twice its size: a file of one large IDAT chunk made it hold another copy of the image
     /// data (125 MB for an incompressible 8192 x 4000 image), left for the collector when the
     /// decode ended. Nothing of the file is copied.
@@ -207,10 +216,11 @@ internal sealed class PngLayout
         int copied = 0;
         foreach (var (body, length) in ImageDataChunks(png))
         {
-            if (length <= DecoderChunkBytes)
+            if (length is > 0 and <= DecoderChunkBytes)
             {
                 continue;
             }
+            // An empty chunk is left out: the decoder takes reading no bytes for running out of data.
             Add(png, copied, body - 8 - copied);
             for (int at = 0; at < length; at += DecoderChunkBytes)
             {

@@ -5,14 +5,18 @@ namespace Engine.Archives;
 
 /// <summary>
 /// Keeps a <see cref="Texture2D"/> as a PNG file. The texture's settings (format, filter, wrap)
-/// travel in a text chunk of the PNG ("orvy-texture"), so the entry stays one ordinary image.
-/// Only readable textures can be written. A PNG is read by what its header and chunks say
+/// travel in a text chunk of the PNG ("orvy-texture"), so the entry stays one ordinary image; a
+/// longer settings text than <see cref="ArchiveLimits.MaxTextureSettingsBytes"/> is refused
+/// before the image decodes. Only readable textures can be written. A PNG is read by what its header and chunks say
 /// (<see cref="PngLayout"/>): the header is checked and decoding is counted before the image
 /// decodes, and the image data may inflate to the rows its header implies and no further.
 /// </summary>
 public sealed class TextureCodec : ArchiveCodec
 {
     private const string Keyword = "orvy-texture";
+
+    // The keyword and the zero byte that ends it, as a settings chunk opens.
+    private static readonly byte[] KeywordBytes = Encoding.Latin1.GetBytes(Keyword + "\0");
 
     public override string Extension => "png";
 
@@ -47,6 +51,7 @@ public sealed class TextureCodec : ArchiveCodec
     public override DecodeCost CheckAhead(byte[] data, string source)
     {
         var png = PngLayout.Read(data, source);
+        FindSettings(data, source);
         long held = png.DecoderBytes;
         return new DecodeCost(Math.Max(png.ResultBytes, data.Length + held - ArchiveLimits.MaxDecodeTransientBytes), held);
     }
@@ -65,7 +70,7 @@ public sealed class TextureCodec : ArchiveCodec
     {
         pending = null;
         var image = (DecodedImage)decoded;
-        var settings = ReadSettings(data);
+        var settings = ReadSettings(data, context.Source);
         var format = Parse(settings, "format", TextureFormat.RGBA32);
         var texture = new Texture2D(1, 1, format, name);
         texture.TakeImage(image.Width, image.Height, image.Pixels);
@@ -79,33 +84,43 @@ public sealed class TextureCodec : ArchiveCodec
         settings.TryGetValue(key, out var text) && text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse<T>(text, out var value) && Enum.IsDefined(value)
             ? value : fallback;
 
-    private static Dictionary<string, string> ReadSettings(byte[] png)
+    /// <summary>The settings by name, from the first settings chunk before the image data; none without one.</summary>
+    private static Dictionary<string, string> ReadSettings(byte[] png, string source)
     {
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var (at, length) = FindSettings(png, source);
+        foreach (string pair in Encoding.Latin1.GetString(png, at, length).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0) result[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Where the text of the first settings chunk before the image data lies (length 0 without
+    /// one); a text longer than <see cref="ArchiveLimits.MaxTextureSettingsBytes"/> is refused
+    /// before any of it is read. Keywords are compared as bytes, never made into strings.
+    /// </summary>
+    private static (int At, int Length) FindSettings(byte[] png, string source)
+    {
         int at = 8;
         while (at + 12 <= png.Length)
         {
             uint length = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at));
             if (length > png.Length - at - 12) break;
-            string kind = Encoding.ASCII.GetString(png, at + 4, 4);
-            if (kind == "tEXt")
+            var kind = png.AsSpan(at + 4, 4);
+            var body = png.AsSpan(at + 8, (int)length);
+            if (kind.SequenceEqual("tEXt"u8) && body.StartsWith(KeywordBytes))
             {
-                var body = png.AsSpan(at + 8, (int)length);
-                int zero = body.IndexOf((byte)0);
-                if (zero > 0 && Encoding.Latin1.GetString(body[..zero]) == Keyword)
-                {
-                    foreach (string pair in Encoding.Latin1.GetString(body[(zero + 1)..]).Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                    {
-                        int eq = pair.IndexOf('=');
-                        if (eq > 0) result[pair[..eq]] = pair[(eq + 1)..];
-                    }
-                    break;
-                }
+                int text = body.Length - KeywordBytes.Length;
+                ArchiveLimits.Check(text, ArchiveLimits.MaxTextureSettingsBytes, ArchiveLimits.TextureSettingsBudget, source);
+                return (at + 8 + KeywordBytes.Length, text);
             }
-            if (kind == "IDAT" || kind == "IEND") break;
+            if (kind.SequenceEqual("IDAT"u8) || kind.SequenceEqual("IEND"u8)) break;
             at += 12 + (int)length;
         }
-        return result;
+        return (0, 0);
     }
 
     private static byte[] InsertTextChunk(byte[] png, string keyword, string text)

@@ -162,6 +162,21 @@ public static class HostileFixtures
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The binary of a current-version mesh of <paramref name="vertices"/> vertices at the origin
+    /// and nothing else, made in one array of its size: 11,000,000 vertices are 132 MB.
+    /// </summary>
+    public static byte[] VertexMesh(int vertices)
+    {
+        // Magic, version, vertex count, the positions; five empty streams, no sub-meshes, no bone
+        // weights, no bind poses, the bounds, no blend shapes.
+        var mesh = new byte[12 + 12L * vertices + 20 + 4 + 1 + 4 + 24 + 4];
+        "OMSH"u8.CopyTo(mesh);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(mesh.AsSpan(4), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(mesh.AsSpan(8), vertices);
+        return mesh;
+    }
+
     /// <summary>A serialised-fields entry whose one array field holds <paramref name="count"/> empty elements.</summary>
     public static Action<Stream> FieldsWithArray(string prefix, int count, string suffix) => stream =>
     {
@@ -232,6 +247,173 @@ public static class HostileFixtures
         return png.ToArray();
     }
 
+    /// <summary>
+    /// The PNG of a 8-bit RGBA image of that size with a "CgBI" chunk, which has the image decoder
+    /// read the image data as raw deflate, without the zlib header. The data is both: as a zlib
+    /// stream, stored blocks holding exactly the rows the header implies; as raw deflate from its
+    /// first byte, stored blocks of its own carry the zlib header and each stored block's header,
+    /// and between them it inflates to <paramref name="bomb"/> bytes, the rows of the image first
+    /// (the first row's filter "sub", then zeros). The bomb is compressed as it is written, in
+    /// pieces of 32 MiB that each end on a byte (a flush), so the file is about a thousandth of it.
+    /// </summary>
+    public static byte[] CgbiPng(int width, int height, long bomb)
+    {
+        long rows = RawSize(width, height, 8, 6, interlaced: false);
+        var pieces = new List<byte[]>();
+        using (var deflated = new MemoryStream())
+        {
+            var z = new DeflateStream(deflated, CompressionLevel.SmallestSize, leaveOpen: true);
+            var zeros = new byte[1 << 20];
+            for (long left = bomb; left > 0; left -= 32L << 20)
+            {
+                for (long n = Math.Min(left, 32L << 20); n > 0; n -= zeros.Length)
+                {
+                    z.Write(zeros, 0, (int)Math.Min(zeros.Length, n));
+                }
+                z.Flush();
+                pieces.Add(deflated.ToArray());
+                deflated.SetLength(0);
+            }
+            // Closing would end the stream with a final block; the raw view ends on a block of its own.
+            z.Dispose();
+        }
+
+        // What the zlib view inflates to, block by block: each stored block's data.
+        var blocks = new List<byte[]>();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            // The first block's data is 65,534 bytes (its length is the raw view's first NLEN). It
+            // opens with an empty raw stored block (the raw view's second block, whose header byte
+            // is the zlib block's NLEN high byte).
+            byte[] head = i == 0 ? [0, 0, 0xFF, 0xFF] : [];
+            bool last = i == pieces.Count - 1;
+            int size = i == 0 ? 0xFFFE : head.Length + pieces[i].Length + 5;
+            var data = new byte[size];
+            head.CopyTo(data, 0);
+            pieces[i].CopyTo(data, head.Length);
+            int at = head.Length + pieces[i].Length;
+            if (last)
+            {
+                // The raw view ends: an empty final stored block.
+                new byte[] { 1, 0, 0, 0xFF, 0xFF }.CopyTo(data, at);
+            }
+            else
+            {
+                // A raw stored block over the rest of this data and the next zlib block's 5-byte header.
+                int length = size - at;
+                data[at] = 0;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(at + 1), (ushort)length);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(at + 3), (ushort)~length);
+            }
+            blocks.Add(data);
+        }
+        long filled = blocks.Sum(b => (long)b.Length);
+        if (filled > rows || blocks[0].Length < 4 + pieces[0].Length + 5)
+        {
+            throw new ArgumentException("the bomb does not fit the image's rows", nameof(bomb));
+        }
+        for (long left = rows - filled; left > 0; left -= 0xFFFF)
+        {
+            blocks.Add(new byte[Math.Min(left, 0xFFFF)]);
+        }
+
+        using var idat = new MemoryStream();
+        // The zlib header; as raw deflate, a stored block of 1 byte (0x78: not final, stored; then
+        // LEN 0x0001 from this FLG and the next byte, the zlib block's header byte 0).
+        idat.Write([0x78, 0x01]);
+        uint a = 1, b = 0;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            int length = blocks[i].Length;
+            idat.WriteByte((byte)(i == blocks.Count - 1 ? 1 : 0));
+            idat.Write([(byte)length, (byte)(length >> 8), (byte)~length, (byte)(~length >> 8)]);
+            idat.Write(blocks[i]);
+            foreach (byte x in blocks[i])
+            {
+                a = (a + x) % 65521;
+                b = (b + a) % 65521;
+            }
+        }
+        if (blocks.Count == pieces.Count)
+        {
+            // No filler block: the zlib view still needs a final one.
+            idat.Write([1, 0, 0, 0xFF, 0xFF]);
+        }
+        idat.Write([(byte)(b >> 8), (byte)b, (byte)(a >> 8), (byte)a]);
+
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        WriteChunk(png, "IHDR", header);
+        WriteChunk(png, "CgBI", [0x50, 0x00, 0x20, 0x06]);
+        WriteChunk(png, "IDAT", idat.ToArray());
+        WriteChunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>
+    /// <paramref name="png"/> with a text chunk right after its header (where the texture codec
+    /// writes its settings): <paramref name="keyword"/>, a zero byte, then <paramref name="text"/>
+    /// repeated to <paramref name="bytes"/> bytes.
+    /// </summary>
+    public static byte[] WithTextChunk(byte[] png, string keyword, string text, long bytes)
+    {
+        byte[] pattern = Encoding.Latin1.GetBytes(text);
+        var body = new byte[keyword.Length + 1 + bytes];
+        Encoding.Latin1.GetBytes(keyword).CopyTo(body, 0);
+        for (long at = 0; at < bytes; at += pattern.Length)
+        {
+            pattern.AsSpan(0, (int)Math.Min(pattern.Length, bytes - at)).CopyTo(body.AsSpan((int)(keyword.Length + 1 + at)));
+        }
+        using var result = new MemoryStream();
+        result.Write(png, 0, 33);
+        WriteChunk(result, "tEXt", body);
+        result.Write(png, 33, png.Length - 33);
+        return result.ToArray();
+    }
+
+    /// <summary>
+    /// <paramref name="png"/> (its chunks other than image data before it) with its image data in
+    /// chunks of <paramref name="chunk"/> bytes and empty IDAT chunks before the first, after the
+    /// last or between every two of them, as asked.
+    /// </summary>
+    public static byte[] WithEmptyImageDataChunks(byte[] png, int chunk, bool first, bool last, bool between)
+    {
+        using var data = new MemoryStream();
+        using var result = new MemoryStream();
+        result.Write(png, 0, 8);
+        for (int at = 8; at < png.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            string kind = Encoding.ASCII.GetString(png, at + 4, 4);
+            if (kind == "IDAT")
+            {
+                data.Write(png, at + 8, length);
+            }
+            else
+            {
+                if (kind == "IEND")
+                {
+                    byte[] bytes = data.ToArray();
+                    if (first) WriteChunk(result, "IDAT", []);
+                    for (int from = 0; from < bytes.Length; from += chunk)
+                    {
+                        if (between && from > 0) WriteChunk(result, "IDAT", []);
+                        WriteChunk(result, "IDAT", bytes[from..Math.Min(bytes.Length, from + chunk)]);
+                    }
+                    if (last) WriteChunk(result, "IDAT", []);
+                }
+                result.Write(png, at, 12 + length);
+            }
+            at += 12 + length;
+        }
+        return result.ToArray();
+    }
+
     /// <summary>What the rows of a PNG of that header inflate to: per row a filter byte and its samples, per Adam7 pass when interlaced.</summary>
     public static long RawSize(int width, int height, byte depth, byte colour, bool interlaced)
     {
@@ -277,11 +459,12 @@ public static class HostileFixtures
     /// An archive of textures and meshes "obj1".. (PNGs and mesh binaries) behind a chain of data
     /// objects, "data" first, each referring to one of them and to the next data object: what a
     /// package asset holding its textures looks like, so loading "data" reaches them all at once.
+    /// With <paramref name="texts"/>, text entries "text1".. written by them besides.
     /// </summary>
-    public static void BehindData(string path, params byte[][] objects) => BehindData(path, CompressionLevel.Optimal, objects);
+    public static void BehindData(string path, byte[][] objects, Action<Stream>[]? texts = null) => BehindData(path, CompressionLevel.Optimal, objects, texts);
 
     /// <summary>As the other form, compressing each entry at <paramref name="level"/> (large incompressible files are stored, which is quick).</summary>
-    public static void BehindData(string path, CompressionLevel level, params byte[][] objects)
+    public static void BehindData(string path, CompressionLevel level, byte[][] objects, Action<Stream>[]? texts = null)
     {
         int n = objects.Length;
         var catalogue = new List<(int, string, string)>();
@@ -296,16 +479,29 @@ public static class HostileFixtures
             entries.Add(("objects/" + id + ".json", "{\"fields\":{\"" + (png ? "texture" : "mesh") + "\":{\"ref\":" + target + "}" + next + "}}"));
             entries.Add(("objects/" + target + (png ? ".png" : ".mesh"), objects[i]));
         }
+        for (int i = 0; i < (texts?.Length ?? 0); i++)
+        {
+            int id = 2 * n + i + 1;
+            catalogue.Add((id, "text" + (i + 1).ToString(CultureInfo.InvariantCulture), "Engine.TextAsset"));
+            entries.Add(("objects/" + id.ToString(CultureInfo.InvariantCulture) + ".txt", texts![i]));
+        }
         entries.Insert(0, ("catalog.json", Catalogue([.. catalogue.OrderBy(c => c.Item1)])));
         Zip(path, level, [.. entries]);
     }
 
     /// <summary>Text entries of <paramref name="bytes"/> spaces each, written in chunks.</summary>
-    public static Action<Stream> Spaces(long bytes) => stream =>
+    public static Action<Stream> Spaces(long bytes) => Repeated(" ", bytes);
+
+    /// <summary>A text entry of <paramref name="text"/> repeated to <paramref name="bytes"/> bytes of UTF-8 (a whole number of repeats), written in chunks.</summary>
+    public static Action<Stream> Repeated(string text, long bytes) => stream =>
     {
-        var chunk = new byte[1 << 20];
-        Array.Fill(chunk, (byte)' ');
-        for (long left = bytes; left > 0; left -= chunk.Length)
+        byte[] one = Encoding.UTF8.GetBytes(text);
+        var chunk = new byte[(1 << 20) / one.Length * one.Length];
+        for (int at = 0; at < chunk.Length; at += one.Length)
+        {
+            one.CopyTo(chunk, at);
+        }
+        for (long left = bytes / one.Length * one.Length; left > 0; left -= chunk.Length)
         {
             stream.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
         }
