@@ -174,14 +174,16 @@ public sealed class ContentStaleTests : IDisposable
 
     /// <summary>Runs build_content with <paramref name="build"/> in place of the content tool's run (in the repository's folder) and answers its exit code.</summary>
     private int Build(string build = ":") =>
-        Bash($"dotnet() {{ if [ \"$1\" = run ]; then (cd \"$ROOT\" && {{ {build}; }}); else command dotnet \"$@\"; fi; }}; build_content").Code;
+        Bash($"dotnet() {{ if [ \"$1\" = run ]; then (cd \"$ROOT\" && {{ {build}; }}); else command dotnet \"$@\"; fi; }}; build_content", progress: true).Code;
 
-    private (int Code, string Output) Bash(string command, int? expectedCode = null)
+    /// <summary>Runs <paramref name="command"/> with the scripts sourced; standard error must stay empty, but for the scripts' own progress lines ("==> ...") when <paramref name="progress"/> allows them.</summary>
+    private (int Code, string Output) Bash(string command, int? expectedCode = null, bool progress = false)
     {
         var (code, output, errors) = ChildProcess.RunProgram("bash", [
             "-c", "source \"$1\" && ROOT=\"$2\" && CONTENT_DIR=\"$2/content\" && " + command,
             "content-stale", Script, Repo]);
-        Assert.True(errors.Length == 0 && (expectedCode is null || code == expectedCode), $"exit code {code}\n{output}{errors}");
+        string unexpected = string.Join('\n', errors.Split('\n').Where(line => line.Length > 0 && !(progress && line.StartsWith("==> ", StringComparison.Ordinal))));
+        Assert.True(unexpected.Length == 0 && (expectedCode is null || code == expectedCode), $"exit code {code}\n{output}{errors}");
         return (code, output);
     }
 
