@@ -113,6 +113,7 @@ public class OrvyAvatarEngineRoot : PvComponent
         currentQualityLevel = OrvyAvatarQualityLevel.Origin;
         RoomManager.ResetProcessState();
         OrvyAvatar.Gif.GifFrameBudget.ResetProcessState();
+        OrvyAvatar.Gif.GifFileNames.ResetProcessState();
     }
 
     protected override void Awake()
