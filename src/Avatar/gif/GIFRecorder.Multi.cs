@@ -411,10 +411,10 @@ public sealed partial class GIFRecorder
                 continue;
             }
 
-            entry.FileName = GifFileNames.Reserve(LastComponent(entry.Info.path) + "_" + GetFileNameSuffix());
-            _playing[clone] = entry;
             try
             {
+                entry.FileName = GifFileNames.Reserve(LastComponent(entry.Info.path) + "_" + GetFileNameSuffix());
+                _playing[clone] = entry;
                 clone.PlayGIFAnimation(
                     entry.Info.path,
                     PvIntAction.Create(code => OnPlayFinished(entry, clone, code)),
@@ -423,8 +423,8 @@ public sealed partial class GIFRecorder
             }
             catch (Exception e)
             {
-                // A play that throws never reports its end: its entry is answered here, and a late end is ignored.
-                PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "{0} animation play error:{1}", entry.Info.path, e.Message));
+                // A start that throws never reports the play's end: its entry is answered here, and a late end is ignored.
+                PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "{0} animation start error:{1}", entry.Info.path, e.Message));
                 if (_playing.TryGetValue(clone, out var current) && ReferenceEquals(current, entry))
                 {
                     _playing.Remove(clone);
