@@ -16,7 +16,7 @@ internal sealed unsafe class IndexMemo
 
     private readonly NativeBlock _block = NativeBlock.Allocate(Bytes, zeroed: true);
 
-    // One flag per chunk; threads only ever set them, to the same value.
+    // One flag per chunk; mapping threads only ever set them, to the same value.
     private readonly byte[] _written = new byte[Bytes >> ChunkShift];
 
     /// <summary>The memo's first entry, valid while the memo is rented and not freed.</summary>
@@ -29,7 +29,13 @@ internal sealed unsafe class IndexMemo
     public void Set(byte* entries, uint key, byte index)
     {
         entries[key] = index;
-        _written[key >> ChunkShift] = 1;
+
+        // Read first: a flag written by every mapping thread would bounce its cache line between them.
+        ref byte written = ref _written[key >> ChunkShift];
+        if (written == 0)
+        {
+            written = 1;
+        }
     }
 
     /// <summary>Zeroes every entry its file wrote; the chunks it never touched are zero already.</summary>
