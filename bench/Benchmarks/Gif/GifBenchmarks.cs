@@ -32,15 +32,23 @@ public class GifBenchmarks
         encoder.BuildPalette(m_Frames);
         for (var i = 0; i < m_Frames.Length; i++)
             encoder.MapFrame(m_Frames[i], m_Indices[i]);
+        encoder.Abort();
     }
 
     [Benchmark]
-    public void Palette() => new GifEncoder(0, 20, Tuning).BuildPalette(m_Frames);
+    public void Palette()
+    {
+        var encoder = new GifEncoder(0, 20, Tuning);
+        encoder.BuildPalette(m_Frames);
+        // Its colour memo goes back to the pool, as a written file's does.
+        encoder.Abort();
+    }
 
-    // A fresh palette and memo for each run, so that every run maps every colour anew.
+    // A fresh palette and an empty memo for each run, so that every run maps every colour anew.
     [IterationSetup(Target = nameof(Map))]
     public void SetupMap()
     {
+        m_Mapper?.Abort();
         m_Mapper = new GifEncoder(0, 20, Tuning);
         m_Mapper.BuildPalette(m_Frames);
     }

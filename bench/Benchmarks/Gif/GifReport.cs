@@ -46,6 +46,8 @@ internal static class GifReport
         var palette = Best(reps, () => Palette(frames, GifTuning.Fast));
         var palettePlain = Best(reps, () => Palette(frames, GifTuning.Plain));
         var map = Best(reps, () => Map(frames, GifTuning.Fast, out _));
+        // As every file did before the memos were kept: a fresh mapping, faulted in while it maps.
+        var mapFresh = Best(reps, () => Map(frames, GifTuning.Fast, out _, freshMemo: true));
         var mapPlain = Best(quick ? 1 : reps, () => Map(frames, GifTuning.Plain, out _));
         Map(frames, GifTuning.Fast, out var indices);
         var lzwClassic = Best(reps, () => Lzw(indices, 1, classic: true));
@@ -61,6 +63,7 @@ internal static class GifReport
         Console.WriteLine($"{"phase",-28}{"ms/frame",10}{"MP/s",10}{"plain ms/frame",16}{"speed-up",10}");
         Row("palette (1 frame in 6)", palette, palettePlain);
         Row("map to palette", map, mapPlain);
+        Row("map, fresh memo", mapFresh, mapPlain);
         Row("LZW, 1 thread", lzw, lzwClassic);
         Row("LZW, all threads", lzwThreads, lzwClassic);
         Row("whole file", whole, wholePlain);
@@ -114,18 +117,25 @@ internal static class GifReport
         var encoder = new GifEncoder(0, 20, tuning);
         var clock = Stopwatch.StartNew();
         encoder.BuildPalette(frames);
-        return clock.Elapsed.TotalMilliseconds;
+        var ms = clock.Elapsed.TotalMilliseconds;
+        // The colour memo goes back to its pool, as a written file's does.
+        encoder.Abort();
+        return ms;
     }
 
-    private static double Map(GifFrame[] frames, GifTuning tuning, out byte[][] indices)
+    private static double Map(GifFrame[] frames, GifTuning tuning, out byte[][] indices, bool freshMemo = false)
     {
+        if (freshMemo)
+            IndexMemoPool.FreeIdle();
         var encoder = new GifEncoder(0, 20, tuning);
         encoder.BuildPalette(frames);
         indices = frames.Select(f => new byte[f.Width * f.Height]).ToArray();
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < frames.Length; i++)
             encoder.MapFrame(frames[i], indices[i]);
-        return clock.Elapsed.TotalMilliseconds;
+        var ms = clock.Elapsed.TotalMilliseconds;
+        encoder.Abort();
+        return ms;
     }
 
     private static double Lzw(byte[][] indices, int threads, bool classic)

@@ -34,10 +34,6 @@ public sealed partial class GIFRecorder
 
     private static readonly HashSet<int> s_rowsInUse = [];
 
-    // Names whose capture runs or whose file is being written, over every recorder of the process:
-    // they share the one output folder.
-    private static readonly HashSet<string> s_namesInUse = new(StringComparer.Ordinal);
-
     private Camera? _multiRoleRecordCamera;
     private Recorder? _multiRoleRecorder;
     private List<OrvyAvatarController> _avatarControllers = [];
@@ -109,26 +105,41 @@ public sealed partial class GIFRecorder
         var group = mrIntAction ?? PvIntAction.Create(null);
         PackageManager.SetCanNotReleaseAsset();
         _requestDepth++;
+
+        // Set once the request is answered or its entries are this recorder's to answer, so that a
+        // failure afterwards answers only what is still owed.
+        bool taken = false;
         try
         {
+            if (infos.Count > 0 && !Recorder.TryMakeResultDirectory(out var failure))
+            {
+                // Nothing could be written: refused at once, before any clone is made.
+                PvLog.w(TAG, "Record animation GIF fail. The output folder cannot be made: " + failure);
+                taken = true;
+                Refuse(infos, mrIntStringStringAction, group);
+                return;
+            }
+
             if (!_existMultiRecordGIFParam)
             {
                 if (!_avatarController.IsAlive())
                 {
                     PvLog.w(TAG, "Record animation GIF fail. The role used for recording does not exist");
+                    taken = true;
                     Refuse(infos, mrIntStringStringAction, group);
                     return;
                 }
 
                 if (!TryInitMultiRecordGIFParam())
                 {
+                    taken = true;
                     Refuse(infos, mrIntStringStringAction, group);
                     return;
                 }
 
                 _avatarControllers = GetOrvyAvatarControllers(_avatarController, infos.Count);
                 _state.CameraOffset = _mainCamera!.Transform.Position - _avatarController.Transform.Position;
-                RecorderAnimations(infos, mrIntStringStringAction, group, _avatarControllers);
+                RecorderAnimations(infos, mrIntStringStringAction, group, _avatarControllers, ref taken);
                 return;
             }
 
@@ -141,6 +152,7 @@ public sealed partial class GIFRecorder
                 if (!_avatarController.IsAlive())
                 {
                     PvLog.w(TAG, "Record animation GIF fail. The role used for recording does not exist");
+                    taken = true;
                     Refuse(infos, mrIntStringStringAction, group);
                     return;
                 }
@@ -155,7 +167,12 @@ public sealed partial class GIFRecorder
 
             // Every live clone without a chain starts one now, those added here and those that ran out of work
             // before, so no clone stands idle while an entry waits, whatever the earlier requests were.
-            RecorderAnimations(infos, mrIntStringStringAction, group, IdleClones());
+            RecorderAnimations(infos, mrIntStringStringAction, group, IdleClones(), ref taken);
+        }
+        catch (Exception e)
+        {
+            PvLog.e(TAG, "Record animation GIF fail. " + e.Message);
+            FailRequest(infos, mrIntStringStringAction, group, taken);
         }
         finally
         {
@@ -312,11 +329,12 @@ public sealed partial class GIFRecorder
     }
 
     /// <summary>Queues the entries as one group and starts a chain on each clone given, then takes its half of the release latch.</summary>
-    private void RecorderAnimations(List<RecordAnimationInfo> recordAnimationInfos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction group, List<OrvyAvatarController> controllers)
+    private void RecorderAnimations(List<RecordAnimationInfo> recordAnimationInfos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction group, List<OrvyAvatarController> controllers, ref bool taken)
     {
         PvLog.i(TAG, string.Format(CultureInfo.InvariantCulture, "RecorderAnimations. count:{0}", recordAnimationInfos.Count));
         if (recordAnimationInfos.Count == 0)
         {
+            taken = true;
             SafeInvoke(group, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PARSE_COUNT_NOTHING);
             PvLog.w(TAG, "Record animation GIF fail. Parse animations count lEqual zero");
             PackageManager.SetCanReleaseAsset();
@@ -330,6 +348,7 @@ public sealed partial class GIFRecorder
 
         _state.SetAllWaitRecordedAnimationFilePaths(group, recordAnimationInfos);
         _groupHolds[group] = _groupHolds.GetValueOrDefault(group) + 1;
+        taken = true;
         foreach (var clone in controllers.ToList())
         {
             if (!_busyClones.Contains(clone))
@@ -348,47 +367,74 @@ public sealed partial class GIFRecorder
         }
     }
 
-    /// <summary>A chain: the clone plays the next pending entry, or goes idle when none waits.</summary>
+    /// <summary>
+    /// A chain: the clone plays the next pending entry, or goes idle when none waits. An entry
+    /// that cannot be recorded before its play (no output folder, a play that throws) is answered
+    /// 87000 at once and the clone takes the next one.
+    /// </summary>
     private void TryRecordGIFAnimation(OrvyAvatarController clone)
     {
-        if (!_existMultiRecordGIFParam)
+        while (_existMultiRecordGIFParam)
         {
-            return;
-        }
-
-        if (NextWaitingEntry() is not { } entry)
-        {
-            _busyClones.Remove(clone);
-            if (clone.IsAlive() && !_tempReadyAvatarControllers.Contains(clone))
+            if (NextWaitingEntry() is not { } entry)
             {
-                _tempReadyAvatarControllers.Add(clone);
+                _busyClones.Remove(clone);
+                if (clone.IsAlive() && !_tempReadyAvatarControllers.Contains(clone))
+                {
+                    _tempReadyAvatarControllers.Add(clone);
+                }
+
+                return;
             }
 
-            return;
-        }
+            _tempReadyAvatarControllers.Remove(clone);
+            if (!_readyAvatarControllers.Contains(clone))
+            {
+                _readyAvatarControllers.Add(clone);
+            }
 
-        _tempReadyAvatarControllers.Remove(clone);
-        if (!_readyAvatarControllers.Contains(clone))
-        {
-            _readyAvatarControllers.Add(clone);
-        }
+            if (!clone.IsAlive())
+            {
+                PvLog.e(TAG, "orvyAvatarController nonexistent");
+                _busyClones.Remove(clone);
+                AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+                ResumeOrphanedEntries();
+                return;
+            }
 
-        entry.FileName = UniqueFileName(LastComponent(entry.Info.path) + "_" + GetFileNameSuffix());
-        if (!clone.IsAlive())
-        {
-            PvLog.e(TAG, "orvyAvatarController nonexistent");
-            _busyClones.Remove(clone);
-            AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
-            ResumeOrphanedEntries();
-            return;
-        }
+            // The chain stays this clone's while its entry is answered, so a request made from the callback starts none on it.
+            _busyClones.Add(clone);
+            if (!Recorder.TryMakeResultDirectory(out var failure))
+            {
+                PvLog.w(TAG, "Record animation GIF fail. The output folder cannot be made: " + failure);
+                AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+                continue;
+            }
 
-        _busyClones.Add(clone);
-        _playing[clone] = entry;
-        clone.PlayGIFAnimation(
-            entry.Info.path,
-            PvIntAction.Create(code => OnPlayFinished(entry, clone, code)),
-            (animator, length) => OnPlayBegin(entry, clone, animator, length));
+            try
+            {
+                entry.FileName = GifFileNames.Reserve(LastComponent(entry.Info.path) + "_" + GetFileNameSuffix());
+                _playing[clone] = entry;
+                clone.PlayGIFAnimation(
+                    entry.Info.path,
+                    PvIntAction.Create(code => OnPlayFinished(entry, clone, code)),
+                    (animator, length) => OnPlayBegin(entry, clone, animator, length));
+                return;
+            }
+            catch (Exception e)
+            {
+                // A start that throws never reports the play's end: its entry is answered here, and a late end is ignored.
+                PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "{0} animation start error:{1}", entry.Info.path, e.Message));
+                if (_playing.TryGetValue(clone, out var current) && ReferenceEquals(current, entry))
+                {
+                    _playing.Remove(clone);
+                }
+
+                entry.PlayDone = true;
+                DropCapture(entry);
+                AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            }
+        }
     }
 
     /// <summary>The oldest pending entry still owed an answer, taken off the queue; null when none waits.</summary>
@@ -451,6 +497,21 @@ public sealed partial class GIFRecorder
     /// capture waits. A clip without a finite positive length is a play error.
     /// </summary>
     private void OnPlayBegin(MultiEntry entry, OrvyAvatarController clone, Engine.Animation.Animator? animator, float length)
+    {
+        try
+        {
+            BeginCapture(entry, clone, animator, length);
+        }
+        catch (Exception e)
+        {
+            // Answered now; the chain goes on when this play reports its end.
+            PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "{0} animation record error:{1}", entry.Info.path, e.Message));
+            DropCapture(entry);
+            AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+        }
+    }
+
+    private void BeginCapture(MultiEntry entry, OrvyAvatarController clone, Engine.Animation.Animator? animator, float length)
     {
         if (entry.Answered)
         {
@@ -517,7 +578,16 @@ public sealed partial class GIFRecorder
         }
 
         var recorder = _multiRoleRecorder;
-        StartGIF(entry.FileName, capture.CaptureRate, capture.Clone.Transform.Position + _state.CameraOffset, recorder);
+        bool started = StartGIF(entry.FileName, capture.CaptureRate, capture.Clone.Transform.Position + _state.CameraOffset, recorder);
+        if (!started && recorder.IsAlive())
+        {
+            // Refused (its output folder cannot be made): nothing of it could be written, so it is
+            // answered now and its frames go back; the chain goes on when this play reports its end.
+            _state.RemoveGifProperty(entry.FileName);
+            AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            return true;
+        }
+
         SetGIFProperty(entry.FileName, capture.Length, entry.Info.level);
         // The store keeps no more than was taken for it.
         _state.GetGifProperty(entry.FileName).maxCapturedFrames = capture.StoreFrames;
@@ -530,6 +600,29 @@ public sealed partial class GIFRecorder
     /// any other code stops and drops the file's capture and answers the entry as not playable.
     /// </summary>
     private void OnPlayFinished(MultiEntry entry, OrvyAvatarController clone, int code)
+    {
+        try
+        {
+            FinishPlay(entry, clone, code);
+        }
+        catch (Exception e)
+        {
+            PvLog.e(TAG, string.Format(CultureInfo.InvariantCulture, "{0} animation record error:{1}", entry.Info.path, e.Message));
+            if (!entry.Encoding)
+            {
+                DropCapture(entry);
+                AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            }
+
+            // The chain goes on unless its clone has already taken its next entry.
+            if (_busyClones.Contains(clone) && !_playing.ContainsKey(clone))
+            {
+                TryRecordGIFAnimation(clone);
+            }
+        }
+    }
+
+    private void FinishPlay(MultiEntry entry, OrvyAvatarController clone, int code)
     {
         if (entry.PlayDone)
         {
@@ -628,7 +721,7 @@ public sealed partial class GIFRecorder
         entry.Answered = true;
         ReturnFrames(entry);
         _entries.Remove(entry.Info);
-        s_namesInUse.Remove(entry.FileName);
+        GifFileNames.Release(entry.FileName);
         _state.SetRecordAnimationInfoFinish(entry.Info);
         foreach (var released in _releasedGroups.Values)
         {
@@ -803,6 +896,34 @@ public sealed partial class GIFRecorder
         _state.RemoveGifProperty(entry.FileName);
     }
 
+    /// <summary>
+    /// A request whose call failed: before its entries were taken it is refused as a whole;
+    /// afterwards each of its entries still owed an answer and not being written is answered 87000
+    /// (its group then completes as its entries do).
+    /// </summary>
+    private void FailRequest(List<RecordAnimationInfo> infos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction group, bool taken)
+    {
+        if (!taken)
+        {
+            foreach (var info in infos)
+            {
+                _entries.Remove(info);
+            }
+
+            Refuse(infos, mrIntStringStringAction, group);
+            return;
+        }
+
+        foreach (var info in infos)
+        {
+            if (_entries.TryGetValue(info, out var entry) && !entry.Encoding)
+            {
+                DropCapture(entry);
+                AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+            }
+        }
+    }
+
     /// <summary>A request that cannot be recorded: every entry and then the group are answered 87000, and its hold is lifted.</summary>
     private static void Refuse(List<RecordAnimationInfo> infos, PvIntStringStringAction? mrIntStringStringAction, PvIntAction group)
     {
@@ -851,23 +972,6 @@ public sealed partial class GIFRecorder
         }
     }
 
-    /// <summary>
-    /// A file name no capture or encoding of this process uses and no GIF in the output folder has:
-    /// "_1", "_2", ... is appended until it is free, so a GIF the host may still show is never overwritten.
-    /// </summary>
-    private static string UniqueFileName(string baseName)
-    {
-        var directory = Recorder.GetResultDirectory();
-        var name = baseName;
-        for (int n = 1; s_namesInUse.Contains(name) || File.Exists(Path.Combine(directory, name + Recorder.FileSuffix)); n++)
-        {
-            name = baseName + "_" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        s_namesInUse.Add(name);
-        return name;
-    }
-
     private static string LastComponent(string? path) =>
         Path.GetFileName((path ?? string.Empty).TrimEnd('/', '\\').Replace('\\', '/'));
 
@@ -902,15 +1006,6 @@ public sealed partial class GIFRecorder
             DropCapture(entry);
             AnswerEntry(entry, OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
             ResumeOrphanedEntries();
-        }
-    }
-
-    /// <summary>A recorder destroyed without <see cref="Release"/> still takes its clones and record camera along and lifts its holds.</summary>
-    protected override void OnDestroy()
-    {
-        if (_existMultiRecordGIFParam || _entries.Count > 0 || _groupHolds.Count > 0)
-        {
-            ReleaseMultiRecording();
         }
     }
 }

@@ -6,8 +6,9 @@ namespace OrvyAvatar.Gif;
 
 /// <summary>
 /// One GIF file's encoding job on a thread of its own: learns the palette from the file's frames,
-/// writes them oldest first, then calls the saved handler on that thread. A job that fails calls
-/// the failed handler instead, so its caller always hears back.
+/// writes them oldest first, then calls the saved handler on that thread. A job that fails closes
+/// its file, gives its encoder's tables back and calls the failed handler instead, so its caller
+/// always hears back and nothing of the file stays held.
 /// </summary>
 public sealed class GeneratorWorker
 {
@@ -42,6 +43,9 @@ public sealed class GeneratorWorker
         _thread.Start();
     }
 
+    /// <summary>The job's encoder, once started; for tests.</summary>
+    internal GifEncoder? Encoder => _encoder;
+
     /// <summary>True while the job's thread runs, so while it may still read its frames.</summary>
     internal bool IsRunning => _thread.IsAlive;
 
@@ -70,7 +74,9 @@ public sealed class GeneratorWorker
         }
         catch (Exception e)
         {
-            // An exception escaping a thread would end the process; the caller is told instead.
+            // An exception escaping a thread would end the process; the caller is told instead,
+            // once the file is closed and the encoder's tables are given back.
+            _encoder!.Abort();
             EngineConsole.LogError("GIF:" + _filePath + " generate fail. " + e.Message);
             OnFailed?.Invoke(e);
             return;

@@ -47,11 +47,11 @@ public sealed class GifEncoder
     private NeuQuant? nq;
 
     /// <summary>
-    /// Final index of each opaque colour (R | G &lt;&lt; 8 | B &lt;&lt; 16) seen so far; 0 = not yet
-    /// mapped. Outside the managed heap and freed by <see cref="Finish"/>, so that the largest of a
-    /// file's tables goes back with the file instead of waiting for the collector.
+    /// Final index of each opaque colour seen so far (0 = not yet mapped), rented from the memo
+    /// pool for the file and given back by <see cref="Finish"/> or <see cref="Abort"/>, so that the
+    /// largest of a file's tables serves the next file instead of being mapped afresh.
     /// </summary>
-    private NativeBlock? m_IndexMemo;
+    private IndexMemo? m_IndexMemo;
 
     private readonly Queue<FrameJob> m_Pending = new();
     private readonly Stack<FrameJob> m_FreeJobs = new();
@@ -86,7 +86,7 @@ public sealed class GifEncoder
     {
         long pixels = (long)width * height;
         long perFrame = pixels + FrameOutputBytes((int)Math.Min(pixels, int.MaxValue)) + LzwEncoder.TableBytes;
-        return (1L << 24) + (GifTuning.Fast.Threads * perFrame);
+        return IndexMemo.Bytes + (GifTuning.Fast.Threads * perFrame);
     }
 
     /// <summary>The most bytes one frame of <paramref name="pixels"/> pixels is written as: control extension, descriptor, local table and coded data.</summary>
@@ -196,8 +196,8 @@ public sealed class GifEncoder
             GifWorkPool.Run(() => palette = quant.Process()).Wait();
             m_ColorTab = palette;
         }
-        m_IndexMemo?.Free();
-        m_IndexMemo = m_Tuning.IndexMemo ? NativeBlock.Allocate(1 << 24, zeroed: true) : null;
+        ReturnMemo();
+        m_IndexMemo = m_Tuning.IndexMemo ? IndexMemoPool.Rent() : null;
     }
 
     /// <summary>
@@ -279,21 +279,61 @@ public sealed class GifEncoder
         }
         finally
         {
-            DropPending();
             // Every frame is mapped by now: the file's tables go with it.
-            m_IndexMemo?.Free();
-            m_IndexMemo = null;
-            m_FreeJobs.Clear();
-            var stream = m_FileStream;
-            var close = m_ShouldCloseStream;
-            m_FileStream = null;
-            m_CurrentFrame = null;
-            m_IndexedPixels = null;
-            m_ColorTab = null;
-            m_ShouldCloseStream = false;
-            m_IsFirstFrame = true;
+            var (stream, close) = LetFileGo();
             if (close)
                 CloseQuietly(stream);
+        }
+    }
+
+    /// <summary>
+    /// Gives up the file after a failure: waits for the frames being coded, lets the file's
+    /// tables go and closes the file when the encoder opened it, so nothing of it stays held or
+    /// locked (what was written stays as it is). Never throws; a close that fails is only
+    /// reported. The encoder may start a new file afterwards.
+    /// </summary>
+    public void Abort()
+    {
+        m_HasStarted = false;
+        var (stream, close) = LetFileGo();
+        if (!close || stream is null)
+            return;
+        try
+        {
+            stream.Dispose();
+        }
+        catch (Exception e) when (IsIoError(e))
+        {
+            ReportIoError(e);
+        }
+    }
+
+    /// <summary>Whether the encoder holds a colour memo now; for tests.</summary>
+    internal bool HoldsIndexMemo => m_IndexMemo is not null;
+
+    /// <summary>Forgets the file: waits for its coding, gives its tables back and answers its stream and whether the encoder closes it.</summary>
+    private (Stream? Stream, bool Close) LetFileGo()
+    {
+        DropPending();
+        ReturnMemo();
+        m_FreeJobs.Clear();
+        var stream = m_FileStream;
+        var close = m_ShouldCloseStream;
+        m_FileStream = null;
+        m_CurrentFrame = null;
+        m_IndexedPixels = null;
+        m_ColorTab = null;
+        m_ShouldCloseStream = false;
+        m_IsFirstFrame = true;
+        return (stream, close);
+    }
+
+    private void ReturnMemo()
+    {
+        if (m_IndexMemo is { } memo)
+        {
+            m_IndexMemo = null;
+            IndexMemoPool.Return(memo);
         }
     }
 
@@ -351,7 +391,8 @@ public sealed class GifEncoder
     /// </summary>
     private unsafe void MapRange(GifFrame frame, byte[] indexed, int start, int end)
     {
-        var memo = m_IndexMemo is { } block ? block.Pointer : null;
+        var table = m_IndexMemo;
+        var memo = table is not null ? table.Entries : null;
         var quant = nq!;
         var src = frame.Pixels.Slice(start * 4, (end - start) * 4);
         var dst = indexed.AsSpan(start, end - start);
@@ -376,7 +417,7 @@ public sealed class GifEncoder
                 if (found == _transparentColorIndex)
                     found = found > 0 ? found - 1 : found + 1;
                 index = (byte)found;
-                memo[key] = index;
+                table!.Set(memo, key, index);
             }
             dst[p] = index;
         }

@@ -44,21 +44,28 @@ public sealed class Recorder : Behaviour
 
     /// <summary>
     /// Starts capturing the camera for <paramref name="fileName"/>, pinning it at
-    /// <paramref name="cameraPos"/>; frames are stored from the third frame on.
+    /// <paramref name="cameraPos"/>; frames are stored from the third frame on. False, with a
+    /// warning, when the start is refused: the name is being captured already, is not a bare file
+    /// name, or the output folder cannot be made, since nothing captured could then be written.
     /// </summary>
-    public void StartRecord(string fileName, Vector3 cameraPos)
+    public bool StartRecord(string fileName, Vector3 cameraPos)
     {
-        InitSession();
+        if (!TryInitSession(out var failure))
+        {
+            PvLog.w(TAG, "Record Error. " + fileName + " has no output folder: " + failure);
+            return false;
+        }
+
         if (_dicFileRoutine.ContainsKey(fileName))
         {
             PvLog.w(TAG, "Record Error. " + fileName + " being recording");
-            return;
+            return false;
         }
 
         if (!IsPlainFileName(fileName))
         {
             PvLog.w(TAG, "Record Error. " + fileName + " is not a file name");
-            return;
+            return false;
         }
 
         var routine = StartRoutine(RunRecord(fileName, cameraPos));
@@ -66,6 +73,8 @@ public sealed class Recorder : Behaviour
         {
             _dicFileRoutine[fileName] = routine;
         }
+
+        return true;
     }
 
     /// <summary>Stops capturing <paramref name="fileName"/>; its frames stay stored.</summary>
@@ -83,8 +92,10 @@ public sealed class Recorder : Behaviour
     /// <summary>
     /// Encodes the file's stored frames into "GifOutput/<paramref name="fileName"/>.gif" on a worker
     /// thread. <paramref name="result"/> gets (code, path) exactly once on the main thread: 87001 at
-    /// once when nothing is stored, 0 once the file is written, 87000 when it could not be written.
-    /// The frames leave the store for the job, which lets them go before the result is delivered.
+    /// once when nothing is stored, 0 once the file is written, 87000 when it could not be written
+    /// (at once when the output folder cannot be made). The frames leave the store for the job,
+    /// which lets them go before the result is delivered; a file answered at once leaves nothing
+    /// of it in the store.
     /// </summary>
     public void GenerateGif(string fileName, Action<int, string> result)
     {
@@ -95,21 +106,28 @@ public sealed class Recorder : Behaviour
             return;
         }
 
-        if (_resultFilePath.Length == 0)
+        var store = Session.Frames;
+
+        // The folder is made again for every file: it may have gone, or become a file, since the capture started.
+        if (!TryInitSession(out var failure))
         {
-            InitSession();
+            PvLog.w(TAG, "Generate GIF fail. " + fileName + " has no output folder: " + failure);
+            store.Clear(fileName);
+            result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, ResultFilePath(fileName));
+            return;
         }
 
         var resultFilePath = _resultFilePath + fileName + FileSuffix;
         var property = Session.GetGifProperty(fileName);
-        var store = Session.Frames;
-        var frames = store.GetStoredFrames(fileName);
-        if (frames.Count() == 0)
+        if (!store.HasStoredFrames(fileName) || store.GetStoredFrames(fileName).Count() == 0)
         {
             PvLog.w(TAG, "Generate GIF fail.Because nothing in the StoredFrames.FileName:" + fileName);
+            store.Clear(fileName);
             result(OrvyAvatarErrorCode.RECORD_GIF_FAILED_FRAME_BUFFER_NOTHING, resultFilePath);
             return;
         }
+
+        var frames = store.GetStoredFrames(fileName);
 
         var rate = PlaybackRate(property, frames.Count());
 
@@ -132,8 +150,20 @@ public sealed class Recorder : Behaviour
                 MainThreadExecutor.Queue(() => result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath));
             },
         };
+        try
+        {
+            worker.Start();
+        }
+        catch (Exception e) when (e is OutOfMemoryException or ThreadStartException or InvalidOperationException)
+        {
+            // No thread for the job: its frames go back now and the file is answered at once.
+            PvLog.e(TAG, "Generate GIF fail. " + fileName + " could not be encoded: " + e.Message);
+            frames.ClearNow();
+            result(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, resultFilePath);
+            return;
+        }
+
         LastWorker = worker;
-        worker.Start();
     }
 
     /// <summary>The playback rate of a file: its clip length's, else its capture rate's, sped up by its level.</summary>
@@ -145,12 +175,37 @@ public sealed class Recorder : Behaviour
             : level.FLOAT_PLAY_SPEED_SCALE * property.playbackFrameRate;
     }
 
-    /// <summary>The output folder: the writable data folder's "GifOutput", created when missing.</summary>
+    /// <summary>The output folder: the writable data folder's "GifOutput", created when missing; throws when it cannot be made.</summary>
     public static string GetResultDirectory()
     {
-        var directory = Application.PersistentDataPath + Path.DirectorySeparatorChar + GeneratedContentFolderName;
+        var directory = ResultDirectoryPath;
         Directory.CreateDirectory(directory);
         return directory;
+    }
+
+    /// <summary>The output folder's path, whether or not it exists.</summary>
+    internal static string ResultDirectoryPath => Application.PersistentDataPath + Path.DirectorySeparatorChar + GeneratedContentFolderName;
+
+    /// <summary>The path the GIF of <paramref name="fileName"/> has in the output folder, whether or not it exists.</summary>
+    internal static string ResultFilePath(string fileName) => ResultDirectoryPath + Path.DirectorySeparatorChar + fileName + FileSuffix;
+
+    /// <summary>
+    /// Makes the output folder when it is missing; false, with the system's reason, when it cannot
+    /// be made (a file of its name is in the way, the storage is read-only or full).
+    /// </summary>
+    internal static bool TryMakeResultDirectory(out string? failure)
+    {
+        try
+        {
+            Directory.CreateDirectory(ResultDirectoryPath);
+            failure = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = e.Message;
+            return false;
+        }
     }
 
     /// <summary>A pooled target of that size: 16-bit depth, half-float colour, bilinear filtering.</summary>
@@ -192,7 +247,16 @@ public sealed class Recorder : Behaviour
         && fileName.IndexOf('\\') < 0
         && fileName.IndexOf('/') < 0;
 
-    private void InitSession() => _resultFilePath = GetResultDirectory() + Path.DirectorySeparatorChar;
+    private bool TryInitSession(out string? failure)
+    {
+        if (!TryMakeResultDirectory(out failure))
+        {
+            return false;
+        }
+
+        _resultFilePath = ResultDirectoryPath + Path.DirectorySeparatorChar;
+        return true;
+    }
 
     private IEnumerator RunRecord(string fileName, Vector3 cameraPos)
     {

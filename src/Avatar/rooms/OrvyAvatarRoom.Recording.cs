@@ -17,22 +17,33 @@ public partial class OrvyAvatarRoom
     public virtual void StartRecordEmoji()
     {
         PvLog.i(TAG, "Start Record Emoji");
-        TryInitGIFRecorder();
-        _recorder?.StartRecordEmoji();
+        RecorderForRequest()?.StartRecordEmoji();
     }
 
     public virtual void StopRecordEmoji(PvIntStringAction? callback)
     {
         PvLog.i(TAG, "Stop Record Emoji");
-        TryInitGIFRecorder();
-        _recorder?.StopRecordEmoji(callback);
+        if (RecorderForRequest() is { } recorder)
+        {
+            recorder.StopRecordEmoji(callback);
+        }
+        else
+        {
+            callback?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+        }
     }
 
     public virtual void StartRecordEmojiAutoStop(int recordDuration, PvIntStringAction? callback)
     {
         PvLog.i(TAG, "Start Record Emoji Auto Stop");
-        TryInitGIFRecorder();
-        _recorder?.StartRecordEmojiAutoStop(recordDuration, callback);
+        if (RecorderForRequest() is { } recorder)
+        {
+            recorder.StartRecordEmojiAutoStop(recordDuration, callback);
+        }
+        else
+        {
+            callback?.Invoke(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, string.Empty);
+        }
     }
 
     /// <summary>Reads the request {"Level": n, "Animations": [paths]}; an unreadable one answers 87003 through <paramref name="finishCallback"/>.</summary>
@@ -48,8 +59,14 @@ public partial class OrvyAvatarRoom
 
         // The recorder holds package releases off for each request it takes, until that request is answered.
         PvLog.i(TAG, "Record Animations Level" + config.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        TryInitGIFRecorder();
-        _recorder?.RecordAnimationsEmoji(Entries(config), animationCallback, finishCallback);
+        if (RecorderForRequest() is { } recorder)
+        {
+            recorder.RecordAnimationsEmoji(Entries(config), animationCallback, finishCallback);
+        }
+        else
+        {
+            GIFRecorder.AnswerRefused(Entries(config), animationCallback, finishCallback ?? PvIntAction.Create(null));
+        }
     }
 
     /// <summary>
@@ -107,6 +124,24 @@ public partial class OrvyAvatarRoom
 
         _recorder.Init(avatarRoomComponent!.GetCamera(), role as OrvyAvatarController);
         _recorderBound = true;
+    }
+
+    /// <summary>
+    /// The recorder for a request, made and bound when needed; null, with an error line, when that
+    /// fails, so the request is answered as one that cannot be recorded instead of not at all.
+    /// </summary>
+    private IRecorder? RecorderForRequest()
+    {
+        try
+        {
+            TryInitGIFRecorder();
+            return _recorder;
+        }
+        catch (Exception e)
+        {
+            PvLog.e(TAG, "GIF recorder unavailable: " + e.Message);
+            return null;
+        }
     }
 
     private void ReleaseRecorder()

@@ -114,6 +114,7 @@ public class OrvyAvatarEngineRoot : PvComponent
         currentQualityLevel = OrvyAvatarQualityLevel.Origin;
         RoomManager.ResetProcessState();
         OrvyAvatar.Gif.GifFrameBudget.ResetProcessState();
+        OrvyAvatar.Gif.GifFileNames.ResetProcessState();
     }
 
     protected override void Awake()

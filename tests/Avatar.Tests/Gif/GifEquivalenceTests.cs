@@ -52,6 +52,31 @@ public class GifEquivalenceTests
         Assert.Throws<ObjectDisposedException>(() => native[0].Pixels.Length);
     }
 
+    [Fact]
+    public void A_colour_memo_reused_from_an_earlier_file_carries_nothing_of_it()
+    {
+        // The second file has the first one's colours behind frames that teach it another palette,
+        // so an index left in the memo by the first file would be the wrong one.
+        var first = TestFrames.Make(TestFrames.Kind.Scene, 150, 110, 13, seed: 9);
+        var second = TestFrames.Make(TestFrames.Kind.Noise, 150, 110, 6, seed: 3).Concat(first).ToArray();
+        var encoder = new GifEncoder(0, 20);
+        foreach (var frames in new[] { first, second })
+        {
+            encoder.SetFrameRate(38f);
+            using var stream = new MemoryStream();
+            encoder.Start(stream);
+            encoder.BuildPalette(frames);
+            foreach (var frame in frames)
+                encoder.AddFrame(frame);
+            encoder.Finish();
+            Assert.Equal(ReferenceGif.Encode(frames, 0, 20, 38f), stream.ToArray());
+            Assert.InRange(IndexMemoPool.IdleCount, 1, IndexMemoPool.MaxIdle);
+        }
+
+        // Idle memos do not outlive their lifetime.
+        Assert.True(SpinWait.SpinUntil(() => IndexMemoPool.IdleCount == 0, TestSupport.HangGuard.Limit));
+    }
+
     [Theory]
     [InlineData(false, false, false, false, 1)]
     [InlineData(true, false, false, false, 1)]

@@ -65,6 +65,41 @@ public class GifErrorTests
     }
 
     [Fact]
+    public void Abort_after_a_failure_closes_the_file_and_gives_the_memo_back_and_the_next_file_is_whole()
+    {
+        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".gif");
+        try
+        {
+            var frames = TestFrames.Make(TestFrames.Kind.Scene, 8, 8, 3);
+            var encoder = new GifEncoder(0, 20);
+            encoder.Start(path);
+            encoder.BuildPalette(frames);
+            encoder.AddFrame(frames[0]);
+            Assert.True(encoder.HoldsIndexMemo);
+            Assert.Throws<ArgumentException>(() => encoder.AddFrame(new GifFrame(9, 8, new byte[9 * 8 * 4])));
+
+            encoder.Abort();
+            Assert.False(encoder.HoldsIndexMemo);
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                // Opened alone: the aborted encoder closed it.
+            }
+
+            using var good = new MemoryStream();
+            encoder.Start(good);
+            encoder.BuildPalette(frames);
+            foreach (var frame in frames)
+                encoder.AddFrame(frame);
+            encoder.Finish();
+            Assert.Equal(ReferenceGif.Encode(frames, 0, 20, 0f), good.ToArray());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void Start_replaces_an_existing_file_and_finish_closes_it()
     {
         var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N") + ".gif");

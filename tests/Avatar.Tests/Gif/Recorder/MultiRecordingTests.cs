@@ -327,6 +327,41 @@ public sealed class MultiRecordingTests : RecorderWorld, IClassFixture<Recording
     }
 
     [Fact]
+    public void An_output_folder_that_cannot_be_made_answers_each_entry_87000_as_its_turn_comes_and_refuses_a_later_request_at_once()
+    {
+        var gif = Recorder("room", Camera, Role());
+        Request(gif, "A", 1, RecordingPackages.Tenth, RecordingPackages.Tenth, RecordingPackages.Tenth, RecordingPackages.Tenth, RecordingPackages.Tenth);
+        var folder = OrvyAvatar.Gif.Recorder.GetResultDirectory();
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "not a folder");
+
+        Until(() => _groups.Count > 0);
+        Request(gif, "B", 1, RecordingPackages.Tenth);
+
+        Assert.Equal([("A", OrvyAvatarErrorCode.SUCCESS), ("B", OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR)], _groups);
+        Assert.Equal(6, _files.Count);
+        Assert.All(_files, f => Assert.Equal(OrvyAvatarErrorCode.RECORD_GIF_ANIMATION_PLAY_ERROR, f.Code));
+        Assert.Equal((0L, 0), (GifFrameBudget.MultiHeldBytes, GifFileNames.ReservedCount));
+        Assert.False(gif.HasMultiRecordSetUp);
+        Assert.False(PackageManager.ReleasesHeld);
+    }
+
+    [Fact]
+    public void A_time_stamp_that_throws_answers_each_entry_87000_and_the_next_request_records()
+    {
+        var gif = Recorder("room", Camera, Role());
+        GIFRecorder.FileNameSuffixSource = () => throw new InvalidOperationException("no clock");
+        Request(gif, "A", 1, RecordingPackages.Tenth, RecordingPackages.Tenth);
+        GIFRecorder.FileNameSuffixSource = () => Stamp;
+        Request(gif, "B", 1, RecordingPackages.Tenth);
+        Until(() => _groups.Count == 2);
+
+        Assert.Equal([("A", 87000, ""), ("A", 87000, "")], _files.Where(f => f.Room == "A").Select(f => (f.Room, f.Code, f.Path)));
+        Assert.Equal(OrvyAvatarErrorCode.SUCCESS, Assert.Single(_files, f => f.Room == "B").Code);
+        Assert.Equal([("A", OrvyAvatarErrorCode.SUCCESS), ("B", OrvyAvatarErrorCode.SUCCESS)], _groups);
+    }
+
+    [Fact]
     public void Package_releases_resume_only_when_the_last_open_request_is_answered()
     {
         var gif = Recorder("room", Camera, Role());

@@ -22,6 +22,7 @@ public abstract class RecorderWorld : IDisposable
         GIFPropertyManager.Release();
         StoreWorker.Instance.ClearAll();
         GifFrameBudget.ResetProcessState();
+        GifFileNames.ResetProcessState();
         MainThreadExecutor.Init();
         Camera = new SceneObject("RecordCamera").AddComponent<Camera>();
         MainThread = Environment.CurrentManagedThreadId;
