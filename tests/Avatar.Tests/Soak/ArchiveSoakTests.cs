@@ -58,6 +58,28 @@ public sealed class ArchiveSoakTests : IDisposable
 
     private static void RunCycle(string roleArchive, IReadOnlyList<string> packages)
     {
+        // What the engine reported while a load failed goes into the failure, so a rare one explains itself.
+        var heard = new List<string>();
+        void Hear(string text, string stack, LogKind kind)
+        {
+            if (kind != LogKind.Log)
+            {
+                heard.Add(kind + ": " + text);
+            }
+        }
+        EngineConsole.MessageReceived += Hear;
+        try
+        {
+            RunCycleHearing(roleArchive, packages, heard);
+        }
+        finally
+        {
+            EngineConsole.MessageReceived -= Hear;
+        }
+    }
+
+    private static void RunCycleHearing(string roleArchive, IReadOnlyList<string> packages, List<string> heard)
+    {
         var archive = AssetArchive.LoadFromFile(roleArchive)!;
         foreach (var template in archive.LoadAllAssets<Template>())
         {
@@ -70,7 +92,11 @@ public sealed class ArchiveSoakTests : IDisposable
         {
             PackageError? error = null;
             PackageManager.LoadPackage(package, (e, _) => error = e);
-            Assert.Equal(PackageError.Success, error);
+            if (error != PackageError.Success)
+            {
+                string files = Directory.Exists(package) ? string.Join(", ", Directory.GetFiles(package).Select(Path.GetFileName)) : "no folder";
+                Assert.Fail($"{package} answered {error}; it holds {files}; the engine reported: {string.Join(" | ", heard)}");
+            }
         }
         PackageManager.ReleaseAllAssets();
         World.Step(1f / 30f);
